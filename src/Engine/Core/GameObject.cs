@@ -1,0 +1,146 @@
+namespace Countfall.Engine.Core;
+
+/// <summary>
+/// An object of a scene: a name, a tag, a layer, an active flag, a transform and its components.
+/// It is active in the hierarchy when it and every parent are active. Objects built by a scene
+/// builder or a template are "unborn" until the whole graph is built; only then do their
+/// components wake (see <see cref="Behaviour"/>).
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> components = [];
+    private bool isActiveSelf = true;
+
+    internal GameObject(World world, string name)
+    {
+        World = world;
+        this.name = name;
+        transform = new Transform(this);
+    }
+
+    public World World { get; }
+
+    public string name { get; set; }
+
+    public string tag { get; set; } = "Untagged";
+
+    /// <summary>The collision layer by name; "Default" unless set.</summary>
+    public string layer { get; set; } = "Default";
+
+    public Transform transform { get; }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool activeSelf => isActiveSelf;
+
+    public bool activeInHierarchy => isActiveSelf && !IsDestroyed && (transform.Parent is null || transform.Parent.GameObject.activeInHierarchy);
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Survives scene loads (set on the root object).</summary>
+    public bool IsKept { get; internal set; }
+
+    /// <summary>A template's prototype: never woken, never drawn, never found.</summary>
+    public bool IsPrototype { get; internal set; }
+
+    /// <summary>Born: its components have been woken (or will be as soon as it is active).</summary>
+    internal bool IsBorn { get; set; }
+
+    /// <summary>Behaviours that receive trigger contacts; kept so contacts need not search.</summary>
+    internal List<Behaviour> TriggerReceivers { get; } = [];
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var component = new T();
+        AddComponent(component);
+        return component;
+    }
+
+    public void AddComponent(Component component)
+    {
+        component.Attach(this);
+        components.Add(component);
+        if (component is Behaviour behaviour)
+        {
+            behaviour.ResolveHooks();
+            if (behaviour.Hooks.Trigger)
+            {
+                TriggerReceivers.Add(behaviour);
+            }
+        }
+
+        World.OnComponentAdded(component);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T found && !components[i].IsDestroyed)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>This object first, then its children depth-first; inactive children included.</summary>
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        T? own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (Transform child in transform.Children)
+        {
+            T? found = child.GameObject.GetComponentInChildren<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into) where T : class
+    {
+        foreach (Component c in components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                into.Add(t);
+            }
+        }
+
+        foreach (Transform child in transform.Children)
+        {
+            child.GameObject.GetComponentsInChildren(into);
+        }
+    }
+
+    /// <summary>
+    /// Shows or hides the object. Components of every object whose activity in the hierarchy
+    /// changes are told (OnEnable / OnDisable), and hiding ends the routines running on them.
+    /// </summary>
+    public void SetActive(bool value)
+    {
+        if (isActiveSelf == value || IsDestroyed)
+        {
+            return;
+        }
+
+        bool wasActive = activeInHierarchy;
+        isActiveSelf = value;
+        bool isActive = activeInHierarchy;
+        if (wasActive != isActive && IsBorn)
+        {
+            World.OnHierarchyActiveChanged(this, isActive);
+        }
+    }
+
+    public override string ToString() => name;
+}

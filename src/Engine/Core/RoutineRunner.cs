@@ -1,0 +1,168 @@
+using Countfall.Engine.Timing;
+
+namespace Countfall.Engine.Core;
+
+/// <summary>
+/// Runs timed routines. The rules the game relies on:
+/// <list type="bullet">
+/// <item>The first step runs at once, inside the call that starts the routine.</item>
+/// <item>Later steps run in the routine phase of a later frame, once their wait is over; a
+/// routine never takes two steps in one frame, so one started during this frame's routine phase
+/// waits for the next frame.</item>
+/// <item>Making the owner's object inactive (or destroying it) ends every routine on it;
+/// disabling only the owning component, a renderer or a volume does not.</item>
+/// </list>
+/// Slots are reused; their order is the resume order, which keeps a seeded run repeatable.
+/// </summary>
+internal sealed class RoutineRunner(World world)
+{
+    private Slot[] slots = new Slot[64];
+    private int count;
+    private readonly Stack<int> free = new();
+
+    public int ActiveCount { get; private set; }
+
+    public RoutineHandle Start(Behaviour owner, IEnumerator<Wait> routine)
+    {
+        int index = free.Count > 0 ? free.Pop() : count++;
+        if (index >= slots.Length)
+        {
+            Array.Resize(ref slots, slots.Length * 2);
+        }
+
+        ref Slot slot = ref slots[index];
+        slot.Generation++;
+        slot.Owner = owner;
+        slot.Routine = routine;
+        slot.LastStepFrame = world.Time.FrameCount;
+        slot.Alive = true;
+        ActiveCount++;
+        var handle = new RoutineHandle(index, slot.Generation);
+        Step(index);
+        return handle;
+    }
+
+    public bool IsRunning(RoutineHandle handle) =>
+        !handle.IsNone && handle.Slot < count && slots[handle.Slot].Alive && slots[handle.Slot].Generation == handle.Generation;
+
+    public void Stop(RoutineHandle handle)
+    {
+        if (IsRunning(handle))
+        {
+            End(handle.Slot);
+        }
+    }
+
+    /// <summary>Ends every routine whose owner is on this object (its components, not children).</summary>
+    public void StopAllOn(GameObject gameObject)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (slots[i].Alive && slots[i].Owner!.gameObject == gameObject)
+            {
+                End(i);
+            }
+        }
+    }
+
+    public void StopAllOf(Behaviour owner)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (slots[i].Alive && slots[i].Owner == owner)
+            {
+                End(i);
+            }
+        }
+    }
+
+    /// <summary>The routine phase of a frame: every routine whose wait is over takes one step.</summary>
+    public void ResumeAll()
+    {
+        long frame = world.Time.FrameCount;
+        double now = world.Time.TimeAsDouble + GameTime.WaitTolerance;
+        double realNow = world.Time.RealTime + GameTime.WaitTolerance;
+        int n = count;
+        for (int i = 0; i < n; i++)
+        {
+            ref Slot slot = ref slots[i];
+            if (!slot.Alive || slot.LastStepFrame >= frame)
+            {
+                continue;
+            }
+
+            bool due = slot.WaitKind switch
+            {
+                WaitKind.Seconds => now >= slot.ResumeAt,
+                WaitKind.RealSeconds => realNow >= slot.ResumeAt,
+                _ => true,
+            };
+            if (due)
+            {
+                slot.LastStepFrame = frame;
+                Step(i);
+            }
+        }
+    }
+
+    private void Step(int index)
+    {
+        IEnumerator<Wait> routine = slots[index].Routine!;
+        int generation = slots[index].Generation;
+        bool more;
+        try
+        {
+            more = routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            world.ReportException(e, "a timed routine");
+            more = false;
+        }
+
+        // The step may have ended this routine (its object was hidden) and a new one may even
+        // have taken the slot; only a routine still in its own slot is looked at again.
+        ref Slot slot = ref slots[index];
+        if (!slot.Alive || slot.Generation != generation)
+        {
+            return;
+        }
+
+        if (!more)
+        {
+            End(index);
+            return;
+        }
+
+        Wait wait = routine.Current;
+        slot.WaitKind = wait.Kind;
+        slot.ResumeAt = wait.Kind switch
+        {
+            WaitKind.Seconds => world.Time.TimeAsDouble + wait.Duration,
+            WaitKind.RealSeconds => world.Time.RealTime + wait.Duration,
+            _ => 0,
+        };
+    }
+
+    private void End(int index)
+    {
+        ref Slot slot = ref slots[index];
+        slot.Alive = false;
+        slot.Owner = null;
+        // Not disposed: the routine may be the one running right now (it hid its own object).
+        slot.Routine = null;
+        ActiveCount--;
+        free.Push(index);
+    }
+
+    private struct Slot
+    {
+        public Behaviour? Owner;
+        public IEnumerator<Wait>? Routine;
+        public int Generation;
+        public bool Alive;
+        public long LastStepFrame;
+        public WaitKind WaitKind;
+        public double ResumeAt;
+    }
+}

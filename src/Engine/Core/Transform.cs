@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace Countfall.Engine.Core;
+
+/// <summary>
+/// Position, rotation and scale of an object, local to its parent. The world is 2D seen from the
+/// front: rotation about z turns points in the plane; rotation about x and y is kept for drawing
+/// (a coin's spin about the vertical axis narrows its picture) and never moves a point.
+/// Depth (z) is carried and kept but has no effect on 2D positions.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> children = [];
+
+    internal Transform(GameObject gameObject) => GameObject = gameObject;
+
+    public GameObject GameObject { get; }
+
+    public Transform? Parent { get; private set; }
+
+    public IReadOnlyList<Transform> Children => children;
+
+    public Vector3 LocalPosition { get; set; }
+
+    /// <summary>Degrees about x, y and z.</summary>
+    public Vector3 LocalEulerAngles { get; set; }
+
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>World angles: the sum of the chain's local angles.</summary>
+    public Vector3 EulerAngles
+    {
+        get => Parent is null ? LocalEulerAngles : Parent.EulerAngles + LocalEulerAngles;
+        set => LocalEulerAngles = Parent is null ? value : value - Parent.EulerAngles;
+    }
+
+    /// <summary>World scale: the product of the chain's local scales.</summary>
+    public Vector3 LossyScale => Parent is null ? LocalScale : Parent.LossyScale * LocalScale;
+
+    /// <summary>The local up axis in world space, as a unit vector in the plane.</summary>
+    public Vector2 Up
+    {
+        get
+        {
+            float radians = EulerAngles.Z * (MathF.PI / 180f);
+            return new Vector2(-MathF.Sin(radians), MathF.Cos(radians));
+        }
+
+        set
+        {
+            float degrees = MathF.Atan2(-value.X, value.Y) * (180f / MathF.PI);
+            Vector3 world = EulerAngles;
+            EulerAngles = new Vector3(world.X, world.Y, degrees);
+        }
+    }
+
+    public Vector2 Position2D => new(Position.X, Position.Y);
+
+    /// <summary>Moves in the plane and keeps the depth as it was.</summary>
+    public void SetPosition2D(Vector2 p)
+    {
+        Vector3 current = Position;
+        Position = new Vector3(p.X, p.Y, current.Z);
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Vector3 scaled = local * LossyScale;
+        Vector2 turned = Rotate(new Vector2(scaled.X, scaled.Y), EulerAngles.Z);
+        Vector3 origin = Position;
+        return new Vector3(origin.X + turned.X, origin.Y + turned.Y, origin.Z + scaled.Z);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Vector3 origin = Position;
+        Vector2 turned = Rotate(new Vector2(world.X - origin.X, world.Y - origin.Y), -EulerAngles.Z);
+        Vector3 scale = LossyScale;
+        return new Vector3(
+            SafeDivide(turned.X, scale.X), SafeDivide(turned.Y, scale.Y), SafeDivide(world.Z - origin.Z, scale.Z));
+    }
+
+    public void SetParent(Transform? parent)
+    {
+        if (parent == Parent)
+        {
+            return;
+        }
+
+        for (Transform? t = parent; t is not null; t = t.Parent)
+        {
+            if (t == this)
+            {
+                throw new InvalidOperationException("an object cannot become its own descendant");
+            }
+        }
+
+        Parent?.children.Remove(this);
+        Parent = parent;
+        parent?.children.Add(this);
+    }
+
+    public static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        if (degrees == 0f)
+        {
+            return v;
+        }
+
+        float radians = degrees * (MathF.PI / 180f);
+        float c = MathF.Cos(radians), s = MathF.Sin(radians);
+        return new Vector2((v.X * c) - (v.Y * s), (v.X * s) + (v.Y * c));
+    }
+
+    private static float SafeDivide(float a, float b) => b == 0f ? 0f : a / b;
+}

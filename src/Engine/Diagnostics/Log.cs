@@ -1,0 +1,40 @@
+namespace Countfall.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>
+/// The engine's log: plain text lines. Every line goes to the listeners (the log file, standard
+/// error in a debug run, a test's list); errors are counted for the run summary.
+/// </summary>
+public sealed class Log
+{
+    private readonly List<Action<LogLevel, string>> sinks = [];
+
+    public int ErrorCount { get; private set; }
+
+    public void AddSink(Action<LogLevel, string> sink) => sinks.Add(sink);
+
+    public void Info(string line) => Write(LogLevel.Info, line);
+
+    public void Warning(string line) => Write(LogLevel.Warning, line);
+
+    public void Error(string line) => Write(LogLevel.Error, line);
+
+    public void Write(LogLevel level, string line)
+    {
+        if (level == LogLevel.Error)
+        {
+            ErrorCount++;
+        }
+
+        for (int i = 0; i < sinks.Count; i++)
+        {
+            sinks[i](level, line);
+        }
+    }
+}

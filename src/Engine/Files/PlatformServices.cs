@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using Countfall.Engine.Graphics;
+
+namespace Countfall.Engine.Files;
+
+/// <summary>Writes the last drawn frame to a PNG; only a host that draws can.</summary>
+public interface IScreenCapture
+{
+    /// <summary>True when the file was written.</summary>
+    bool CaptureToPng(string path);
+}
+
+/// <summary>Turns an image file into a texture.</summary>
+public interface IImageDecoder
+{
+    Texture? Decode(string path);
+}
+
+/// <summary>
+/// The operating system's services the game may ask for: the data folder's files, screen capture,
+/// image decoding, opening a link, the clipboard. Hosts fill in what they can.
+/// </summary>
+public class PlatformServices
+{
+    public IScreenCapture? Capture { get; init; }
+
+    public IImageDecoder? Decoder { get; init; }
+
+    /// <summary>Writes text to the clipboard; false where there is none.</summary>
+    public Func<string, bool>? SetClipboard { get; init; }
+
+    /// <summary>How a checked link is handed to the system; replaced in tests.</summary>
+    public Action<string> LaunchOpener { get; init; } = StartSystemOpener;
+
+    public static bool FileExists(string path) => File.Exists(path);
+
+    public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+
+    /// <summary>Escapes a text for use as one value of a URL query.</summary>
+    public static string EscapeUrl(string text) => Uri.EscapeDataString(text);
+
+    /// <summary>
+    /// Opens an http or https address with the system's opener. Anything else is refused, and the
+    /// address goes to the opener as one argument, never through a shell.
+    /// </summary>
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return false;
+        }
+
+        try
+        {
+            LaunchOpener(uri.AbsoluteUri);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            return false;
+        }
+    }
+
+    private static void StartSystemOpener(string url)
+    {
+        var start = new ProcessStartInfo { UseShellExecute = false };
+        if (OperatingSystem.IsWindows())
+        {
+            start.FileName = "explorer.exe";
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            start.FileName = "open";
+        }
+        else
+        {
+            start.FileName = "xdg-open";
+        }
+
+        start.ArgumentList.Add(url);
+        using Process? p = Process.Start(start);
+    }
+}

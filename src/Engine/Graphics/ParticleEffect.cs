@@ -1,0 +1,150 @@
+using System.Numerics;
+using Countfall.Engine.Core;
+
+namespace Countfall.Engine.Graphics;
+
+/// <summary>
+/// A burst of particles. <see cref="Play"/> emits <see cref="burstCount"/> particles at the
+/// object's position, flying out within <see cref="spreadDegrees"/> around the object's up axis
+/// (360 for a full circle). Each lives <see cref="startLifetime"/> seconds (the "start lifetime"
+/// the game waits on before putting the effect away), shrinks and fades. Particles live in world
+/// space: moving the object afterwards does not drag them. The buffer is allocated once.
+/// </summary>
+public sealed class ParticleEffect : Component
+{
+    private Particle[] particles = [];
+
+    public float startLifetime { get; set; } = 0.5f;
+
+    public int burstCount { get; set; } = 16;
+
+    public float minSpeed { get; set; } = 1f;
+
+    public float maxSpeed { get; set; } = 4f;
+
+    public float minSize { get; set; } = 0.1f;
+
+    public float maxSize { get; set; } = 0.3f;
+
+    /// <summary>Size at the end of life, as a fraction of the start size.</summary>
+    public float endSizeFactor { get; set; } = 0.2f;
+
+    public float spreadDegrees { get; set; } = 360f;
+
+    /// <summary>Fraction of speed kept per second (air drag); 1 keeps all.</summary>
+    public float drag { get; set; } = 0.2f;
+
+    public Vector2 gravity { get; set; }
+
+    public Color startColor { get; set; } = Color.White;
+
+    public Color endColor { get; set; } = Color.White.WithAlpha(0);
+
+    public Sprite? sprite { get; set; }
+
+    public bool additive { get; set; } = true;
+
+    public int sortingOrder { get; set; } = 50;
+
+    /// <summary>An expanding ring drawn with the burst, in world units of radius at its end; 0 for none.</summary>
+    public float ringRadius { get; set; }
+
+    public Sprite? ringSprite { get; set; }
+
+    public bool IsPlaying => AliveCount > 0;
+
+    public int AliveCount { get; private set; }
+
+    public ReadOnlySpan<Particle> Alive => particles.AsSpan(0, AliveCount);
+
+    /// <summary>Time since the last Play, for the ring.</summary>
+    public float Age { get; private set; } = float.MaxValue;
+
+    public Vector2 PlayOrigin { get; private set; }
+
+    public void Play()
+    {
+        if (particles.Length < burstCount * 2)
+        {
+            particles = new Particle[Math.Max(burstCount * 2, 8)];
+        }
+
+        Vector3 p = transform.Position;
+        PlayOrigin = new Vector2(p.X, p.Y);
+        Age = 0f;
+        Vector2 up = transform.Up;
+        float baseAngle = MathF.Atan2(up.Y, up.X);
+        float spread = spreadDegrees * (MathF.PI / 180f);
+        var random = World.Random;
+        for (int i = 0; i < burstCount; i++)
+        {
+            if (AliveCount == particles.Length)
+            {
+                // Oldest first is cheapest to drop: the start of the array.
+                Array.Copy(particles, 1, particles, 0, AliveCount - 1);
+                AliveCount--;
+            }
+
+            float angle = baseAngle + ((random.Value - 0.5f) * spread);
+            float speed = random.Range(minSpeed, maxSpeed);
+            particles[AliveCount++] = new Particle
+            {
+                Position = PlayOrigin,
+                Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
+                StartSize = random.Range(minSize, maxSize),
+                Life = startLifetime * random.Range(0.7f, 1f),
+                Rotation = random.Range(0f, 360f),
+            };
+        }
+    }
+
+    public void Clear() => AliveCount = 0;
+
+    internal void Simulate(float dt)
+    {
+        if (Age < 1e6f)
+        {
+            Age += dt;
+        }
+
+        if (AliveCount == 0 || dt <= 0f)
+        {
+            return;
+        }
+
+        float keep = MathF.Pow(Math.Clamp(drag, 0.0001f, 1f), dt);
+        int write = 0;
+        for (int i = 0; i < AliveCount; i++)
+        {
+            Particle q = particles[i];
+            q.Age += dt;
+            if (q.Age >= q.Life)
+            {
+                continue;
+            }
+
+            q.Velocity = (q.Velocity * keep) + (gravity * dt);
+            q.Position += q.Velocity * dt;
+            particles[write++] = q;
+        }
+
+        AliveCount = write;
+    }
+
+    /// <summary>Colour of a particle now, from start to end colour over its life.</summary>
+    public Color ColorOf(in Particle q) => startColor.Lerp(endColor, q.Age / q.Life);
+
+    public float SizeOf(in Particle q) => q.StartSize * (1f + ((endSizeFactor - 1f) * (q.Age / q.Life)));
+
+    internal override void OnHierarchyDeactivated() => Clear();
+
+    public struct Particle
+    {
+        public Vector2 Position;
+        public Vector2 Velocity;
+        public float StartSize;
+        public float Age;
+        public float Life;
+        public float Rotation;
+    }
+}

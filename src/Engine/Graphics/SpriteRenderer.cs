@@ -1,0 +1,51 @@
+using System.Numerics;
+using Countfall.Engine.Core;
+using Countfall.Engine.Physics;
+
+namespace Countfall.Engine.Graphics;
+
+/// <summary>
+/// Draws a sprite at its object's transform, tinted by <see cref="color"/>. Higher
+/// <see cref="sortingOrder"/> draws later (on top); ties keep creation order.
+/// </summary>
+public sealed class SpriteRenderer : ToggleComponent
+{
+    public Sprite? sprite { get; set; }
+
+    public Color color { get; set; } = Color.White;
+
+    public int sortingOrder { get; set; }
+
+    /// <summary>Extra size factor of the picture alone (0 means 1); for looks, never for rules.</summary>
+    public float visualScale { get; set; } = 1f;
+
+    /// <summary>0..1 how much lighter this frame is drawn; the owner fades it. Looks only.</summary>
+    public float flash { get; set; }
+
+    /// <summary>Additive blending, for glows and beams.</summary>
+    public bool additive { get; set; }
+
+    /// <summary>
+    /// The world bounds: the axis-aligned box around the sprite's rectangle as the transform
+    /// scales and turns it. An object with no sprite has empty bounds at its position.
+    /// </summary>
+    public Aabb bounds
+    {
+        get
+        {
+            Vector3 p = transform.Position;
+            if (sprite is null)
+            {
+                return new Aabb(new Vector2(p.X, p.Y), new Vector2(p.X, p.Y));
+            }
+
+            Vector3 scale = transform.LossyScale;
+            Vector2 half = sprite.Size * 0.5f * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+            float angle = transform.EulerAngles.Z * (MathF.PI / 180f);
+            float c = MathF.Abs(MathF.Cos(angle)), s = MathF.Abs(MathF.Sin(angle));
+            var extent = new Vector2((half.X * c) + (half.Y * s), (half.X * s) + (half.Y * c));
+            var centre = new Vector2(p.X, p.Y);
+            return new Aabb(centre - extent, centre + extent);
+        }
+    }
+}

@@ -1,0 +1,22 @@
+using Countfall.Engine.Core;
+
+namespace Countfall.Engine.Graphics;
+
+/// <summary>
+/// Text drawn in the world at its object's position, centred, scaled with the object (a ball's
+/// number). <see cref="size"/> is the cap height in world units at scale 1.
+/// </summary>
+public sealed class WorldText : ToggleComponent
+{
+    public string text { get; set; } = "";
+
+    public float size { get; set; } = 0.5f;
+
+    public Color color { get; set; } = Color.White;
+
+    /// <summary>Drawn after sprites of a lower or equal order.</summary>
+    public int sortingOrder { get; set; }
+
+    /// <summary>Looks only: a brief scale-up the owner sets on a hit and lets decay.</summary>
+    public float pop { get; set; }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Countfall.Engine.Core;
+using Countfall.Engine.Input;
+using Countfall.Engine.UI;
+
+namespace Countfall.Engine.Hosting;
+
+/// <summary>
+/// Runs a world with no window: a fixed time step (1/60 s unless told), as fast as the machine
+/// goes, with a scripted pointer and keyboard. Tests and the bot drive the game through it exactly
+/// as a player's hand would: presses land on whatever is drawn at that point.
+/// </summary>
+public sealed class HeadlessHost(World world, float step = 1f / 60f)
+{
+    private Vector2 pointer;
+    private bool pointerDown;
+
+    public World World { get; } = world;
+
+    public float StepSeconds { get; } = step;
+
+    /// <summary>Plays in a player's place when set (the bot).</summary>
+    public IInputScript? Script { get; set; }
+
+    /// <summary>Runs whole frames: update, no drawing, end of frame.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            World.Current = World;
+            Script?.BeforeFrame(World);
+            World.Update(StepSeconds);
+            World.EndFrame();
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds (checked after each frame); false if it never did.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 60 * 60)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            Step();
+            if (condition())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Runs frames covering this much game time.</summary>
+    public void StepFor(float seconds) => Step((int)MathF.Ceiling((seconds / StepSeconds) - 1e-4f));
+
+    public Vector2 PointerPosition => pointer;
+
+    public void PointerDown(Vector2 screenPoint)
+    {
+        pointer = screenPoint;
+        pointerDown = true;
+        World.Input.SetPointer(true, pointer);
+    }
+
+    public void PointerMove(Vector2 screenPoint)
+    {
+        pointer = screenPoint;
+        World.Input.SetPointer(pointerDown, pointer);
+    }
+
+    public void PointerUp()
+    {
+        pointerDown = false;
+        World.Input.SetPointer(false, pointer);
+    }
+
+    /// <summary>A tap at the button's centre: one frame down, one frame up.</summary>
+    public void Press(Button button) => Tap(button.Centre);
+
+    public void Tap(Vector2 screenPoint)
+    {
+        PointerDown(screenPoint);
+        Step();
+        PointerUp();
+        Step();
+    }
+
+    /// <summary>Presses at one point, moves evenly to another over some frames, and lets go.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames)
+    {
+        PointerDown(from);
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            PointerMove(Vector2.Lerp(from, to, (float)i / frames));
+            Step();
+        }
+
+        PointerUp();
+        Step();
+    }
+
+    public void SetKey(Key key, bool down) => World.Input.SetKey(key, down);
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Countfall.Engine.Core;
+
+namespace Countfall.Engine.Physics;
+
+/// <summary>
+/// A trigger volume on an object, on its object's layer. It takes part in contacts while it is
+/// enabled and its object is active. Switching it off, hiding or destroying its object forgets its
+/// contacts, so a pair that touches again afterwards begins again.
+/// </summary>
+public abstract class Collider2D : ToggleComponent
+{
+    internal int Id { get; set; } = -1;
+
+    public bool isTrigger { get; set; } = true;
+
+    /// <summary>Offset of the volume from the object's position, in local units.</summary>
+    public Vector2 offset { get; set; }
+
+    /// <summary>The axis-aligned box around the volume in the world.</summary>
+    public abstract Aabb bounds { get; }
+
+    /// <summary>The point of <see cref="bounds"/> nearest to a world point.</summary>
+    public Vector2 ClosestPointOnBounds(Vector2 point) => bounds.ClosestPoint(point);
+
+    /// <summary>Whether the volume, where it is now, overlaps a circle.</summary>
+    public abstract bool OverlapsCircle(Vector2 centre, float radius);
+
+    /// <summary>Adds the volume as it is now to the pair finder.</summary>
+    internal abstract void AddTo(TriggerPairFinder finder);
+
+    protected Vector2 WorldCentre
+    {
+        get
+        {
+            Vector3 p = transform.TransformPoint(new Vector3(offset, 0));
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
+    protected override void OnEnabledChanged() => World.Physics.Forget(this);
+
+    internal override void OnHierarchyActivated() => World.Physics.Forget(this);
+
+    internal override void OnHierarchyDeactivated() => World.Physics.Forget(this);
+}

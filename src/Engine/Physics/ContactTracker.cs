@@ -1,0 +1,105 @@
+namespace Countfall.Engine.Physics;
+
+/// <summary>
+/// Turns each step's touching pairs into begin events. A begin is a pair that touches now and did
+/// not touch at the previous <see cref="Update"/>, or that involves a volume forgotten since then.
+/// The pairs of the last step are kept as a sorted array of packed keys and each step is merged
+/// against it, so an update costs one pass (plus a sort if the pairs do not come sorted) and
+/// allocates nothing once the buffers have grown.
+/// </summary>
+public sealed class ContactTracker
+{
+    private long[] previous = new long[64];
+    private int previousCount;
+    private long[] current = new long[64];
+    private readonly HashSet<int> forgotten = [];
+
+    /// <summary>Pairs touching at the last update.</summary>
+    public int TouchingCount => previousCount;
+
+    /// <summary>
+    /// Clears <paramref name="beginsOut"/> and fills it with the pairs of
+    /// <paramref name="touchingNow"/> that begin this step, each once, smaller id first, sorted by
+    /// the first id and then the second. The pairs may come in either order within a pair and in
+    /// any order in the list; ids must be non-negative.
+    /// </summary>
+    public void Update(List<(int A, int B)> touchingNow, List<(int A, int B)> beginsOut)
+    {
+        beginsOut.Clear();
+        int n = touchingNow.Count;
+        if (current.Length < n)
+        {
+            current = new long[Math.Max(n, current.Length * 2)];
+        }
+
+        bool isSorted = true;
+        long last = long.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            (int a, int b) = touchingNow[i];
+            if (a < 0 || b < 0)
+            {
+                throw new ArgumentException($"Pair ({a}, {b}) has a negative id.", nameof(touchingNow));
+            }
+
+            long key = PairKey(a, b);
+            current[i] = key;
+            isSorted &= key >= last;
+            last = key;
+        }
+
+        if (!isSorted)
+        {
+            Array.Sort(current, 0, n);
+        }
+
+        bool anyForgotten = forgotten.Count > 0;
+        int unique = 0;
+        int p = 0;
+        for (int i = 0; i < n; i++)
+        {
+            long key = current[i];
+            if (unique > 0 && current[unique - 1] == key)
+            {
+                continue;
+            }
+
+            current[unique++] = key;
+            while (p < previousCount && previous[p] < key)
+            {
+                p++;
+            }
+
+            int lo = (int)(key >> 32), hi = (int)key;
+            bool wasTouching = p < previousCount && previous[p] == key;
+            if (!wasTouching || (anyForgotten && (forgotten.Contains(lo) || forgotten.Contains(hi))))
+            {
+                beginsOut.Add((lo, hi));
+            }
+        }
+
+        (previous, current) = (current, previous);
+        previousCount = unique;
+        forgotten.Clear();
+    }
+
+    /// <summary>
+    /// Makes every pair involving <paramref name="id"/> begin again the next time it touches,
+    /// even if it is touching at the next update. Used when a volume is switched off or on,
+    /// hidden, destroyed or reused.
+    /// </summary>
+    public void Forget(int id)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(id);
+        forgotten.Add(id);
+    }
+
+    /// <summary>Forgets every pair at once.</summary>
+    public void Reset()
+    {
+        previousCount = 0;
+        forgotten.Clear();
+    }
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+}

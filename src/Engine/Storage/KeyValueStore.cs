@@ -1,0 +1,287 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using Countfall.Engine.Diagnostics;
+
+namespace Countfall.Engine.Storage;
+
+/// <summary>
+/// The game's persistent preferences and progress: string keys, each holding one 32-bit int,
+/// 32-bit float or string.
+/// <para>
+/// <b>Values.</b> Setting a key replaces whatever it held, type included. Reading a key with the
+/// getter of another type, or a key that is not there, returns the default passed in. Setting the
+/// value a key already holds (bit for bit, so 0 and -0 differ) changes nothing and does not mark
+/// the store dirty. Keys and string values may be any text, with one rule: they must be
+/// well-formed UTF-16 (no lone surrogate half), because the file is UTF-8 and a lone half would
+/// not come back as it went in; such a key or value is refused with an
+/// <see cref="ArgumentException"/>.
+/// </para>
+/// <para>
+/// <b>Saving.</b> Everything lives in memory and goes to disk as one file, <see cref="FilePath"/>,
+/// replaced atomically: the new content is written to <c>&lt;file&gt;.tmp</c> in the same folder,
+/// flushed to the disk, then moved over the old file. A crash at any moment leaves either the old
+/// file or the new one, never half of one. The folder is created if missing. The engine calls
+/// <see cref="Tick"/> every frame, which saves once the store has been dirty for
+/// <see cref="AutoSaveDelaySeconds"/>, and calls <see cref="Save"/> at scene loads and at quit;
+/// game code may call <see cref="Save"/> whenever it wants the data on disk now.
+/// A save that fails (disk full, read-only folder) never throws: it logs one error line, keeps the
+/// data in memory and dirty, and auto-save tries again after another delay. Failures in a row log
+/// only the first; the save that finally works logs an info line.
+/// </para>
+/// <para>
+/// <b>Damaged files.</b> The file is loaded when the store is made; no file means an empty store.
+/// A file that cannot be read or understood is never overwritten: it is renamed to
+/// <c>&lt;file&gt;.damaged-&lt;yyyyMMdd-HHmmss&gt;</c> (local time, with "-2", "-3"... added if that
+/// name is taken), the store starts empty, and one warning line names the kept file. If even the
+/// rename fails, the store still starts empty, the warning says so, and nothing is written to
+/// <see cref="FilePath"/> for the rest of the run: changes stay in memory only.
+/// </para>
+/// <para>Used from the game thread only; not thread-safe.</para>
+/// </summary>
+public sealed class KeyValueStore
+{
+    private readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
+    private readonly Log log;
+    private readonly string tempPath;
+
+    // Real time at which Tick first saw unsaved changes; NaN while there are none (or right after a
+    // failed save, so the retry waits another full delay).
+    private double dirtySince = double.NaN;
+    private int failedSavesInARow;
+
+    // Set when a damaged file could not be moved aside: saving would destroy it.
+    private bool savingBlocked;
+
+    /// <summary>Opens the store kept at <paramref name="filePath"/>, loading it if it exists.</summary>
+    public KeyValueStore(string filePath, Log log)
+        : this(filePath, log, static () => DateTime.Now, static (from, to) => File.Move(from, to))
+    {
+    }
+
+    /// <param name="localNow">Clock for the damaged file's name.</param>
+    /// <param name="moveAside">Renames a damaged file; a test replaces it to make the rename fail.</param>
+    internal KeyValueStore(string filePath, Log log, Func<DateTime> localNow, Action<string, string> moveAside)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        ArgumentNullException.ThrowIfNull(log);
+        this.log = log;
+        FilePath = Path.GetFullPath(filePath);
+        tempPath = FilePath + ".tmp";
+        Load(localNow, moveAside);
+    }
+
+    /// <summary>The full path of the store's file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>How long changes may stay unsaved before <see cref="Tick"/> writes them.</summary>
+    public double AutoSaveDelaySeconds
+    {
+        get;
+        set
+        {
+            // NaN would quietly switch auto-save off.
+            if (!(value >= 0))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The auto-save delay must be zero or more seconds.");
+            }
+
+            field = value;
+        }
+    } = 2.0;
+
+    /// <summary>True when memory holds changes the file does not.</summary>
+    public bool IsDirty { get; private set; }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out StoredValue value) && value.Kind == StoredKind.Int ? value.Bits : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        values.TryGetValue(key, out StoredValue value) && value.Kind == StoredKind.Float ? value.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out StoredValue value) && value.Kind == StoredKind.String ? value.Text! : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, StoredValue.FromInt(value));
+
+    public void SetFloat(string key, float value) => Set(key, StoredValue.FromFloat(value));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        RequireWellFormed(value, nameof(value));
+        Set(key, StoredValue.FromString(value));
+    }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key))
+        {
+            IsDirty = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        if (values.Count > 0)
+        {
+            values.Clear();
+            IsDirty = true;
+        }
+    }
+
+    /// <summary>Called once per frame with the real time since start; saves when changes are old enough.</summary>
+    public void Tick(double realTimeSeconds)
+    {
+        if (!IsDirty)
+        {
+            return;
+        }
+
+        if (double.IsNaN(dirtySince))
+        {
+            dirtySince = realTimeSeconds;
+        }
+
+        if (realTimeSeconds - dirtySince >= AutoSaveDelaySeconds)
+        {
+            Save();
+        }
+    }
+
+    /// <summary>Writes the store to disk now; does nothing when nothing changed. Never throws.</summary>
+    public void Save()
+    {
+        if (!IsDirty || savingBlocked)
+        {
+            return;
+        }
+
+        try
+        {
+            string? folder = Path.GetDirectoryName(FilePath);
+            if (folder is not null)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                StoreFile.Write(stream, values);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(tempPath, FilePath, overwrite: true);
+        }
+        catch (Exception e)
+        {
+            DeleteTempFile();
+            dirtySince = double.NaN;
+            if (failedSavesInARow++ == 0)
+            {
+                log.Error($"Saved progress could not be written to {FilePath} ({OneLine(e.Message)}); keeping it in memory and trying again later");
+            }
+
+            return;
+        }
+
+        IsDirty = false;
+        dirtySince = double.NaN;
+        if (failedSavesInARow > 0)
+        {
+            log.Info($"Saved progress written to {FilePath} after {failedSavesInARow} failed attempts");
+            failedSavesInARow = 0;
+        }
+    }
+
+    private void Set(string key, StoredValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out StoredValue current) && current.SameAs(value))
+        {
+            return;
+        }
+
+        RequireWellFormed(key, nameof(key));
+        values[key] = value;
+        IsDirty = true;
+    }
+
+    private void Load(Func<DateTime> localNow, Action<string, string> moveAside)
+    {
+        if (!File.Exists(FilePath))
+        {
+            return;
+        }
+
+        string reason;
+        try
+        {
+            if (StoreFile.TryRead(File.ReadAllBytes(FilePath), values, out reason))
+            {
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+        }
+
+        values.Clear();
+        reason = OneLine(reason);
+
+        string stamped = FilePath + ".damaged-" + localNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string keptAs = stamped;
+        for (int n = 2; File.Exists(keptAs) || Directory.Exists(keptAs); n++)
+        {
+            keptAs = stamped + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        try
+        {
+            moveAside(FilePath, keptAs);
+        }
+        catch (Exception e)
+        {
+            savingBlocked = true;
+            log.Warning($"Saved progress could not be read ({reason}) nor set aside ({OneLine(e.Message)}); started fresh, and {FilePath} will not be saved over this run");
+            return;
+        }
+
+        log.Warning($"Saved progress could not be read ({reason}); kept it as {keptAs} and started fresh");
+    }
+
+    private void DeleteTempFile()
+    {
+        try
+        {
+            if (File.Exists(tempPath))
+            {
+                File.Delete(tempPath);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next save overwrites it; a stray temporary file is never read.
+        }
+    }
+
+    private static void RequireWellFormed(string text, string paramName)
+    {
+        ReadOnlySpan<char> rest = text;
+        while (!rest.IsEmpty)
+        {
+            if (Rune.DecodeFromUtf16(rest, out _, out int used) != OperationStatus.Done)
+            {
+                throw new ArgumentException("Text holds a lone UTF-16 surrogate and could not be saved as it is.", paramName);
+            }
+
+            rest = rest[used..];
+        }
+    }
+
+    // Exception messages may span lines; the log takes one line per event.
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
+}

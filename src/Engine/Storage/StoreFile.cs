@@ -1,0 +1,251 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Countfall.Engine.Storage;
+
+/// <summary>
+/// The store's file: a small indented JSON document, readable when a player or tester opens it.
+/// <code>
+/// {
+///   "version": 1,
+///   "entries": [
+///     { "key": "best", "type": "int", "value": 12 },
+///     { "key": "volume", "type": "float", "value": 0.8 },
+///     { "key": "name", "type": "string", "value": "Ada" }
+///   ]
+/// }
+/// </code>
+/// Entries are sorted by key (ordinal) so two saves of the same data give the same bytes.
+/// Floats are written as the shortest text that parses back to the same 32-bit value; NaN and the
+/// infinities, which a JSON number cannot hold, as the strings "NaN", "Infinity" and "-Infinity"
+/// (a NaN comes back as the standard NaN, without any payload bits).
+/// Reading is strict: anything this writer would not have produced (a missing field, a wrong type,
+/// an int out of range, a key twice, another version) makes the whole file unreadable, so a
+/// half-understood file is never mistaken for the player's progress.
+/// </summary>
+internal static class StoreFile
+{
+    public const int Version = 1;
+
+    private const string NaNText = "NaN";
+    private const string InfinityText = "Infinity";
+    private const string NegativeInfinityText = "-Infinity";
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // The file is never embedded in a web page, so there is no reason to escape non-ASCII
+        // text or HTML characters; keeping them as they are keeps the file readable.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static void Write(Stream stream, Dictionary<string, StoredValue> values)
+    {
+        string[] keys = [.. values.Keys];
+        Array.Sort(keys, StringComparer.Ordinal);
+
+        using var writer = new Utf8JsonWriter(stream, WriterOptions);
+        writer.WriteStartObject();
+        writer.WriteNumber("version", Version);
+        writer.WriteStartArray("entries");
+        foreach (string key in keys)
+        {
+            StoredValue value = values[key];
+            writer.WriteStartObject();
+            writer.WriteString("key", key);
+            switch (value.Kind)
+            {
+                case StoredKind.Int:
+                    writer.WriteString("type", "int");
+                    writer.WriteNumber("value", value.Bits);
+                    break;
+                case StoredKind.Float:
+                    writer.WriteString("type", "float");
+                    WriteFloat(writer, value.Float);
+                    break;
+                default:
+                    writer.WriteString("type", "string");
+                    writer.WriteString("value", value.Text);
+                    break;
+            }
+
+            writer.WriteEndObject();
+        }
+
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+        writer.Flush();
+    }
+
+    /// <summary>
+    /// Reads a whole file into <paramref name="into"/>. On failure returns false with a short,
+    /// one-line reason; <paramref name="into"/> may then hold part of the file and must be cleared.
+    /// </summary>
+    public static bool TryRead(ReadOnlyMemory<byte> bytes, Dictionary<string, StoredValue> into, out string reason)
+    {
+        // A file saved again by a text editor may have gained a byte order mark.
+        if (bytes.Span.StartsWith("\uFEFF"u8))
+        {
+            bytes = bytes[3..];
+        }
+
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(bytes);
+            return TryReadRoot(document.RootElement, into, out reason);
+        }
+        catch (JsonException e)
+        {
+            reason = "not valid JSON: " + e.Message;
+            return false;
+        }
+        catch (InvalidOperationException e)
+        {
+            // Text that is not valid UTF-8 parses, but fails once a string is read out of it.
+            reason = e.Message;
+            return false;
+        }
+    }
+
+    private static bool TryReadRoot(JsonElement root, Dictionary<string, StoredValue> into, out string reason)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            reason = "the document is not an object";
+            return false;
+        }
+
+        if (!root.TryGetProperty("version", out JsonElement versionElement)
+            || versionElement.ValueKind != JsonValueKind.Number
+            || !versionElement.TryGetInt32(out int version))
+        {
+            reason = "no version number";
+            return false;
+        }
+
+        if (version != Version)
+        {
+            reason = $"version {version} is not one this build reads";
+            return false;
+        }
+
+        if (!root.TryGetProperty("entries", out JsonElement entries) || entries.ValueKind != JsonValueKind.Array)
+        {
+            reason = "no list of entries";
+            return false;
+        }
+
+        int index = 0;
+        foreach (JsonElement entry in entries.EnumerateArray())
+        {
+            if (!TryReadEntry(entry, out string key, out StoredValue value, out string problem))
+            {
+                reason = $"entry {index} {problem}";
+                return false;
+            }
+
+            if (!into.TryAdd(key, value))
+            {
+                reason = $"entry {index} repeats an earlier key";
+                return false;
+            }
+
+            index++;
+        }
+
+        reason = "";
+        return true;
+    }
+
+    private static bool TryReadEntry(JsonElement entry, out string key, out StoredValue value, out string problem)
+    {
+        key = "";
+        value = default;
+        if (entry.ValueKind != JsonValueKind.Object)
+        {
+            problem = "is not an object";
+            return false;
+        }
+
+        if (!entry.TryGetProperty("key", out JsonElement keyElement) || keyElement.ValueKind != JsonValueKind.String)
+        {
+            problem = "has no key";
+            return false;
+        }
+
+        if (!entry.TryGetProperty("type", out JsonElement typeElement) || typeElement.ValueKind != JsonValueKind.String)
+        {
+            problem = "has no type";
+            return false;
+        }
+
+        if (!entry.TryGetProperty("value", out JsonElement valueElement))
+        {
+            problem = "has no value";
+            return false;
+        }
+
+        key = keyElement.GetString()!;
+        bool ok;
+        switch (typeElement.GetString())
+        {
+            case "int":
+                int i = 0;
+                ok = valueElement.ValueKind == JsonValueKind.Number && valueElement.TryGetInt32(out i);
+                value = StoredValue.FromInt(i);
+                break;
+            case "float":
+                ok = TryReadFloat(valueElement, out float f);
+                value = StoredValue.FromFloat(f);
+                break;
+            case "string":
+                ok = valueElement.ValueKind == JsonValueKind.String;
+                value = ok ? StoredValue.FromString(valueElement.GetString()!) : default;
+                break;
+            default:
+                problem = "has an unknown type";
+                return false;
+        }
+
+        problem = ok ? "" : "has a value that does not fit its type";
+        return ok;
+    }
+
+    private static void WriteFloat(Utf8JsonWriter writer, float value)
+    {
+        if (float.IsFinite(value))
+        {
+            // Utf8JsonWriter formats a float as its shortest round-trip text ("0.1", "1E-45").
+            writer.WriteNumber("value", value);
+        }
+        else
+        {
+            writer.WriteString("value", float.IsNaN(value) ? NaNText : value > 0 ? InfinityText : NegativeInfinityText);
+        }
+    }
+
+    private static bool TryReadFloat(JsonElement element, out float value)
+    {
+        if (element.ValueKind == JsonValueKind.Number)
+        {
+            return element.TryGetSingle(out value);
+        }
+
+        string? text = element.ValueKind == JsonValueKind.String ? element.GetString() : null;
+        switch (text)
+        {
+            case NaNText:
+                value = float.NaN;
+                return true;
+            case InfinityText:
+                value = float.PositiveInfinity;
+                return true;
+            case NegativeInfinityText:
+                value = float.NegativeInfinity;
+                return true;
+            default:
+                value = 0f;
+                return false;
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using Countfall.Engine.Graphics;
+
+namespace Countfall.Engine.UI;
+
+/// <summary>
+/// A button: a rounded face, an optional icon and caption, an interactable flag and click
+/// handlers. A click is a press and a release over the same interactable button (see
+/// <see cref="EventSystem"/>). The hover and press states are for drawing.
+/// </summary>
+public sealed class Button : UiElement
+{
+    private readonly List<Action> onClick = [];
+
+    public Button() => blocksPointer = true;
+
+    public bool interactable { get; set; } = true;
+
+    public Color color { get; set; } = Color.FromHex(0x3A7BFF);
+
+    public Color? gradientBottom { get; set; }
+
+    public float cornerRadius { get; set; } = 18f;
+
+    public Sprite? icon { get; set; }
+
+    public Color iconColor { get; set; } = Color.White;
+
+    /// <summary>Icon size in logical pixels; zero means 60 % of the button's height.</summary>
+    public float iconSize { get; set; }
+
+    public string caption { get; set; } = "";
+
+    public float captionSize { get; set; } = 28f;
+
+    public Color captionColor { get; set; } = Color.White;
+
+    /// <summary>Drawn with no face: only the icon and caption.</summary>
+    public bool faceless { get; set; }
+
+    public bool IsHovered { get; internal set; }
+
+    public bool IsPressed { get; internal set; }
+
+    public void AddListener(Action handler) => onClick.Add(handler);
+
+    public void RemoveAllListeners() => onClick.Clear();
+
+    /// <summary>Runs the click handlers as a click would, if the button is interactable and shown.</summary>
+    public void Click()
+    {
+        if (!interactable || !IsShown)
+        {
+            return;
+        }
+
+        for (int i = 0; i < onClick.Count; i++)
+        {
+            onClick[i]();
+        }
+    }
+}

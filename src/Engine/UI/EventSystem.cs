@@ -1,0 +1,113 @@
+using System.Numerics;
+using Countfall.Engine.Core;
+
+namespace Countfall.Engine.UI;
+
+/// <summary>
+/// Turns the pointer into button clicks, in the second step of every frame. A press over an
+/// interactable button selects it; a release over that same button clicks it; a press anywhere
+/// else clears the selection. The selection stays after the click until the next press, which is
+/// how "a UI element is selected" keeps a press on a button from also driving the shooter.
+/// </summary>
+public sealed class EventSystem(World world)
+{
+    private Button? pressed;
+
+    /// <summary>The selected button's object, or null.</summary>
+    public GameObject? currentSelectedGameObject { get; private set; }
+
+    public bool IsUiSelected => currentSelectedGameObject is not null && !currentSelectedGameObject.IsDestroyed;
+
+    /// <summary>True when the pointer is over a shown widget that takes presses.</summary>
+    public bool IsPointerOverUi(Vector2 screenPoint) => TopmostAt(screenPoint, anyBlocking: true) is not null;
+
+    internal void ClearSelection()
+    {
+        currentSelectedGameObject = null;
+        pressed = null;
+    }
+
+    internal void ProcessPointer()
+    {
+        InputSnapshot();
+        var input = world.Input;
+        Vector2 p = input.PointerPosition;
+        if (input.PointerPressed)
+        {
+            var hit = TopmostAt(p, anyBlocking: true) as Button;
+            if (hit is not null && hit.interactable)
+            {
+                pressed = hit;
+                hit.IsPressed = true;
+                currentSelectedGameObject = hit.gameObject;
+            }
+            else
+            {
+                pressed = null;
+                currentSelectedGameObject = null;
+            }
+        }
+
+        if (input.PointerReleased && pressed is not null)
+        {
+            Button b = pressed;
+            pressed = null;
+            b.IsPressed = false;
+            if (b.IsShown && b.interactable && TopmostAt(p, anyBlocking: true) == b)
+            {
+                try
+                {
+                    b.Click();
+                }
+                catch (Exception e)
+                {
+                    world.ReportException(e, $"click on {b.gameObject.name}");
+                }
+            }
+        }
+    }
+
+    private void InputSnapshot()
+    {
+        // Hover is for drawing: the topmost button under the pointer.
+        var widgets = world.UiElements;
+        Vector2 p = world.Input.PointerPosition;
+        UiElement? top = TopmostAt(p, anyBlocking: true);
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            if (widgets[i] is Button b)
+            {
+                b.IsHovered = b == top && b.IsShown;
+                if (b != pressed)
+                {
+                    b.IsPressed = false;
+                }
+            }
+        }
+    }
+
+    /// <summary>The shown widget drawn on top at a point, among those that take presses.</summary>
+    public UiElement? TopmostAt(Vector2 p, bool anyBlocking)
+    {
+        var widgets = world.UiElements;
+        UiElement? best = null;
+        int bestOrder = int.MinValue;
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            UiElement w = widgets[i];
+            if ((anyBlocking && !w.blocksPointer) || !w.IsShown || !w.Contains(p))
+            {
+                continue;
+            }
+
+            // Later widgets draw over earlier ones of the same order.
+            if (w.order >= bestOrder)
+            {
+                best = w;
+                bestOrder = w.order;
+            }
+        }
+
+        return best;
+    }
+}

@@ -1,0 +1,194 @@
+using Countfall.Engine.Core;
+
+namespace Countfall.Engine.Tests.Core;
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly TestWorld t = new();
+
+    public void Dispose() => t.Dispose();
+
+    [Fact]
+    public void SceneLoadTakesEffectAtEndOfFrameWithAwakeEnableThenStartBeforeFirstUpdate()
+    {
+        var journal = new List<string>();
+        Recorder? made = null;
+        t.World.Scenes.Register("A", w =>
+        {
+            var go = w.CreateObject("thing");
+            made = go.AddComponent<Recorder>();
+            made.Journal = journal;
+            journal.Add("built");
+        });
+
+        t.World.Scenes.LoadScene("A");
+        t.World.Update(1 / 60f);
+        Assert.Empty(journal);
+        t.World.EndFrame();
+        Assert.Equal(["built", "r.Awake", "r.OnEnable"], journal);
+
+        t.Step();
+        Assert.Equal(["built", "r.Awake", "r.OnEnable", "r.Start", "r.Update"], journal);
+        Assert.Equal("A", t.World.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void SceneLoadDestroysWhatIsNotKeptAndKeepsWhatIs()
+    {
+        var journal = new List<string>();
+        t.World.Scenes.Register("A", w =>
+        {
+            var kept = w.CreateObject("kept");
+            var r = kept.AddComponent<Recorder>();
+            r.Journal = journal;
+            r.Tag = "kept";
+            w.DontDestroyOnLoad(kept);
+            var gone = w.CreateObject("gone");
+            var g = gone.AddComponent<Recorder>();
+            g.Journal = journal;
+            g.Tag = "gone";
+        });
+        t.World.Scenes.Register("B", _ => { });
+
+        t.World.LoadSceneNow("A");
+        t.Step();
+        journal.Clear();
+        t.World.Scenes.LoadScene("B");
+        t.Step();
+
+        Assert.Contains("gone.OnDisable", journal);
+        Assert.Contains("gone.OnDestroy", journal);
+        Assert.DoesNotContain("kept.OnDestroy", journal);
+        Assert.NotNull(t.World.Find("kept"));
+        Assert.Null(t.World.Find("gone"));
+    }
+
+    [Fact]
+    public void FindSeesOnlyActiveObjects()
+    {
+        var go = t.World.CreateObject("GoogleHandler");
+        Assert.Same(go, t.World.Find("GoogleHandler"));
+        go.SetActive(false);
+        Assert.Null(t.World.Find("GoogleHandler"));
+        go.SetActive(true);
+        t.World.Destroy(go);
+        Assert.Null(t.World.Find("GoogleHandler"));
+    }
+
+    [Fact]
+    public void DestroyAtOnceRunsCallbacksNowWhileDeferredWaitsForTheEndOfTheFrame()
+    {
+        var journal = new List<string>();
+        var now = t.World.CreateObject("now").AddComponent<Recorder>();
+        now.Journal = journal;
+        now.Tag = "now";
+        var later = t.World.CreateObject("later").AddComponent<Recorder>();
+        later.Journal = journal;
+        later.Tag = "later";
+        journal.Clear();
+
+        t.World.Destroy(now.gameObject);
+        t.World.DestroyAtEndOfFrame(later.gameObject);
+        Assert.Equal(["now.OnDisable", "now.OnDestroy"], journal);
+        Assert.False(later.gameObject.IsDestroyed);
+
+        t.World.Update(1 / 60f);
+        Assert.False(later.gameObject.IsDestroyed);
+        Assert.Contains("later.Update", journal);
+        t.World.EndFrame();
+        Assert.True(later.gameObject.IsDestroyed);
+        Assert.Equal("later.OnDestroy", journal[^1]);
+    }
+
+    [Fact]
+    public void ObjectsBuiltTogetherAreWiredBeforeAnyAwake()
+    {
+        string? seen = null;
+        var template = new Template("pair", w =>
+        {
+            var root = w.CreateObject("root");
+            var reader = root.AddComponent<PeerReader>();
+            var child = w.CreateObject("child", root);
+            reader.Peer = child.AddComponent<Recorder>();
+            reader.OnAwake = () => seen = reader.Peer?.gameObject.name;
+            return root;
+        });
+
+        var clone = t.World.Instantiate(template, new System.Numerics.Vector3(3, 4, 0), 0);
+        Assert.Equal("child", seen);
+        Assert.Equal(3f, clone.transform.Position.X);
+
+        // The prototype is never woken and never found.
+        var proto = template.Prototype(t.World);
+        Assert.True(proto.IsPrototype);
+        Assert.Same(clone, t.World.Find("root"));
+        Assert.DoesNotContain(proto, t.World.Objects);
+    }
+
+    [Fact]
+    public void HidingCallsOnDisableForTheWholeTreeAndShowingWakesLateAwakeners()
+    {
+        var journal = new List<string>();
+        t.World.Build(() =>
+        {
+            var parent = t.World.CreateObject("parent");
+            var child = t.World.CreateObject("child", parent);
+            child.SetActive(false);
+            var r = child.AddComponent<Recorder>();
+            r.Journal = journal;
+            r.Tag = "child";
+        });
+        var childObj = t.World.Objects.Single(o => o.name == "child");
+        Assert.Empty(journal);
+
+        childObj.SetActive(true);
+        Assert.Equal(["child.Awake", "child.OnEnable"], journal);
+        journal.Clear();
+
+        t.World.Objects.Single(o => o.name == "parent").SetActive(false);
+        Assert.Equal(["child.OnDisable"], journal);
+        Assert.False(childObj.activeInHierarchy);
+        Assert.True(childObj.activeSelf);
+    }
+
+    [Fact]
+    public void DisabledBehaviourGetsNoUpdateButStillAwakes()
+    {
+        var journal = new List<string>();
+        var go = t.World.CreateObject("x");
+        var r = new Recorder { Journal = journal, enabled = false };
+        go.AddComponent(r);
+        Assert.Equal(["r.Awake"], journal);
+        t.Step(2);
+        Assert.Equal(["r.Awake"], journal);
+        r.enabled = true;
+        t.Step();
+        Assert.Equal(["r.Awake", "r.OnEnable", "r.Start", "r.Update"], journal);
+    }
+
+    [Fact]
+    public void AnExceptionInACallbackIsLoggedAndTheFrameGoesOn()
+    {
+        var journal = new List<string>();
+        t.World.CreateObject("bad").AddComponent<Thrower>();
+        var r = t.World.CreateObject("good").AddComponent<Recorder>();
+        r.Journal = journal;
+        t.Step();
+        Assert.Contains("r.Update", journal);
+        Assert.Equal(1, t.Log.ErrorCount);
+    }
+
+    private sealed class PeerReader : Behaviour
+    {
+        public Recorder? Peer { get; set; }
+
+        public Action? OnAwake { get; set; }
+
+        protected internal override void Awake() => OnAwake?.Invoke();
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Countfall.Engine.Core;
+using Countfall.Engine.Physics;
+
+namespace Countfall.Engine.Tests.Physics;
+
+public sealed class TriggerContactTests : IDisposable
+{
+    private readonly TestWorld t = new();
+
+    public void Dispose() => t.Dispose();
+
+    private sealed class Toucher : Behaviour
+    {
+        public List<string> Touched { get; } = [];
+
+        protected internal override void OnTriggerEnter2D(Collider2D other) => Touched.Add(other.gameObject.name);
+    }
+
+    private (Toucher Toucher, CircleCollider2D Volume) Circle(string name, float x, float radius = 0.5f, string layer = "Default")
+    {
+        var go = t.World.CreateObject(name);
+        go.layer = layer;
+        go.transform.Position = new Vector3(x, 0, 0);
+        var volume = go.AddComponent<CircleCollider2D>();
+        volume.radius = radius;
+        return (go.AddComponent<Toucher>(), volume);
+    }
+
+    [Fact]
+    public void BeginIsDeliveredOnceToBothSidesWhileTheyKeepTouching()
+    {
+        var (a, _) = Circle("a", 0);
+        var (b, _) = Circle("b", 0.8f);
+        t.Step(5);
+        Assert.Equal(["b"], a.Touched);
+        Assert.Equal(["a"], b.Touched);
+    }
+
+    [Fact]
+    public void APairBeginsAgainAfterSeparatingOrWhenAVolumeIsSwitchedOffAndOn()
+    {
+        var (a, _) = Circle("a", 0);
+        var (b, bVolume) = Circle("b", 0.8f);
+        t.Step();
+        b.transform.Position = new Vector3(5, 0, 0);
+        t.Step();
+        b.transform.Position = new Vector3(0.5f, 0, 0);
+        t.Step();
+        Assert.Equal(["b", "b"], a.Touched);
+
+        // Off and on again between two passes still counts as a new contact.
+        bVolume.enabled = false;
+        bVolume.enabled = true;
+        t.Step();
+        Assert.Equal(["b", "b", "b"], a.Touched);
+
+        // So does hiding and showing the object, as a pool does.
+        b.gameObject.SetActive(false);
+        t.Step();
+        b.gameObject.SetActive(true);
+        t.Step();
+        Assert.Equal(4, a.Touched.Count);
+    }
+
+    [Fact]
+    public void ContactsReachDisabledBehavioursButNotDisabledVolumes()
+    {
+        var (a, aVolume) = Circle("a", 0);
+        var (b, _) = Circle("b", 0.5f);
+        a.enabled = false;
+        t.Step();
+        Assert.Equal(["b"], a.Touched);
+
+        var (c, cVolume) = Circle("c", -0.5f);
+        cVolume.enabled = false;
+        t.Step(2);
+        Assert.Empty(c.Touched);
+        Assert.DoesNotContain("c", b.Touched);
+    }
+
+    [Fact]
+    public void AHandlerThatHidesItsObjectIsSafeAndTheHiddenObjectHearsNoMore()
+    {
+        var (a, _) = Circle("a", 0);
+        a.gameObject.AddComponent<HideOnTouch>();
+        Circle("b", 0.5f);
+        Circle("c", -0.5f);
+        t.Step();
+        Assert.Single(a.Touched);
+        Assert.False(a.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void OverlapCircleHonoursTheLayerAndSkipsDisabledVolumesAndHiddenObjects()
+    {
+        var (_, ball) = Circle("ball", 0, 0.5f, "Overlap");
+        var (_, other) = Circle("other", 3, 0.5f, "Default");
+        var physics = t.World.Physics;
+
+        Assert.Same(ball, physics.OverlapCircle(new Vector2(0.9f, 0), 0.5f, "Overlap"));
+        Assert.Null(physics.OverlapCircle(new Vector2(3, 0), 0.5f, "Overlap"));
+        Assert.Same(other, physics.OverlapCircle(new Vector2(3, 0), 0.5f, "Default"));
+        Assert.Null(physics.OverlapCircle(new Vector2(2, 0), 0.4f, "Overlap"));
+
+        ball.enabled = false;
+        Assert.Null(physics.OverlapCircle(Vector2.Zero, 0.5f, "Overlap"));
+        ball.enabled = true;
+        ball.gameObject.SetActive(false);
+        Assert.Null(physics.OverlapCircle(Vector2.Zero, 0.5f, "Overlap"));
+    }
+
+    [Fact]
+    public void APolygonVolumeTouchesACircleByItsOutlineAndScale()
+    {
+        var ship = t.World.CreateObject("ship");
+        var poly = ship.AddComponent<PolygonCollider2D>();
+        poly.SetPoints([new(-1, -1), new(1, -1), new(0, 1)]);
+        var toucher = ship.AddComponent<Toucher>();
+        var (_, coin) = Circle("coin", 1.6f, 0.3f);
+        coin.transform.Position = new Vector3(1.6f, -1.2f, 0);
+        t.Step();
+        Assert.Empty(toucher.Touched);
+
+        ship.transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        t.Step();
+        Assert.Equal(["coin"], toucher.Touched);
+        Assert.Equal(new Vector2(1.5f, 0f), poly.ClosestPointOnBounds(new Vector2(3, 0)));
+    }
+
+    [Fact]
+    public void ATriggerPassAllocatesNothingOnceWarm()
+    {
+        for (int i = 0; i < 200; i++)
+        {
+            var (_, v) = Circle("v" + i, (i % 20) * 0.9f, 0.5f);
+            v.transform.Position = new Vector3((i % 20) * 0.9f, (i / 20) * 0.9f, 0);
+        }
+
+        t.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private sealed class HideOnTouch : Behaviour
+    {
+        protected internal override void OnTriggerEnter2D(Collider2D other) => gameObject.SetActive(false);
+    }
+}

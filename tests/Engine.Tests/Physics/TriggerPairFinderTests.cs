@@ -1,0 +1,222 @@
+using System.Numerics;
+using Countfall.Engine.Physics;
+
+namespace Countfall.Engine.Tests.Physics;
+
+public sealed class TriggerPairFinderTests
+{
+    private sealed record Volume(int Id, Vector2 Centre, float Radius, Vector2[]? Polygon)
+    {
+        public void AddTo(TriggerPairFinder finder)
+        {
+            if (Polygon is null)
+            {
+                finder.AddCircle(Id, Centre, Radius);
+            }
+            else
+            {
+                finder.AddPolygon(Id, Polygon);
+            }
+        }
+
+        public bool IsFinite => Polygon is not null || (float.IsFinite(Centre.X) && float.IsFinite(Centre.Y));
+
+        public bool Overlaps(Volume o) => (Polygon, o.Polygon) switch
+        {
+            (null, null) => Overlap.CircleCircle(Centre, Radius, o.Centre, o.Radius),
+            (null, _) => Overlap.CirclePolygon(Centre, Radius, o.Polygon),
+            (_, null) => Overlap.CirclePolygon(o.Centre, o.Radius, Polygon),
+            _ => Overlap.PolygonPolygon(Polygon, o.Polygon),
+        };
+    }
+
+    private static Vector2[] Box(float x0, float y0, float x1, float y1) => [new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1)];
+
+    private static Vector2[] Bar(Vector2 centre, float length, float width, float angle)
+    {
+        var rotation = Matrix3x2.CreateRotation(angle);
+        return [.. Box(-length / 2, -width / 2, length / 2, width / 2).Select(p => Vector2.Transform(p, rotation) + centre)];
+    }
+
+    /// <summary>
+    /// A few hundred volumes of every kind, mostly at negative coordinates: small circles and
+    /// hulls, long bars across many cells, two huge crossing boxes, circles and squares lying
+    /// exactly on the cell borders of a 2-unit grid and touching their neighbours, and one
+    /// circle with a NaN centre.
+    /// </summary>
+    private static List<Volume> RandomScene(int seed)
+    {
+        var random = new Random(seed);
+        int[] ids = [.. Enumerable.Range(0, 2000).OrderBy(_ => random.Next()).Take(400)];
+        int next = 0;
+        var volumes = new List<Volume>();
+        Vector2 RandomPoint() => new(random.NextSingle() * 60 - 45, random.NextSingle() * 50 - 30);
+
+        for (int i = 0; i < 180; i++)
+        {
+            volumes.Add(new Volume(ids[next++], RandomPoint(), 0.1f + random.NextSingle() * 1.4f, null));
+        }
+
+        for (int i = 0; i < 110; i++)
+        {
+            Vector2 centre = RandomPoint();
+            var points = new Vector2[6];
+            for (int k = 0; k < points.Length; k++)
+            {
+                points[k] = centre + new Vector2(random.NextSingle() * 3 - 1.5f, random.NextSingle() * 3 - 1.5f);
+            }
+
+            var hull = new List<Vector2>();
+            ConvexHull.Compute(points, hull);
+            volumes.Add(new Volume(ids[next++], default, 0, [.. hull]));
+        }
+
+        for (int i = 0; i < 15; i++)
+        {
+            volumes.Add(new Volume(ids[next++], default, 0, Bar(RandomPoint(), 5 + random.NextSingle() * 15, 0.3f, random.NextSingle() * MathF.PI)));
+        }
+
+        volumes.Add(new Volume(ids[next++], default, 0, Box(-60, -25, 10, 15)));
+        volumes.Add(new Volume(ids[next++], default, 0, Box(-40, -50, 0, 20)));
+
+        for (int y = -3; y <= 1; y++)
+        {
+            for (int x = -8; x <= -4; x++)
+            {
+                volumes.Add(new Volume(ids[next++], new Vector2(x * 2, y * 2), 1, null));
+                volumes.Add(new Volume(ids[next++], default, 0, Box(x * 2 + 20, y * 2, x * 2 + 22, y * 2 + 2)));
+            }
+        }
+
+        volumes.Add(new Volume(ids[next++], new Vector2(float.NaN, 0), 1, null));
+        return volumes;
+    }
+
+    private static List<(int A, int B)> BruteForce(List<Volume> volumes)
+    {
+        var pairs = new List<(int A, int B)>();
+        for (int i = 0; i < volumes.Count; i++)
+        {
+            for (int j = i + 1; j < volumes.Count; j++)
+            {
+                Volume a = volumes[i], b = volumes[j];
+                if (a.IsFinite && b.IsFinite && a.Overlaps(b))
+                {
+                    pairs.Add((Math.Min(a.Id, b.Id), Math.Max(a.Id, b.Id)));
+                }
+            }
+        }
+
+        pairs.Sort();
+        return pairs;
+    }
+
+    [Theory]
+    [InlineData(0.5f)] // the huge boxes are too big for the grid at this size
+    [InlineData(2f)]
+    [InlineData(7f)]
+    public void AgreesWithAllPairsStepAfterStep(float cellSize)
+    {
+        var finder = new TriggerPairFinder { CellSize = cellSize };
+        var found = new List<(int A, int B)> { (-1, -1) };
+        foreach (int seed in new[] { 11, 12, 13 })
+        {
+            List<Volume> volumes = RandomScene(seed);
+            finder.Clear();
+            foreach (Volume v in volumes)
+            {
+                v.AddTo(finder);
+            }
+
+            finder.FindPairs(found);
+            List<(int A, int B)> expected = BruteForce(volumes);
+            Assert.InRange(expected.Count, 400, 5000);
+            Assert.Equal(expected, found);
+        }
+    }
+
+    [Fact]
+    public void TouchingAcrossCellBordersCountsOncePerPair()
+    {
+        // A 3 x 3 block of unit circles two apart: each touches its side neighbours exactly on a
+        // cell border, and every box corner sits on a cell corner.
+        var finder = new TriggerPairFinder();
+        for (int y = 0; y < 3; y++)
+        {
+            for (int x = 0; x < 3; x++)
+            {
+                finder.AddCircle((y * 3) + x, new Vector2((x * 2) - 3, (y * 2) - 3), 1);
+            }
+        }
+
+        var found = new List<(int A, int B)>();
+        finder.FindPairs(found);
+        Assert.Equal([(0, 1), (0, 3), (1, 2), (1, 4), (2, 5), (3, 4), (3, 6), (4, 5), (4, 7), (5, 8), (6, 7), (7, 8)], found);
+    }
+
+    [Fact]
+    public void ClearStartsAnEmptyStep()
+    {
+        var finder = new TriggerPairFinder();
+        finder.AddCircle(1, Vector2.Zero, 1);
+        finder.AddPolygon(2, Box(0, 0, 1, 1));
+        var found = new List<(int A, int B)>();
+        finder.FindPairs(found);
+        Assert.Equal([(1, 2)], found);
+
+        finder.Clear();
+        finder.AddCircle(3, new Vector2(0.5f, 0.5f), 0.1f);
+        finder.FindPairs(found);
+        Assert.Empty(found);
+        Assert.Equal(1, finder.Count);
+    }
+}
+
+public sealed class ContactTrackerTests
+{
+    private readonly ContactTracker tracker = new();
+    private readonly List<(int A, int B)> begins = [(-1, -1)];
+
+    private List<(int A, int B)> Step(params (int A, int B)[] touching)
+    {
+        tracker.Update([.. touching], begins);
+        return begins;
+    }
+
+    [Fact]
+    public void BeginsOnceWhileTouchingAndAgainAfterSeparating()
+    {
+        Assert.Equal([(1, 2), (3, 4)], Step((1, 2), (3, 4)));
+        Assert.Empty(Step((1, 2), (3, 4)));
+        Assert.Empty(Step((2, 1), (3, 4))); // the same pair either way round
+        Assert.Equal([(5, 6)], Step((1, 2), (5, 6)));
+        Assert.Equal([(3, 4)], Step((3, 4), (1, 2), (5, 6)));
+        Assert.Empty(Step());
+        Assert.Equal([(1, 2)], Step((1, 2)));
+    }
+
+    [Fact]
+    public void ForgetMakesItsPairsBeginAgainOnce()
+    {
+        Step((1, 2), (2, 3), (4, 5));
+        tracker.Forget(2);
+        Assert.Equal([(1, 2), (2, 3)], Step((1, 2), (2, 3), (4, 5)));
+        Assert.Empty(Step((1, 2), (2, 3), (4, 5)));
+
+        // Forgotten while apart: the next touch is one begin, as it would have been anyway.
+        Step((1, 2));
+        tracker.Forget(4);
+        Assert.Empty(Step((1, 2)));
+        Assert.Equal([(4, 5)], Step((1, 2), (5, 4)));
+        Assert.Empty(Step((1, 2), (5, 4)));
+    }
+
+    [Fact]
+    public void UnsortedRepeatedInputGivesSortedUniqueBegins()
+    {
+        Assert.Equal([(1, 9), (4, 5), (7, 8)], Step((8, 7), (5, 4), (1, 9), (4, 5), (7, 8)));
+        Assert.Equal(3, tracker.TouchingCount);
+        Assert.Equal([(0, 4)], Step((4, 5), (4, 0), (9, 1)));
+        Assert.Equal([(7, 8)], Step((4, 5), (1, 9), (7, 8))); // (7, 8) was apart a step
+    }
+}

@@ -1,0 +1,397 @@
+using System.Text;
+using Countfall.Engine.Diagnostics;
+using Countfall.Engine.Storage;
+
+namespace Countfall.Engine.Tests.Storage;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private const string AwkwardKey = "say \"hi\"\\ back\nslash\t\u00fcnic\u00f8de \U0001F600 \u0000 end";
+
+    private static readonly DateTime FixedNow = new(2031, 4, 5, 6, 7, 8, DateTimeKind.Local);
+
+    private readonly string root = Path.Combine(Path.GetTempPath(), "countfall-store-" + Guid.NewGuid().ToString("N"));
+    private readonly string folder;
+    private readonly string path;
+    private readonly List<(LogLevel Level, string Line)> lines = [];
+    private readonly Log log = new();
+
+    public KeyValueStoreTests()
+    {
+        // The store's folder does not exist yet: every first save has to create it.
+        folder = Path.Combine(root, "saves");
+        path = Path.Combine(folder, "store.json");
+        log.AddSink((level, line) => lines.Add((level, line)));
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(root))
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private KeyValueStore Open() => new(path, log);
+
+    private KeyValueStore Reopen() => new(path, new Log());
+
+    [Fact]
+    public void IntsAndStringsComeBackThroughANewInstance()
+    {
+        var store = Open();
+        store.SetInt("min", int.MinValue);
+        store.SetInt("max", int.MaxValue);
+        store.SetInt(AwkwardKey, 7);
+        store.SetString("empty", "");
+        store.SetString("text", AwkwardKey);
+        store.SetString("", "empty key");
+        store.Save();
+
+        var loaded = Reopen();
+        Assert.Equal(int.MinValue, loaded.GetInt("min"));
+        Assert.Equal(int.MaxValue, loaded.GetInt("max"));
+        Assert.Equal(7, loaded.GetInt(AwkwardKey));
+        Assert.True(loaded.HasKey("empty"));
+        Assert.Equal("", loaded.GetString("empty", "default"));
+        Assert.Equal(AwkwardKey, loaded.GetString("text"));
+        Assert.Equal("empty key", loaded.GetString(""));
+        Assert.False(loaded.IsDirty);
+        Assert.Equal([path], Directory.GetFileSystemEntries(folder));
+        Assert.Empty(lines);
+    }
+
+    [Fact]
+    public void EveryFloatComesBackBitForBit()
+    {
+        float[] edges =
+        [
+            0.1f, BitConverter.Int32BitsToSingle(unchecked((int)0x80000000)), 0f, 1e-45f, -1e-45f,
+            float.MaxValue, float.MinValue, 1.17549435e-38f, 16777216f, 16777218f, 0.3f, 1f / 3f,
+            float.PositiveInfinity, float.NegativeInfinity, float.NaN,
+        ];
+        var random = new Random(20240611);
+        float[] all = [.. edges, .. Enumerable.Range(0, 5000).Select(_ => BitConverter.Int32BitsToSingle(random.Next() ^ (random.Next(2) << 31)))];
+
+        var store = Open();
+        for (int i = 0; i < all.Length; i++)
+        {
+            store.SetFloat("f" + i, all[i]);
+        }
+
+        store.Save();
+        var loaded = Reopen();
+
+        for (int i = 0; i < all.Length; i++)
+        {
+            float back = loaded.GetFloat("f" + i, 12345f);
+            if (float.IsNaN(all[i]))
+            {
+                // The file keeps NaN as NaN; its payload bits are not worth a format of their own.
+                Assert.True(float.IsNaN(back), $"f{i}: expected NaN, got {back}");
+            }
+            else
+            {
+                Assert.True(
+                    BitConverter.SingleToInt32Bits(all[i]) == BitConverter.SingleToInt32Bits(back),
+                    $"f{i}: wrote {all[i]:R}, read {back:R}");
+            }
+        }
+    }
+
+    [Fact]
+    public void EachKeyHoldsOneTypeAndOtherGettersSeeTheDefault()
+    {
+        var store = Open();
+        store.SetInt("a", 5);
+        Assert.Equal(7f, store.GetFloat("a", 7f));
+        Assert.Equal("d", store.GetString("a", "d"));
+        Assert.Equal(3, store.GetInt("missing", 3));
+
+        store.SetString("a", "five");
+        Assert.Equal(-1, store.GetInt("a", -1));
+        Assert.Equal("five", store.GetString("a"));
+
+        store.Save();
+        var loaded = Reopen();
+        Assert.Equal(-1, loaded.GetInt("a", -1));
+        Assert.Equal(0f, loaded.GetFloat("a"));
+        Assert.Equal("five", loaded.GetString("a"));
+    }
+
+    [Fact]
+    public void DeletedKeysStayDeletedOnDisk()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        store.SetFloat("b", 2f);
+        store.SetString("c", "3");
+        store.Save();
+
+        store.DeleteKey("b");
+        Assert.False(store.HasKey("b"));
+        Assert.True(store.IsDirty);
+        store.Save();
+        var loaded = Reopen();
+        Assert.True(loaded.HasKey("a"));
+        Assert.False(loaded.HasKey("b"));
+        Assert.True(loaded.HasKey("c"));
+
+        loaded.DeleteKey("never there");
+        Assert.False(loaded.IsDirty);
+        loaded.DeleteAll();
+        Assert.True(loaded.IsDirty);
+        loaded.Save();
+        var empty = Reopen();
+        Assert.False(empty.HasKey("a"));
+        Assert.False(empty.HasKey("c"));
+
+        empty.DeleteAll();
+        Assert.False(empty.IsDirty);
+    }
+
+    [Fact]
+    public void OnlyARealChangeMarksTheStoreDirty()
+    {
+        var store = Open();
+        store.Save();
+        Assert.False(File.Exists(path));
+
+        store.SetInt("i", 4);
+        store.SetFloat("f", 0f);
+        store.SetString("s", "x");
+        store.Save();
+
+        store.SetInt("i", 4);
+        store.SetFloat("f", 0f);
+        store.SetString("s", new string('x', 1));
+        Assert.False(store.IsDirty);
+
+        store.SetFloat("f", -0f);
+        Assert.True(store.IsDirty);
+        store.SetFloat("f", 0f);
+        store.Save();
+
+        // Same 32 bits, other type: a float 0 is not an int 0.
+        store.SetInt("f", 0);
+        Assert.True(store.IsDirty);
+        store.Save();
+        Assert.Equal(7f, Reopen().GetFloat("f", 7f));
+    }
+
+    [Fact]
+    public void TextThatUtf8CannotCarryIsRefused()
+    {
+        var store = Open();
+        Assert.Throws<ArgumentException>(() => store.SetInt("lone \uD800 half", 1));
+        Assert.Throws<ArgumentException>(() => store.SetString("k", "ends in a half \uDBFF"));
+        Assert.False(store.HasKey("k"));
+        Assert.False(store.IsDirty);
+    }
+
+    [Fact]
+    public void FailedTemporaryWriteLeavesTheOldFileAndIsRetried()
+    {
+        var store = Open();
+        store.SetInt("level", 1);
+        store.Save();
+        byte[] before = File.ReadAllBytes(path);
+
+        store.SetInt("level", 2);
+        string tempPath = path + ".tmp";
+        Directory.CreateDirectory(tempPath);
+        store.Save();
+        store.Save();
+
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.True(store.IsDirty);
+        Assert.Equal(2, store.GetInt("level"));
+        var error = Assert.Single(lines);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains(path, error.Line);
+
+        Directory.Delete(tempPath);
+        store.Save();
+
+        Assert.False(store.IsDirty);
+        Assert.Equal([path], Directory.GetFileSystemEntries(folder));
+        Assert.Equal(2, Reopen().GetInt("level"));
+        Assert.Equal([LogLevel.Error, LogLevel.Info], lines.Select(l => l.Level));
+    }
+
+    [Fact]
+    public void FailedReplaceLeavesNoTemporaryFileBehind()
+    {
+        // A folder squatting on the store's name: the temporary file is written, the move fails.
+        Directory.CreateDirectory(path);
+        var store = Open();
+        store.SetInt("a", 1);
+        store.Save();
+
+        Assert.True(store.IsDirty);
+        Assert.Equal([path], Directory.GetFileSystemEntries(folder));
+        Assert.Equal(LogLevel.Error, Assert.Single(lines).Level);
+    }
+
+    [Fact]
+    public void TickSavesOnceChangesAreOldEnough()
+    {
+        var store = Open();
+        store.Tick(5.0);
+        Assert.False(File.Exists(path));
+
+        store.SetInt("a", 1);
+        store.Tick(10.0);
+        store.Tick(11.999);
+        Assert.False(File.Exists(path));
+        store.Tick(12.0);
+        Assert.False(store.IsDirty);
+        Assert.Equal(1, Reopen().GetInt("a"));
+
+        // The next delay runs from the next change, not from the last save.
+        store.AutoSaveDelaySeconds = 0.5;
+        store.Tick(20.0);
+        store.SetInt("a", 2);
+        store.Tick(30.0);
+        store.SetInt("a", 3);
+        store.Tick(30.49);
+        Assert.Equal(1, Reopen().GetInt("a"));
+        store.Tick(30.5);
+        Assert.Equal(3, Reopen().GetInt("a"));
+    }
+
+    [Fact]
+    public void TickWaitsAFullDelayBeforeRetryingAFailedSave()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        string tempPath = path + ".tmp";
+        Directory.CreateDirectory(tempPath);
+        store.Tick(0.0);
+        store.Tick(2.0);
+        Assert.Single(lines);
+
+        Directory.Delete(tempPath);
+        store.Tick(3.0);
+        store.Tick(4.9);
+        Assert.True(store.IsDirty);
+        store.Tick(5.0);
+        Assert.False(store.IsDirty);
+        Assert.Equal(1, Reopen().GetInt("a"));
+    }
+
+    [Fact]
+    public void AFileInTheDocumentedShapeLoads()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(path, """
+            {
+              "version": 1,
+              "entries": [
+                { "key": "best", "type": "int", "value": 12 },
+                { "key": "volume", "type": "float", "value": 0.8 },
+                { "key": "far", "type": "float", "value": "-Infinity" },
+                { "key": "name", "type": "string", "value": "Ada \u00e9" }
+              ]
+            }
+            """, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var store = Open();
+        Assert.Equal(12, store.GetInt("best"));
+        Assert.Equal(0.8f, store.GetFloat("volume"));
+        Assert.Equal(float.NegativeInfinity, store.GetFloat("far"));
+        Assert.Equal("Ada \u00e9", store.GetString("name"));
+        Assert.Empty(lines);
+    }
+
+    private const string GoodFile = """{"version":1,"entries":[{"key":"a","type":"int","value":5},{"key":"b","type":"float","value":0.5}]}""";
+
+    private static byte[] Entries(string entries) =>
+        Encoding.UTF8.GetBytes("""{"version":1,"entries":[{"key":"a","type":"int","value":5},""" + entries + "]}");
+
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "garbage bytes", [0x00, 0xFF, 0x13, 0x37, 0xC3, 0x28, 0x0A] },
+        { "empty", [] },
+        { "truncated", Encoding.UTF8.GetBytes(GoodFile[..(GoodFile.Length - 9)]) },
+        { "not UTF-8 inside a key", [.. "{\"version\":1,\"entries\":[{\"key\":\""u8, 0xFF, .. "\",\"type\":\"int\",\"value\":5}]}"u8] },
+        { "a list at the top", "[1,2,3]"u8.ToArray() },
+        { "entries not a list", """{"version":1,"entries":{"a":5}}"""u8.ToArray() },
+        { "no version", """{"entries":[]}"""u8.ToArray() },
+        { "a newer version", """{"version":2,"entries":[]}"""u8.ToArray() },
+        { "int holding text", Entries("""{"key":"b","type":"int","value":"6"}""") },
+        { "int out of range", Entries("""{"key":"b","type":"int","value":3000000000}""") },
+        { "float holding a word", Entries("""{"key":"b","type":"float","value":"fast"}""") },
+        { "string holding a number", Entries("""{"key":"b","type":"string","value":1}""") },
+        { "unknown type", Entries("""{"key":"b","type":"bool","value":true}""") },
+        { "entry without a key", Entries("""{"type":"int","value":1}""") },
+        { "key twice", Entries("""{"key":"a","type":"int","value":6}""") },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedFileIsKeptAsideAndTheStoreStartsFresh(string damage, byte[] content)
+    {
+        _ = damage; // only names the case in the test list
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(path, content);
+        string keptAs = path + ".damaged-20310405-060708";
+
+        var store = new KeyValueStore(path, log, () => FixedNow, File.Move);
+
+        Assert.Equal(content, File.ReadAllBytes(keptAs));
+        Assert.False(File.Exists(path));
+        Assert.False(store.HasKey("a"));
+        Assert.Equal(42, store.GetInt("a", 42));
+        Assert.False(store.IsDirty);
+        var warning = Assert.Single(lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(keptAs, warning.Line);
+        Assert.DoesNotContain('\n', warning.Line);
+
+        store.SetInt("a", 1);
+        store.Save();
+        var fresh = new KeyValueStore(path, log);
+        Assert.Equal(1, fresh.GetInt("a"));
+        Assert.Single(lines);
+        Assert.Equal(content, File.ReadAllBytes(keptAs));
+    }
+
+    [Fact]
+    public void ADamagedFileNeverReplacesAnEarlierKeptFile()
+    {
+        Directory.CreateDirectory(folder);
+        string stamped = path + ".damaged-20310405-060708";
+        File.WriteAllText(stamped, "earlier");
+        File.WriteAllText(path + ".damaged-20310405-060708-2", "earlier too");
+        File.WriteAllText(path, "{ broken");
+
+        _ = new KeyValueStore(path, log, () => FixedNow, File.Move);
+
+        Assert.Equal("earlier", File.ReadAllText(stamped));
+        Assert.Equal("earlier too", File.ReadAllText(stamped + "-2"));
+        Assert.Equal("{ broken", File.ReadAllText(stamped + "-3"));
+        Assert.Contains(stamped + "-3", Assert.Single(lines).Line);
+    }
+
+    [Fact]
+    public void ADamagedFileThatCannotBeMovedIsNeverSavedOver()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(path, "{ broken");
+
+        var store = new KeyValueStore(path, log, () => FixedNow, (_, _) => throw new IOException("the folder is locked"));
+        store.SetInt("a", 1);
+        store.Save();
+        store.Tick(0.0);
+        store.Tick(100.0);
+
+        Assert.Equal("{ broken", File.ReadAllText(path));
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.True(store.IsDirty);
+        var warning = Assert.Single(lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("the folder is locked", warning.Line);
+        Assert.Equal([path], Directory.GetFileSystemEntries(folder));
+    }
+}
