@@ -61,6 +61,9 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>Keeps getting Update while the world is paused (the screen that offers to resume).</summary>
+    public bool updateWhilePaused { get; set; }
+
     /// <summary>Enabled and on an active object.</summary>
     public bool isActiveAndEnabled => isEnabled && !IsDestroyed && gameObject.activeInHierarchy;
 

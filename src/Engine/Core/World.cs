@@ -324,16 +324,31 @@ public sealed class World
     public void Update(float realSeconds)
     {
         Current = this;
-        Time.Advance(realSeconds);
+        Time.Advance(realSeconds, Paused);
         Input.Sample();
         Ui.ProcessPointer();
-        Physics.Step();
+        if (!Paused)
+        {
+            Physics.Step();
+        }
+
         StartPass();
         UpdatePass();
-        Routines.ResumeAll();
-        DelayedCalls.FireDue();
+        if (!Paused)
+        {
+            Routines.ResumeAll();
+            DelayedCalls.FireDue();
+        }
+
         AdvanceAnimations();
     }
+
+    /// <summary>
+    /// A paused world keeps its interface alive and nothing else: game time stands still, no
+    /// contacts, no routines, no delayed calls, and only behaviours that ask for it
+    /// (<see cref="Behaviour.updateWhilePaused"/>) get their Update. The desktop's pause uses it.
+    /// </summary>
+    public bool Paused { get; set; }
 
     /// <summary>Step 7: deferred destroys, a pending scene load, the store's timed save.</summary>
     public void EndFrame()
@@ -413,7 +428,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             Behaviour b = updaters[i];
-            if (b.Started && b.isActiveAndEnabled)
+            if (b.Started && b.isActiveAndEnabled && (!Paused || b.updateWhilePaused))
             {
                 Invoke(b, static x => x.Update(), "Update");
             }
@@ -422,15 +437,18 @@ public sealed class World
 
     private void AdvanceAnimations()
     {
-        float dt = Time.DeltaTime;
+        // Panels slide on real time, so the pause panel moves while the game stands still.
+        float realDt = Time.UnscaledDeltaTime;
         for (int i = 0; i < Animators.Count; i++)
         {
             Animator a = Animators[i];
             if (a.IsLive)
             {
-                a.Advance(dt);
+                a.Advance(realDt);
             }
         }
+
+        float dt = Time.DeltaTime;
 
         for (int i = 0; i < Particles.Count; i++)
         {
@@ -438,6 +456,25 @@ public sealed class World
             if (!p.IsDestroyed)
             {
                 p.Simulate(dt);
+            }
+        }
+
+        // Hit flashes and number pops fade by themselves; they are looks, never rules.
+        for (int i = 0; i < Sprites.Count; i++)
+        {
+            SpriteRenderer s = Sprites[i];
+            if (s.flash > 0f)
+            {
+                s.flash = MathF.Max(0f, s.flash - (dt * 7f));
+            }
+        }
+
+        for (int i = 0; i < Texts.Count; i++)
+        {
+            WorldText t = Texts[i];
+            if (t.pop > 0f)
+            {
+                t.pop = MathF.Max(0f, t.pop - (dt * 6f));
             }
         }
     }

@@ -12,6 +12,9 @@ public sealed class WorldText : ToggleComponent
 
     public float size { get; set; } = 0.5f;
 
+    /// <summary>Widest the text may be at scale 1, in world units; longer text is drawn smaller. 0 for no limit.</summary>
+    public float maxWidth { get; set; }
+
     public Color color { get; set; } = Color.White;
 
     /// <summary>Drawn after sprites of a lower or equal order.</summary>

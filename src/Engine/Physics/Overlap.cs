@@ -5,7 +5,7 @@ namespace Countfall.Engine.Physics;
 /// <summary>
 /// Exact overlap tests between trigger shapes. Shapes that only touch (distance exactly zero)
 /// overlap. Polygons are spans of world-space vertices of a convex outline in either winding
-/// (clockwise or counter-clockwise, nothing here depends on it); two vertices make a segment and
+/// (clockwise or counter-clockwise, found from the signed area); two vertices make a segment and
 /// one a point. An empty span overlaps nothing. Radii are assumed non-negative.
 /// </summary>
 public static class Overlap
@@ -16,11 +16,38 @@ public static class Overlap
         return Vector2.DistanceSquared(centreA, centreB) <= r * r;
     }
 
+    /// <summary>The circle overlaps when its centre is inside the polygon or within the radius of its outline.</summary>
+    public static bool CirclePolygon(in Vector2 centre, float radius, ReadOnlySpan<Vector2> polygon) =>
+        CirclePolygon(centre, radius, polygon, Winding(polygon));
+
+    /// <summary>Separating axis test over the edge normals of both polygons.</summary>
+    public static bool PolygonPolygon(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b) =>
+        PolygonPolygon(a, Winding(a), b, Winding(b));
+
     /// <summary>
-    /// The circle overlaps when its centre is inside the polygon or within the radius of an edge.
-    /// Working with the nearest edge point, rather than separating axes, keeps touching exact.
+    /// +1 for a counter-clockwise outline (y up), -1 for clockwise, 0 for one without area
+    /// (a point, a segment, points on a line).
     /// </summary>
-    public static bool CirclePolygon(in Vector2 centre, float radius, ReadOnlySpan<Vector2> polygon)
+    internal static int Winding(ReadOnlySpan<Vector2> polygon)
+    {
+        if (polygon.Length < 3)
+        {
+            return 0;
+        }
+
+        float twiceArea = 0;
+        Vector2 prev = polygon[^1];
+        foreach (Vector2 cur in polygon)
+        {
+            twiceArea += (prev.X * cur.Y) - (prev.Y * cur.X);
+            prev = cur;
+        }
+
+        return Math.Sign(twiceArea);
+    }
+
+    /// <param name="winding">The polygon's <see cref="Winding"/>.</param>
+    internal static bool CirclePolygon(in Vector2 centre, float radius, ReadOnlySpan<Vector2> polygon, int winding)
     {
         int n = polygon.Length;
         if (n == 0)
@@ -29,26 +56,60 @@ public static class Overlap
         }
 
         float r2 = radius * radius;
-        bool left = false, right = false;
+        if (winding == 0)
+        {
+            // No inside: only the distance to the outline counts.
+            Vector2 last = polygon[n - 1];
+            for (int i = 0; i < n; i++)
+            {
+                if (SegmentDistanceSquared(centre, last, polygon[i]) <= r2)
+                {
+                    return true;
+                }
+
+                last = polygon[i];
+            }
+
+            return false;
+        }
+
+        // Edges with the centre on their outer side. If the centre is further out than the
+        // radius from any edge's line, the line separates; if it is outside none, it is inside.
+        bool outsideAny = false;
         Vector2 prev = polygon[n - 1];
         for (int i = 0; i < n; i++)
         {
             Vector2 cur = polygon[i];
             Vector2 edge = cur - prev;
             Vector2 toCentre = centre - prev;
-            float cross = (edge.X * toCentre.Y) - (edge.Y * toCentre.X);
-            if (cross > 0)
+            float inward = winding * ((edge.X * toCentre.Y) - (edge.Y * toCentre.X));
+            if (inward < 0)
             {
-                left = true;
-            }
-            else if (cross < 0)
-            {
-                right = true;
+                if (inward * inward > r2 * edge.LengthSquared())
+                {
+                    return false;
+                }
+
+                outsideAny = true;
             }
 
-            float len2 = edge.LengthSquared();
-            float t = len2 > 0 ? Math.Clamp(Vector2.Dot(toCentre, edge) / len2, 0f, 1f) : 0f;
-            if (Vector2.DistanceSquared(centre, prev + (edge * t)) <= r2)
+            prev = cur;
+        }
+
+        if (!outsideAny)
+        {
+            return true;
+        }
+
+        // Outside but near: the nearest point of a convex outline lies on an edge the centre is
+        // outside of.
+        prev = polygon[n - 1];
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 cur = polygon[i];
+            Vector2 edge = cur - prev;
+            Vector2 toCentre = centre - prev;
+            if (winding * ((edge.X * toCentre.Y) - (edge.Y * toCentre.X)) < 0 && SegmentDistanceSquared(centre, prev, cur) <= r2)
             {
                 return true;
             }
@@ -56,13 +117,12 @@ public static class Overlap
             prev = cur;
         }
 
-        // No edge is within reach, so the only way left to overlap is to hold the centre: then the
-        // centre is on the same side of every edge, whichever way the outline winds.
-        return n >= 3 && left != right;
+        return false;
     }
 
-    /// <summary>Separating axis test over the edge normals of both polygons.</summary>
-    public static bool PolygonPolygon(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    /// <param name="windingA">Polygon a's <see cref="Winding"/>.</param>
+    /// <param name="windingB">Polygon b's <see cref="Winding"/>.</param>
+    internal static bool PolygonPolygon(ReadOnlySpan<Vector2> a, int windingA, ReadOnlySpan<Vector2> b, int windingB)
     {
         if (a.IsEmpty || b.IsEmpty)
         {
@@ -74,10 +134,19 @@ public static class Overlap
             return a[0] == b[0];
         }
 
-        return !HasSeparatingEdge(a, a, b) && !HasSeparatingEdge(b, a, b);
+        return !HasSeparatingEdge(a, windingA, b) && !HasSeparatingEdge(b, windingB, a);
     }
 
-    private static bool HasSeparatingEdge(ReadOnlySpan<Vector2> edgesOf, ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    private static float SegmentDistanceSquared(Vector2 point, Vector2 from, Vector2 to)
+    {
+        Vector2 edge = to - from;
+        Vector2 d = point - from;
+        float len2 = edge.LengthSquared();
+        float t = len2 > 0 ? Math.Clamp(Vector2.Dot(d, edge) / len2, 0f, 1f) : 0f;
+        return Vector2.DistanceSquared(point, from + (edge * t));
+    }
+
+    private static bool HasSeparatingEdge(ReadOnlySpan<Vector2> edgesOf, int winding, ReadOnlySpan<Vector2> other)
     {
         int n = edgesOf.Length;
         if (n == 1)
@@ -86,19 +155,49 @@ public static class Overlap
         }
 
         Vector2 prev = edgesOf[n - 1];
+        if (winding != 0)
+        {
+            // With the winding known, the polygon lies wholly on the inner side of each of its
+            // edges, so an edge separates when the other polygon lies wholly beyond its line.
+            for (int i = 0; i < n; i++)
+            {
+                Vector2 cur = edgesOf[i];
+                Vector2 edge = cur - prev;
+                var outward = new Vector2(winding * edge.Y, -winding * edge.X);
+                float line = Vector2.Dot(outward, prev);
+                prev = cur;
+                bool beyond = true;
+                for (int k = 0; k < other.Length; k++)
+                {
+                    if (Vector2.Dot(outward, other[k]) <= line)
+                    {
+                        beyond = false;
+                        break;
+                    }
+                }
+
+                if (beyond)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
         for (int i = 0; i < n; i++)
         {
             Vector2 edge = edgesOf[i] - prev;
             prev = edgesOf[i];
 
             // The axes need not be unit length: both shapes are projected onto the same one.
-            if (Separates(new Vector2(-edge.Y, edge.X), a, b))
+            if (Separates(new Vector2(-edge.Y, edge.X), edgesOf, other))
             {
                 return true;
             }
 
             // A segment has no area, so its own direction is a separating candidate as well.
-            if (n == 2 && Separates(edge, a, b))
+            if (n == 2 && Separates(edge, edgesOf, other))
             {
                 return true;
             }
@@ -106,7 +205,6 @@ public static class Overlap
 
         return false;
     }
-
     private static bool Separates(Vector2 axis, ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
     {
         float minA = Vector2.Dot(axis, a[0]), maxA = minA;

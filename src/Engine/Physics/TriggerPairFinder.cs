@@ -9,7 +9,7 @@ namespace Countfall.Engine.Physics;
 /// <see cref="FindPairs"/>.
 /// <para>
 /// Broad phase: a uniform grid. Every volume goes into each cell its box touches, the cell entries
-/// are bucketed by a hash of their packed cell key (a counting sort, so linear), and volumes that
+/// are grouped by a hash of their packed cell key (a counting sort, so linear), and volumes that
 /// share a cell are candidates. A pair that shares several cells is tested only in its reference
 /// cell, the one holding the lower-left corner of the two boxes' intersection, so it is tested
 /// once without a visited set. A volume whose box would cover more than
@@ -26,16 +26,23 @@ public sealed class TriggerPairFinder
     // Cell coordinates are kept well inside int so cell counts and packed keys never overflow.
     private const float CellLimit = 1 << 28;
 
+    private const int FirstColumn = 1, FirstRow = 2;
+
+    private const int RadixBits = 11;
+
     private Proxy[] proxies = new Proxy[64];
     private int proxyCount;
+    private int maxId;
     private Vector2[] vertices = new Vector2[256];
     private int vertexCount;
     private CellEntry[] entries = new CellEntry[128];
-    private CellEntry[] sorted = new CellEntry[128];
-    private int entriesInUse;
-    private int[] bucketEnds = new int[257];
+    private CellEntry[] grouped = new CellEntry[128];
+    private int entryCount;
+    private int[] bucketEnds = new int[256];
     private int[] oversized = new int[8];
     private long[] pairKeys = new long[128];
+    private long[] sortBuffer = new long[128];
+    private readonly int[] digitCounts = new int[1 << RadixBits];
     private int pairCount;
     private float cellSize = 2f;
 
@@ -61,17 +68,17 @@ public sealed class TriggerPairFinder
     {
         proxyCount = 0;
         vertexCount = 0;
+        maxId = 0;
     }
 
     public void AddCircle(int id, Vector2 centre, float radius)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(id);
         ArgumentOutOfRangeException.ThrowIfNegative(radius);
-        ref Proxy p = ref NewProxy();
-        p.Id = id;
-        p.IsPolygon = false;
+        ref Proxy p = ref NewProxy(id);
         p.Centre = centre;
         p.Radius = radius;
+        p.VertexCount = 0;
         p.Box = Aabb.FromCircle(centre, radius);
     }
 
@@ -93,11 +100,10 @@ public sealed class TriggerPairFinder
         }
 
         worldVertices.CopyTo(vertices.AsSpan(vertexCount));
-        ref Proxy p = ref NewProxy();
-        p.Id = id;
-        p.IsPolygon = true;
+        ref Proxy p = ref NewProxy(id);
         p.VertexStart = vertexCount;
         p.VertexCount = worldVertices.Length;
+        p.Winding = Overlap.Winding(worldVertices);
         p.Box = Aabb.FromPoints(worldVertices);
         vertexCount += worldVertices.Length;
     }
@@ -112,47 +118,36 @@ public sealed class TriggerPairFinder
         output.Clear();
         pairCount = 0;
         int oversizedCount = FillCells();
+        GroupEntries();
         CollectGridPairs();
         CollectOversizedPairs(oversizedCount);
-
-        Array.Sort(pairKeys, 0, pairCount);
-        if (output.Capacity < pairCount)
-        {
-            output.Capacity = pairCount;
-        }
-
-        long last = -1;
-        for (int i = 0; i < pairCount; i++)
-        {
-            long key = pairKeys[i];
-            if (key != last)
-            {
-                output.Add(((int)(key >> 32), (int)key));
-                last = key;
-            }
-        }
+        WritePairs(output);
     }
 
-    private ref Proxy NewProxy()
+    private ref Proxy NewProxy(int id)
     {
         if (proxyCount == proxies.Length)
         {
             Array.Resize(ref proxies, proxies.Length * 2);
         }
 
-        return ref proxies[proxyCount++];
+        maxId = Math.Max(maxId, id);
+        ref Proxy p = ref proxies[proxyCount++];
+        p.Id = id;
+        return ref p;
     }
 
     /// <summary>Writes the cell entries of every grid volume; returns how many were oversized.</summary>
     private int FillCells()
     {
         float inv = 1f / cellSize;
-        int entryCount = 0;
+        int count = 0;
         int oversizedCount = 0;
         for (int i = 0; i < proxyCount; i++)
         {
             ref Proxy p = ref proxies[i];
-            Vector2 min = p.Box.Min, max = p.Box.Max;
+            Aabb box = p.Box;
+            Vector2 min = box.Min, max = box.Max;
             if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(max.X) || !float.IsFinite(max.Y))
             {
                 p.Kind = ProxyKind.Ignored;
@@ -175,83 +170,89 @@ public sealed class TriggerPairFinder
             }
 
             p.Kind = ProxyKind.Grid;
-            p.MinCellX = x0;
-            p.MinCellY = y0;
-            if (entryCount + (int)cells > entries.Length)
+            if (count + (int)cells > entries.Length)
             {
-                Array.Resize(ref entries, Math.Max(entries.Length * 2, entryCount + (int)cells));
+                Array.Resize(ref entries, Math.Max(entries.Length * 2, count + (int)cells));
             }
 
+            // Each entry carries the box and whether it is in the volume's first column or row,
+            // which is all the reference-cell rule needs.
             for (int y = y0; y <= y1; y++)
             {
+                int rowFlag = y == y0 ? FirstRow : 0;
                 for (int x = x0; x <= x1; x++)
                 {
-                    entries[entryCount++] = new CellEntry(CellKey(x, y), i);
+                    ref CellEntry e = ref entries[count++];
+                    e.Key = CellKey(x, y);
+                    e.Proxy = i;
+                    e.Flags = rowFlag | (x == x0 ? FirstColumn : 0);
+                    e.Box = box;
                 }
             }
         }
 
-        BucketEntries(entryCount);
+        entryCount = count;
         return oversizedCount;
     }
 
     /// <summary>
-    /// Counting sort of the entries by bucket (a hash of the cell key), stable, into
-    /// <see cref="sorted"/>. Cells that share a bucket are told apart by their keys later.
+    /// Stable counting sort of the entries by bucket (a hash of the cell key) into
+    /// <see cref="grouped"/>. Cells that share a bucket are told apart by their keys later.
     /// </summary>
-    private void BucketEntries(int entryCount)
+    private void GroupEntries()
     {
-        entriesInUse = entryCount;
-        if (sorted.Length < entryCount)
+        int n = entryCount;
+        if (grouped.Length < n)
         {
-            sorted = new CellEntry[entries.Length];
+            grouped = new CellEntry[entries.Length];
         }
 
         int bits = 4;
-        while ((1 << bits) < entryCount * 2)
+        while ((1 << bits) < n)
         {
             bits++;
         }
 
         int buckets = 1 << bits;
-        if (bucketEnds.Length < buckets + 1)
+        if (bucketEnds.Length < buckets)
         {
-            bucketEnds = new int[buckets + 1];
+            bucketEnds = new int[buckets];
         }
 
-        Span<int> ends = bucketEnds.AsSpan(0, buckets + 1);
+        Span<int> ends = bucketEnds.AsSpan(0, buckets);
         ends.Clear();
-        for (int i = 0; i < entryCount; i++)
+        Span<CellEntry> all = entries.AsSpan(0, n);
+        for (int i = 0; i < all.Length; i++)
         {
-            ref CellEntry e = ref entries[i];
+            ref CellEntry e = ref all[i];
             e.Bucket = Bucket(e.Key, bits);
             ends[e.Bucket]++;
         }
 
         int sum = 0;
-        for (int b = 0; b < buckets; b++)
+        for (int b = 0; b < ends.Length; b++)
         {
             sum += ends[b];
             ends[b] = sum;
         }
 
-        for (int i = entryCount - 1; i >= 0; i--)
+        CellEntry[] target = grouped;
+        for (int i = n - 1; i >= 0; i--)
         {
-            ref CellEntry e = ref entries[i];
-            sorted[--ends[e.Bucket]] = e;
+            ref CellEntry e = ref all[i];
+            target[--ends[e.Bucket]] = e;
         }
     }
 
     private void CollectGridPairs()
     {
-        int n = entriesInUse;
-        CellEntry[] s = sorted;
+        ReadOnlySpan<CellEntry> s = grouped.AsSpan(0, entryCount);
         int start = 0;
-        while (start < n)
+        while (start < s.Length)
         {
             int bucket = s[start].Bucket;
             int end = start + 1;
-            while (end < n && s[end].Bucket == bucket)
+            while (end < s.Length && s[end].Bucket == bucket)
             {
                 end++;
             }
@@ -259,13 +260,17 @@ public sealed class TriggerPairFinder
             // Most buckets hold one cell; the key check separates the few that hold more.
             for (int i = start; i < end - 1; i++)
             {
-                long key = s[i].Key;
-                int a = s[i].Proxy;
+                ref readonly CellEntry a = ref s[i];
                 for (int j = i + 1; j < end; j++)
                 {
-                    if (s[j].Key == key)
+                    ref readonly CellEntry b = ref s[j];
+
+                    // The reference cell's column is the later of the two first columns, so with
+                    // both volumes in this cell it is this column exactly when this is the first
+                    // column of either one; the same goes for rows.
+                    if ((a.Flags | b.Flags) == (FirstColumn | FirstRow) && b.Key == a.Key && a.Box.Overlaps(b.Box))
                     {
-                        TestInCell(a, s[j].Proxy, key);
+                        TestNarrow(a.Proxy, b.Proxy);
                     }
                 }
             }
@@ -274,64 +279,48 @@ public sealed class TriggerPairFinder
         }
     }
 
-    private void TestInCell(int ia, int ib, long cellKey)
-    {
-        ref Proxy a = ref proxies[ia];
-        ref Proxy b = ref proxies[ib];
-        if (!a.Box.Overlaps(b.Box))
-        {
-            return;
-        }
-
-        // Both boxes cover the cell of the intersection's lower-left corner; only that cell tests.
-        if (CellKey(Math.Max(a.MinCellX, b.MinCellX), Math.Max(a.MinCellY, b.MinCellY)) != cellKey)
-        {
-            return;
-        }
-
-        TestNarrow(ref a, ref b);
-    }
-
     private void CollectOversizedPairs(int oversizedCount)
     {
         for (int k = 0; k < oversizedCount; k++)
         {
             int ia = oversized[k];
-            ref Proxy a = ref proxies[ia];
+            Aabb box = proxies[ia].Box;
             for (int ib = 0; ib < proxyCount; ib++)
             {
                 ref Proxy b = ref proxies[ib];
 
                 // Two oversized volumes meet twice in this loop; keep the meeting with ia < ib.
-                if (b.Kind == ProxyKind.Ignored || (b.Kind == ProxyKind.Oversized && ib <= ia) || !a.Box.Overlaps(b.Box))
+                if (b.Kind == ProxyKind.Ignored || (b.Kind == ProxyKind.Oversized && ib <= ia) || !box.Overlaps(b.Box))
                 {
                     continue;
                 }
 
-                TestNarrow(ref a, ref b);
+                TestNarrow(ia, ib);
             }
         }
     }
 
-    private void TestNarrow(ref Proxy a, ref Proxy b)
+    private void TestNarrow(int ia, int ib)
     {
+        ref Proxy a = ref proxies[ia];
+        ref Proxy b = ref proxies[ib];
         if (a.Id == b.Id)
         {
             return;
         }
 
         bool hit;
-        if (!a.IsPolygon)
+        if (a.VertexCount == 0)
         {
-            hit = b.IsPolygon
-                ? Overlap.CirclePolygon(a.Centre, a.Radius, vertices.AsSpan(b.VertexStart, b.VertexCount))
-                : Overlap.CircleCircle(a.Centre, a.Radius, b.Centre, b.Radius);
+            hit = b.VertexCount == 0
+                ? Overlap.CircleCircle(a.Centre, a.Radius, b.Centre, b.Radius)
+                : Overlap.CirclePolygon(a.Centre, a.Radius, vertices.AsSpan(b.VertexStart, b.VertexCount), b.Winding);
         }
         else
         {
-            hit = b.IsPolygon
-                ? Overlap.PolygonPolygon(vertices.AsSpan(a.VertexStart, a.VertexCount), vertices.AsSpan(b.VertexStart, b.VertexCount))
-                : Overlap.CirclePolygon(b.Centre, b.Radius, vertices.AsSpan(a.VertexStart, a.VertexCount));
+            hit = b.VertexCount == 0
+                ? Overlap.CirclePolygon(b.Centre, b.Radius, vertices.AsSpan(a.VertexStart, a.VertexCount), a.Winding)
+                : Overlap.PolygonPolygon(vertices.AsSpan(a.VertexStart, a.VertexCount), a.Winding, vertices.AsSpan(b.VertexStart, b.VertexCount), b.Winding);
         }
 
         if (!hit)
@@ -346,6 +335,91 @@ public sealed class TriggerPairFinder
 
         int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
         pairKeys[pairCount++] = ((long)lo << 32) | (uint)hi;
+    }
+
+    private void WritePairs(List<(int A, int B)> output)
+    {
+        int n = pairCount;
+        SortPairKeys(n);
+        if (output.Capacity < n)
+        {
+            output.Capacity = Math.Max(n, output.Capacity * 2);
+        }
+
+        long last = -1;
+        for (int i = 0; i < n; i++)
+        {
+            long key = pairKeys[i];
+            if (key != last)
+            {
+                output.Add(((int)(key >> 32), (int)key));
+                last = key;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sorts the pair keys. Ids are usually small, so each key is squeezed into twice the bits of
+    /// the largest id and sorted by an LSD radix sort of a few passes; small counts use the
+    /// library sort.
+    /// </summary>
+    private void SortPairKeys(int n)
+    {
+        if (n < 128)
+        {
+            Array.Sort(pairKeys, 0, n);
+            return;
+        }
+
+        int idBits = 32 - BitOperations.LeadingZeroCount((uint)maxId);
+        if (sortBuffer.Length < n)
+        {
+            sortBuffer = new long[pairKeys.Length];
+        }
+
+        Span<long> keys = pairKeys.AsSpan(0, n), temp = sortBuffer.AsSpan(0, n);
+        for (int i = 0; i < keys.Length; i++)
+        {
+            long k = keys[i];
+            keys[i] = ((k >> 32) << idBits) | (uint)k;
+        }
+
+        int totalBits = 2 * idBits;
+        Span<int> counts = digitCounts;
+        bool inTemp = false;
+        for (int shift = 0; shift < totalBits; shift += RadixBits)
+        {
+            Span<long> from = inTemp ? temp : keys, to = inTemp ? keys : temp;
+            counts.Clear();
+            for (int i = 0; i < from.Length; i++)
+            {
+                counts[(int)(from[i] >> shift) & ((1 << RadixBits) - 1)]++;
+            }
+
+            int sum = 0;
+            for (int d = 0; d < counts.Length; d++)
+            {
+                int c = counts[d];
+                counts[d] = sum;
+                sum += c;
+            }
+
+            for (int i = 0; i < from.Length; i++)
+            {
+                long k = from[i];
+                to[counts[(int)(k >> shift) & ((1 << RadixBits) - 1)]++] = k;
+            }
+
+            inTemp = !inTemp;
+        }
+
+        Span<long> result = inTemp ? temp : keys;
+        long hiMask = (1L << idBits) - 1;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            long k = result[i];
+            keys[i] = ((k >> idBits) << 32) | (k & hiMask);
+        }
     }
 
     private static int Cell(float scaled) => (int)MathF.Floor(Math.Clamp(scaled, -CellLimit, CellLimit));
@@ -370,17 +444,19 @@ public sealed class TriggerPairFinder
         public float Radius;
         public int Id;
         public int VertexStart;
+
+        /// <summary>Zero for a circle.</summary>
         public int VertexCount;
-        public int MinCellX;
-        public int MinCellY;
-        public bool IsPolygon;
+        public int Winding;
         public ProxyKind Kind;
     }
 
-    private struct CellEntry(long key, int proxy)
+    private struct CellEntry
     {
-        public long Key = key;
-        public int Proxy = proxy;
+        public Aabb Box;
+        public long Key;
+        public int Proxy;
+        public int Flags;
         public int Bucket;
     }
 }

@@ -36,10 +36,10 @@ public sealed class GameTime
     /// <summary>The frame rate the game asks the window for; the headless host ignores it.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    internal void Advance(float realSeconds)
+    internal void Advance(float realSeconds, bool paused = false)
     {
         UnscaledDeltaTime = realSeconds;
-        DeltaTime = realSeconds * TimeScale;
+        DeltaTime = paused ? 0f : realSeconds * TimeScale;
         realTime += realSeconds;
         scaledTime += DeltaTime;
         FrameCount++;

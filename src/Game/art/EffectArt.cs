@@ -1,0 +1,42 @@
+using System.Numerics;
+using Countfall.Engine.Graphics;
+
+namespace Countfall.Game.Art;
+
+/// <summary>Particle textures: white, to be tinted by the effect that uses them.</summary>
+public static class EffectArt
+{
+    /// <summary>A round puff, opaque in the middle and fading to nothing at its edge.</summary>
+    public static Sprite CreateSoftParticle()
+    {
+        var tex = new Texture("particle-soft", 48, 48);
+        var p = new Painter(tex);
+        p.Glow(new Vector2(24f), 24f, Color.White, 3f);
+        return new Sprite(tex, 48f / 0.4f);
+    }
+
+    /// <summary>A small bright four-pointed spark with a halo.</summary>
+    public static Sprite CreateSpark()
+    {
+        var tex = new Texture("particle-spark", 32, 32);
+        var p = new Painter(tex);
+        var c = new Vector2(16f);
+        p.Glow(c, 16f, new Color(255, 255, 255, 150), 5f);
+        p.FillPolygon(Shapes.Star(c, 15f, 2.6f, 4, 0f), Color.White);
+        p.FillCircle(c, 3.5f, Color.White);
+        return new Sprite(tex, 32f / 0.25f);
+    }
+
+    /// <summary>A thin ring with a soft halo for shockwaves; scale it up as it spreads.</summary>
+    public static Sprite CreateRing()
+    {
+        var tex = new Texture("particle-ring", 128, 128);
+        var p = new Painter(tex);
+        var c = new Vector2(64f);
+        p.Feather = 9f;
+        p.Ring(c, 56f, 8f, new Color(255, 255, 255, 90));
+        p.Feather = 1.5f;
+        p.Ring(c, 56f, 3.5f, Color.White);
+        return new Sprite(tex, 128f / 1.6f);
+    }
+}

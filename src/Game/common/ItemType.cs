@@ -1,0 +1,9 @@
+/// <summary>The five kinds of falling pick-up.</summary>
+public enum ItemType
+{
+    COIN = 0,
+    HIDDEN_GUNS = 1,
+    MISSILE = 2,
+    BOMB = 3,
+    LASER = 4,
+}

@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Numerics;
+using BrimsolGames;
+using Countfall.Engine.Core;
+using Countfall.Engine.Graphics;
+using Countfall.Engine.Physics;
+
+/// <summary>
+/// A falling, numbered ball. It falls straight down, becomes hittable once it has entered the
+/// screen, shrinks and counts down with each bullet, explodes at its last hit or on touching a
+/// destroying object, and ends the run when it has fallen entirely past the floor line. The
+/// number on its label is its remaining hit count: the label's text is where the count lives.
+/// </summary>
+public sealed class BallController : Behaviour
+{
+    private const float HitFlash = 0.7f;
+    private const float HitPop = 1f;
+
+    public int number = 1;
+    public float fallingSpeed;
+
+    /// <summary>The label on the ball; set by the template.</summary>
+    public WorldText? numberText;
+
+    private SpriteRenderer? spRender;
+    private float scaleDownFactor;
+
+    /// <summary>The ball has entered the screen; only then does it react to contacts.</summary>
+    public bool IsVisible { get; private set; }
+
+    internal float ScaleDownFactor => scaleDownFactor;
+
+    public void MoveBall()
+    {
+        spRender ??= GetComponent<SpriteRenderer>();
+        scaleDownFactor = (transform.LocalScale.X - GameManager.Instance!.minBallScale) / (number - 1);
+        numberText!.text = NumberText.Of(number);
+        StartCoroutine(MoveDown());
+    }
+
+    /// <summary>Each step tests from where the previous step left the ball, then moves it.</summary>
+    private IEnumerator<Wait> MoveDown()
+    {
+        Move();
+        yield return Wait.NextFrame;
+        while (true)
+        {
+            GameManager gm = GameManager.Instance!;
+            if (gm.GameState != GameState.Playing)
+            {
+                DisableObject();
+                yield break;
+            }
+
+            Aabb bounds = spRender!.bounds;
+            Vector3 p = transform.Position;
+            if (!IsVisible)
+            {
+                var bottom = new Vector3(p.X, p.Y - (bounds.Size.Y / 2f), 0);
+                if (World.MainCamera.WorldToViewportPoint(bottom).Y < 1f)
+                {
+                    IsVisible = true;
+                }
+            }
+
+            if (p.Y + bounds.Size.Y < PlayerController.FloorLine)
+            {
+                StartCoroutine(SetGameOver());
+                yield break;
+            }
+
+            if (!gameObject.activeInHierarchy)
+            {
+                yield break;
+            }
+
+            Move();
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private void Move()
+    {
+        Vector3 p = transform.Position;
+        transform.Position = new Vector3(p.X, p.Y - (fallingSpeed * World.Time.DeltaTime), 0);
+    }
+
+    private IEnumerator<Wait> SetGameOver()
+    {
+        yield return Wait.NextFrame;
+        DisableObject();
+        GameManager gm = GameManager.Instance!;
+        if (gm.IsRevive || !ExternalServices.IsRewardedVideoAdReady())
+        {
+            gm.GameOver();
+        }
+        else
+        {
+            gm.Revive();
+        }
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!IsVisible)
+        {
+            return;
+        }
+
+        string otherTag = other.gameObject.tag;
+        if (otherTag == "Bullet")
+        {
+            int n = int.Parse(numberText!.text, CultureInfo.InvariantCulture);
+            if (n != 1)
+            {
+                float min = GameManager.Instance!.minBallScale;
+                float shrunk = transform.LocalScale.X - scaleDownFactor;
+                if (float.IsNaN(shrunk) || shrunk < min)
+                {
+                    shrunk = min;
+                }
+
+                transform.LocalScale = new Vector3(shrunk, shrunk, 1);
+                numberText.text = NumberText.Of(n - 1);
+                ScoreManager.Instance?.AddScore(1);
+                spRender!.flash = HitFlash;
+                numberText.pop = HitPop;
+                return;
+            }
+
+            Destroyed();
+        }
+        else if (otherTag == "Destroy")
+        {
+            Destroyed();
+        }
+    }
+
+    private void Destroyed()
+    {
+        DisableObject();
+        Vector3 p = transform.Position;
+        GameManager.Instance!.CreateBoostUp(new Vector2(p.X, p.Y));
+    }
+
+    private void DisableObject()
+    {
+        if (SoundManager.Instance is { } sounds)
+        {
+            sounds.PlaySound(sounds.ballExplore, true, 1f);
+        }
+
+        Vector3 p = transform.Position;
+        GameManager.Instance!.PlayBallExplode(new Vector2(p.X, p.Y), spRender?.color);
+        World.Shake.Add(0.12f);
+        gameObject.SetActive(false);
+        IsVisible = false;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Countfall.Engine.Core;
+using Countfall.Engine.Graphics;
+
+/// <summary>
+/// The object pools and the two explosion effects. Nothing that shows and hides in a match is
+/// made or destroyed per use: a pooled object is free while hidden, in use while shown, and
+/// hiding it returns it. A request walks the list and hands out the lowest free element; a miss
+/// clones one more, so a pool's length is the most of its kind ever shown at once.
+/// </summary>
+public sealed partial class GameManager
+{
+    private BallController GetBallControl() => Take(listBallControl, ballTemplate);
+
+    private BulletController GetBulletControl() => Take(listBulletControl, bulletTemplate);
+
+    private ParticleEffect GetBulletExplode() => Take(listBulletExplode, bulletExplodeTemplate);
+
+    private ParticleEffect GetBallExplodeParticle() => Take(listBallExplodeParticle, ballExplodeParticleTemplate);
+
+    private ItemController GetCoinItem() => Take(listCoin, coinTemplate);
+
+    private ItemController GetHiddenGunsItem() => Take(listHiddenGunsItem, hiddenGunsItemTemplate);
+
+    private ItemController GetMissileItem() => Take(listMissileItem, missileItemTemplate);
+
+    private ItemController GetBombItem() => Take(listBombItem, bombItemTemplate);
+
+    private ItemController GetLaserItem() => Take(listLaserItem, laserItemTemplate);
+
+    private T Take<T>(List<T> pool, Template? template) where T : Component
+    {
+        for (int i = 0; i < pool.Count; i++)
+        {
+            if (!pool[i].gameObject.activeInHierarchy)
+            {
+                return pool[i];
+            }
+        }
+
+        GameObject clone = World.Instantiate(template!, Vector3.Zero, 0f);
+        T element = clone.GetComponent<T>()!;
+        pool.Add(element);
+        clone.SetActive(false);
+        return element;
+    }
+
+    /// <summary>A ball explosion at a point; the effect goes back to its pool after its particles' lifetime.</summary>
+    public void PlayBallExplode(Vector2 position) => PlayBallExplode(position, null);
+
+    /// <summary>The same, with the burst in the exploding ball's colour (only the look changes).</summary>
+    internal void PlayBallExplode(Vector2 position, Color? tint)
+    {
+        ParticleEffect effect = GetBallExplodeParticle();
+        effect.gameObject.SetActive(true);
+        effect.transform.Position = new Vector3(position.X, position.Y, 0);
+        if (tint is { } c)
+        {
+            effect.startColor = c;
+            effect.endColor = c.WithAlpha(0);
+        }
+
+        StartCoroutine(PlayBallExplodeParticle(effect));
+    }
+
+    private static IEnumerator<Wait> PlayBallExplodeParticle(ParticleEffect effect)
+    {
+        effect.Play();
+        yield return Wait.Seconds(effect.startLifetime);
+        effect.gameObject.SetActive(false);
+    }
+
+    private IEnumerator<Wait> PlayBulletExploreParticle(Vector2 position, Vector2 lookDir)
+    {
+        ParticleEffect effect = GetBulletExplode();
+        effect.transform.Position = new Vector3(position.X, position.Y, 0);
+        effect.transform.Up = -lookDir;
+        effect.gameObject.SetActive(true);
+        effect.Play();
+        yield return Wait.Seconds(effect.startLifetime);
+        effect.gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using BrimsolGames;
+using Countfall.Engine.Core;
+using Countfall.Engine.Physics;
+
+/// <summary>
+/// A bullet in flight: straight along <see cref="movingDirection"/> until it strikes a visible
+/// ball or is more than a tenth of the screen beyond an edge. Pooled; hiding it returns it.
+/// </summary>
+public sealed class BulletController : Behaviour
+{
+    private const float Margin = 0.1f;
+
+    public Vector2 movingDirection;
+    public float movingSpeed;
+
+    public void MoveBullet() => StartCoroutine(Moving());
+
+    private IEnumerator<Wait> Moving()
+    {
+        if (!gameObject.activeInHierarchy)
+        {
+            yield break;
+        }
+
+        Move();
+        yield return Wait.NextFrame;
+        while (true)
+        {
+            Vector3 v = World.MainCamera.WorldToViewportPoint(transform.Position);
+            if (v.X > 1 + Margin || v.X < -Margin || v.Y > 1 + Margin || v.Y < -Margin)
+            {
+                gameObject.SetActive(false);
+                yield break;
+            }
+
+            if (!gameObject.activeInHierarchy)
+            {
+                yield break;
+            }
+
+            Move();
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private void Move()
+    {
+        Vector3 p = transform.Position;
+        Vector2 step = movingDirection * movingSpeed * World.Time.DeltaTime;
+        transform.Position = new Vector3(p.X + step.X, p.Y + step.Y, p.Z);
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (other.gameObject.tag != "Ball" || other.gameObject.GetComponent<BallController>() is not { IsVisible: true })
+        {
+            return;
+        }
+
+        if (SoundManager.Instance is { } sounds)
+        {
+            sounds.PlaySound(sounds.bulletExplore, true, 1f);
+        }
+
+        Vector2 here = transform.Position2D;
+        Vector2 contact = other.ClosestPointOnBounds(here);
+        Vector2 look = Vector2.Normalize(other.transform.Position2D - here);
+        GameManager.Instance?.PlayBulletExplore(contact, look);
+        gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,64 @@
+using Countfall.Engine.Core;
+
+/// <summary>
+/// The player's stock of heavy weapons, read from and written to the store at every access and
+/// never cached. The first instance stays for the whole process; a later copy removes its object.
+/// </summary>
+public sealed class ItemsManager : Behaviour
+{
+    private const string PPK_MISSILE = "MISSILE";
+    private const string PPK_BOMB = "BOMB";
+    private const string PPK_LASER = "LASER";
+
+    public int initialMissiles = 1;
+    public int initialBombs = 1;
+    public int initialLasers = 1;
+
+    private sealed class Statics
+    {
+        public ItemsManager? Instance;
+    }
+
+    private static Statics S => ClassWide<Statics>.Get;
+
+    public static ItemsManager? Instance => S.Instance is { IsDestroyed: false } live ? live : null;
+
+    public int Missiles => World.Store.GetInt(PPK_MISSILE, 0);
+
+    public int Bombs => World.Store.GetInt(PPK_BOMB, 0);
+
+    public int Lasers => World.Store.GetInt(PPK_LASER, 0);
+
+    protected override void Awake()
+    {
+        if (Instance is not null && Instance != this)
+        {
+            World.Destroy(gameObject);
+            return;
+        }
+
+        S.Instance = this;
+        World.DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Start()
+    {
+        StoreIfAbsent(PPK_MISSILE, initialMissiles);
+        StoreIfAbsent(PPK_BOMB, initialBombs);
+        StoreIfAbsent(PPK_LASER, initialLasers);
+    }
+
+    public void AddMissile(int amount) => World.Store.SetInt(PPK_MISSILE, Missiles + amount);
+
+    public void AddBomb(int amount) => World.Store.SetInt(PPK_BOMB, Bombs + amount);
+
+    public void AddLaser(int amount) => World.Store.SetInt(PPK_LASER, Lasers + amount);
+
+    private void StoreIfAbsent(string key, int initial)
+    {
+        if (!World.Store.HasKey(key))
+        {
+            World.Store.SetInt(key, initial);
+        }
+    }
+}

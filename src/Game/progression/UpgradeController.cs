@@ -1,0 +1,168 @@
+using System.Globalization;
+using BrimsolGames;
+using Countfall.Engine.Core;
+using Countfall.Engine.UI;
+
+/// <summary>
+/// The upgrade screen: the balance, both levels and prices, the two buy buttons and the way back.
+/// Prices double with every level bought and are rebuilt from the stored levels each time the
+/// screen opens. They are kept in 64 bits: from level 30 up a price no longer fits a 32-bit
+/// integer, and such a price is shown in a short form ("2.7B") and can never be bought, since
+/// a balance (a 32-bit integer) is never greater than it.
+/// </summary>
+public sealed class UpgradeController : Behaviour
+{
+    public long SSUpgradePrice = 5;
+    public long BPUpgradePrice = 5;
+    public Label? coinTxt;
+    public Label? SS_LevelTxt;
+    public Label? BP_LevelTxt;
+    public Label? SSUpgradePriceTxt;
+    public Label? BPUpgradePriceTxt;
+    public Button? SS_UpgradeBtn;
+    public Button? BP_UpgradeBtn;
+
+    private readonly PriceText ssLevelText = new("LEVEL: ");
+    private readonly PriceText bpLevelText = new("LEVEL: ");
+    private readonly PriceText ssPriceText = new("");
+    private readonly PriceText bpPriceText = new("");
+
+    protected override void Start()
+    {
+        World.Time.TargetFrameRate = 60;
+        SSUpgradePrice = Doubled(SSUpgradePrice, DataController.Get_SS_Level() - 1);
+        BPUpgradePrice = Doubled(BPUpgradePrice, DataController.Get_BP_Level() - 1);
+    }
+
+    protected override void Update()
+    {
+        int coins = CoinManager.Instance?.Coins ?? 0;
+        SetText(coinTxt, NumberText.Of(coins));
+        SetText(SSUpgradePriceTxt, ssPriceText.ForPrice(SSUpgradePrice));
+        SetText(BPUpgradePriceTxt, bpPriceText.ForPrice(BPUpgradePrice));
+        SetText(SS_LevelTxt, ssLevelText.For(DataController.Get_SS_Level()));
+        SetText(BP_LevelTxt, bpLevelText.For(DataController.Get_BP_Level()));
+        if (SS_UpgradeBtn is not null)
+        {
+            SS_UpgradeBtn.interactable = coins > SSUpgradePrice;
+        }
+
+        if (BP_UpgradeBtn is not null)
+        {
+            BP_UpgradeBtn.interactable = coins > BPUpgradePrice;
+        }
+    }
+
+    /// <summary>Only the button's state guards the balance: it is interactable only while the balance exceeds the price.</summary>
+    public void Upgrade_SS()
+    {
+        if (DataController.Get_SS_Level() >= DataController.Max_SS_Level)
+        {
+            return;
+        }
+
+        PlaySound(SoundManager.Instance?.unlock);
+        DataController.Increase_SS_Level(1);
+        CoinManager.Instance?.RemoveCoins(ToCoins(SSUpgradePrice));
+        SSUpgradePrice = Doubled(SSUpgradePrice, 1);
+    }
+
+    public void Upgrade_BP()
+    {
+        if (DataController.Get_BP_Level() >= DataController.Max_BP_Level)
+        {
+            return;
+        }
+
+        PlaySound(SoundManager.Instance?.unlock);
+        DataController.Increase_BP_Level(1);
+        CoinManager.Instance?.RemoveCoins(ToCoins(BPUpgradePrice));
+        BPUpgradePrice = Doubled(BPUpgradePrice, 1);
+    }
+
+    public void BackBtn()
+    {
+        PlaySound(SoundManager.Instance?.button);
+        World.Scenes.LoadScene("Gameplay");
+    }
+
+    /// <summary>The price doubled <paramref name="times"/> times, held at the largest 64-bit value.</summary>
+    internal static long Doubled(long price, int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            price = price > long.MaxValue / 2 ? long.MaxValue : price << 1;
+        }
+
+        return price;
+    }
+
+    private static int ToCoins(long price) => price > int.MaxValue ? int.MaxValue : (int)price;
+
+    private static void PlaySound(SoundManager.Sound? sound)
+    {
+        if (sound is not null)
+        {
+            SoundManager.Instance?.PlaySound(sound, true, 1f);
+        }
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label is not null)
+        {
+            label.text = text;
+        }
+    }
+
+    /// <summary>A number's text, rebuilt only when the number changes.</summary>
+    private sealed class PriceText(string prefix)
+    {
+        private readonly string head = prefix;
+        private long value = long.MinValue;
+        private string text = "";
+
+        public string For(long n)
+        {
+            if (n != value)
+            {
+                value = n;
+                text = head + n.ToString(CultureInfo.InvariantCulture);
+            }
+
+            return text;
+        }
+
+        /// <summary>Plain digits while a price fits 32 bits; past that a short form with a suffix.</summary>
+        public string ForPrice(long n)
+        {
+            if (n == value)
+            {
+                return text;
+            }
+
+            value = n;
+            text = head + Format(n);
+            return text;
+        }
+    }
+
+    internal static string Format(long price)
+    {
+        if (price <= int.MaxValue)
+        {
+            return price.ToString(CultureInfo.InvariantCulture);
+        }
+
+        string[] suffixes = ["K", "M", "B", "T", "Q", "Qi"];
+        double v = price;
+        int i = -1;
+        while (v >= 1000 && i < suffixes.Length - 1)
+        {
+            v /= 1000;
+            i++;
+        }
+
+        return v.ToString(v < 10 ? "0.0#" : "0.#", CultureInfo.InvariantCulture) + suffixes[i];
+    }
+}

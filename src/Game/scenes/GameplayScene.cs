@@ -1,0 +1,140 @@
+using System.Numerics;
+using BrimsolGames;
+using Countfall.Engine.Audio;
+using Countfall.Engine.Core;
+using Countfall.Engine.Graphics;
+using Countfall.Engine.Physics;
+using Countfall.Game.Art;
+using Countfall.Game.Sound;
+
+namespace Countfall.Game.Scenes;
+
+/// <summary>
+/// The gameplay scene: the long-lived services (placed here, so each reload makes copies that
+/// remove themselves), the match controller with its tuning and templates, the shooter, and the
+/// screen. All designer values of the match live here.
+///
+/// The camera shows 9 x 16 world units (60 logical pixels a unit). The spawn line sits just above
+/// the top edge; the floor line is 2.2 units above the bottom, over the weapon strip.
+/// </summary>
+public static class GameplayScene
+{
+    public const string Name = "Gameplay";
+
+    /// <summary>The floor line, world y: balls that fall entirely below it end the run.</summary>
+    public const float FloorLine = -5.8f;
+
+    public static void Build(World w)
+    {
+        ArtLibrary art = ArtLibrary.Get;
+        w.MainCamera.OrthographicSize = 8f;
+        w.MainCamera.BackgroundTop = Color.FromHex(0x142457);
+        w.MainCamera.BackgroundBottom = Color.FromHex(0x060B1F);
+
+        BuildServices(w, art);
+        BuildMatch(w, art);
+        BuildShooter(w, art);
+        BuildFloorLine(w, art);
+        GameplayScreen.Build(w, art);
+    }
+
+    private static void BuildServices(World w, ArtLibrary art)
+    {
+        // A player earns the first upgrade in a run or two and a new character every few runs.
+        w.CreateObject("CoinManager").AddComponent<CoinManager>().initialCoins = 20;
+        w.CreateObject("ScoreManager").AddComponent<ScoreManager>();
+        w.CreateObject("ItemsManager").AddComponent<ItemsManager>();
+
+        GameObject sound = w.CreateObject("SoundManager");
+        sound.AddComponent<AudioSource>();
+        SoundManager sounds = sound.AddComponent<SoundManager>();
+        sounds.button.clip = SoundLibrary.Get(SoundNames.Button);
+        sounds.item.clip = SoundLibrary.Get(SoundNames.Item);
+        sounds.bulletExplore.clip = SoundLibrary.Get(SoundNames.BulletExplore);
+        sounds.ballExplore.clip = SoundLibrary.Get(SoundNames.BallExplore);
+        sounds.gameOver.clip = SoundLibrary.Get(SoundNames.GameOver);
+        sounds.tick.clip = SoundLibrary.Get(SoundNames.Tick);
+        sounds.rewarded.clip = SoundLibrary.Get(SoundNames.Rewarded);
+        sounds.unlock.clip = SoundLibrary.Get(SoundNames.Unlock);
+
+        CharacterManager characters = w.CreateObject("CharacterManager").AddComponent<CharacterManager>();
+        characters.characters = [.. art.Characters.Select(GameplayTemplates.Character)];
+
+        w.CreateObject("Music").AddComponent<BackgroundMusic>().music.clip = SoundLibrary.Get(SoundNames.Music);
+    }
+
+    private static void BuildMatch(World w, ArtLibrary art)
+    {
+        GameManager gm = w.CreateObject("GameManager").AddComponent<GameManager>();
+
+        // Balls smaller than 0.45 are too small for a readable number on a desktop window.
+        gm.minBallScale = 0.45f;
+        gm.originalBallFallingSpeed = 1.5f;
+        gm.maxBallFallingSpeed = 15f;
+        gm.ballFallingSpeedIncreaseFactor = 1f;
+        gm.scoreToIncreaseBallFallingSpeed = 500;
+
+        // Bands from the smallest ball to the largest: the bigger the ball, the bigger its number.
+        gm.ballNumberConfig =
+        [
+            new BallNumberConfig(0.45f, 0.60f, 1, 5),
+            new BallNumberConfig(0.60f, 0.75f, 2, 9),
+            new BallNumberConfig(0.75f, 0.90f, 5, 16),
+            new BallNumberConfig(0.90f, 1.00f, 10, 26),
+        ];
+        gm.ballColors = [.. BallColors.All];
+
+        gm.ballTemplate = GameplayTemplates.Ball(art);
+        gm.bulletTemplate = GameplayTemplates.Bullet(art);
+        gm.bulletExplodeTemplate = GameplayTemplates.BulletImpact(art);
+        gm.ballExplodeParticleTemplate = GameplayTemplates.BallExplosion(art);
+        gm.coinTemplate = GameplayTemplates.Coin(art);
+        gm.missileItemTemplate = GameplayTemplates.MissileItem(art);
+        gm.bombItemTemplate = GameplayTemplates.BombItem(art);
+        gm.laserItemTemplate = GameplayTemplates.LaserItem(art);
+        gm.hiddenGunsItemTemplate = GameplayTemplates.HiddenGunsItem(art);
+        gm.missileTemplate = GameplayTemplates.Missile(art);
+        gm.bombTemplate = GameplayTemplates.Bomb(art);
+        gm.laserTemplate = GameplayTemplates.Laser(art);
+    }
+
+    private static void BuildShooter(World w, ArtLibrary art)
+    {
+        GameObject shooter = w.CreateObject("Player");
+        shooter.tag = "Player";
+        shooter.transform.Position = new Vector3(0, -5.2f, 0);
+        shooter.AddComponent<SpriteRenderer>().sortingOrder = GameplayTemplates.ShooterOrder;
+        shooter.AddComponent<PolygonCollider2D>();
+        PlayerController player = shooter.AddComponent<PlayerController>();
+        player.limitBottom = FloorLine;
+        player.limitTop = -2.5f;
+        player.centerGun = Gun(w, shooter, art, new Vector2(0f, 0.62f), 0f);
+        player.leftGun = Gun(w, shooter, art, new Vector2(-0.42f, 0.42f), 10f);
+        player.rightGun = Gun(w, shooter, art, new Vector2(0.42f, 0.42f), -10f);
+    }
+
+    private static GameObject Gun(World w, GameObject shooter, ArtLibrary art, Vector2 at, float tilt)
+    {
+        GameObject gun = w.CreateObject("Gun", shooter);
+        gun.transform.LocalPosition = new Vector3(at, 0);
+        gun.transform.LocalEulerAngles = new Vector3(0, 0, tilt);
+        SpriteRenderer barrel = gun.AddComponent<SpriteRenderer>();
+        barrel.sprite = art.GunBarrel;
+        barrel.sortingOrder = GameplayTemplates.ShooterOrder - 1;
+        return gun;
+    }
+
+    /// <summary>A faint glowing line where the run is lost; only for the eye.</summary>
+    private static void BuildFloorLine(World w, ArtLibrary art)
+    {
+        GameObject line = w.CreateObject("FloorLine");
+        line.transform.Position = new Vector3(0, FloorLine, 0);
+        Vector2 size = art.SoftParticle.Size;
+        line.transform.LocalScale = new Vector3(20f / size.X, 0.18f / size.Y, 1);
+        SpriteRenderer glow = line.AddComponent<SpriteRenderer>();
+        glow.sprite = art.SoftParticle;
+        glow.color = Color.FromHex(0xFF4D6D, 120);
+        glow.additive = true;
+        glow.sortingOrder = 1;
+    }
+}

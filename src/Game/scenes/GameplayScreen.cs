@@ -1,0 +1,154 @@
+using System.Numerics;
+using Countfall.Engine.Core;
+using Countfall.Engine.Graphics;
+using Countfall.Engine.UI;
+
+namespace Countfall.Game.Scenes;
+
+/// <summary>
+/// The gameplay screen's layout on the 540 x 960 logical screen: the in-play display along the
+/// top and the weapon strip along the bottom; the title and game-over panel; the revive offer;
+/// the sliding services row and settings panel; the desktop's pause panel.
+/// </summary>
+internal static class GameplayScreen
+{
+    private const float W = 540f;
+    private const float H = 960f;
+
+    public static void Build(World w, ArtLibrary art)
+    {
+        UIManager ui = w.CreateObject("UIManager").AddComponent<UIManager>();
+        Action click = ui.PlayButtonSound;
+
+        BuildInPlay(w, art, ui, click);
+        BuildTitleAndGameOver(w, art, ui, click);
+        BuildRevive(w, art, ui, click);
+        BuildPause(w, art, ui, click);
+
+        GameObject reward = UiKit.Group(w, "RewardPanel", null, new Vector2(W / 2, H / 2));
+        reward.SetActive(false);
+        ui.rewardPanel = reward;
+    }
+
+    private static void BuildInPlay(World w, ArtLibrary art, UIManager ui, Action click)
+    {
+        GameObject play = UiKit.Group(w, "GameplayUI", null, Vector2.Zero);
+        ui.gameplayUI = play;
+
+        Image bar = UiKit.Panel(w, "TopBar", play, new Vector2(W / 2, H - 36), new Vector2(W - 16, 60), 22f);
+        bar.blocksPointer = false;
+        ui.coinImgTrans = UiKit.Picture(w, "CoinIcon", play, new Vector2(38, H - 36), new Vector2(38, 38), art.Coin);
+        ui.coinsTxt = UiKit.Text(w, "CoinsTxt", play, new Vector2(118, H - 36), new Vector2(120, 40), "0", 28, UiKit.Gold, TextAlign.Left);
+        ui.scoreTxt = UiKit.Text(w, "ScoreTxt", play, new Vector2(W / 2, H - 38), new Vector2(200, 56), "0", 48);
+        UiKit.IconButton(w, "PauseBtn", play, new Vector2(W - 44, H - 36), 46, art.Icons.Settings, UiKit.Muted, UiKit.MutedDark, ui.PauseBtn, click);
+
+        Image strip = UiKit.Panel(w, "WeaponStrip", play, new Vector2(W / 2, 44), new Vector2(W - 16, 76), 24f);
+        strip.blocksPointer = false;
+        ui.missileTxt = WeaponButton(w, play, new Vector2(W * 0.2f, 44), art.MissileItem, ui.MissileBtn, click, "MissileBtn");
+        ui.bombTxt = WeaponButton(w, play, new Vector2(W * 0.5f, 44), art.BombItem, ui.BombBtn, click, "BombBtn");
+        ui.laserTxt = WeaponButton(w, play, new Vector2(W * 0.8f, 44), art.LaserItem, ui.LaserBtn, click, "LaserBtn");
+    }
+
+    /// <summary>A weapon button: the pick-up's picture and the stock beside it. Returns the stock label.</summary>
+    private static Label WeaponButton(World w, GameObject parent, Vector2 at, Sprite icon, Action launch, Action click, string name)
+    {
+        Button b = UiKit.Button(w, name, parent, at, new Vector2(140, 60), "", UiKit.Secondary, UiKit.SecondaryDark, launch, null, click);
+        UiKit.Picture(w, "Icon", b.gameObject, new Vector2(-30, 0), new Vector2(46, 46), icon);
+        return UiKit.Text(w, "Stock", b.gameObject, new Vector2(26, 0), new Vector2(60, 40), "0", 30);
+    }
+
+    private static void BuildTitleAndGameOver(World w, ArtLibrary art, UIManager ui, Action click)
+    {
+        GameObject over = UiKit.Group(w, "GameOverUI", null, Vector2.Zero);
+        ui.gameOverUI = over;
+
+        ui.gameName = TitleArt.Build(w, art, over, new Vector2(W / 2, 720));
+        ui.bestScoreTxt = UiKit.Text(w, "BestScoreTxt", over, new Vector2(W / 2, 600), new Vector2(400, 60), "Best: 0", 40, UiKit.Gold);
+
+        Button playButton = UiKit.Button(w, "PlayBtn", over, new Vector2(W / 2, 470), new Vector2(280, 104), "PLAY", UiKit.Primary, UiKit.PrimaryDark, ui.PlayBtn, art.Icons.Play, click);
+        playButton.captionSize = 44;
+        ui.playBtn = playButton.gameObject;
+        Button restart = UiKit.Button(w, "RestartBtn", over, new Vector2(W / 2, 470), new Vector2(280, 104), "AGAIN", UiKit.Primary, UiKit.PrimaryDark, () => ui.RestartBtn(0.2f), art.Icons.Restart, click);
+        restart.captionSize = 44;
+        ui.restartBtn = restart.gameObject;
+
+        ui.dailyRewardBtn = UiKit.Button(w, "DailyRewardBtn", over, new Vector2(150, 340), new Vector2(220, 76), "", UiKit.Warm, UiKit.WarmDark, ui.DailyRewardBtn, art.Icons.Gift, click);
+        ui.dailyRewardBtn.icon = null;
+        UiKit.Picture(w, "Gift", ui.dailyRewardBtn.gameObject, new Vector2(-70, 0), new Vector2(44, 44), art.Icons.Gift);
+        ui.dailyRewardTxt = UiKit.Text(w, "DailyRewardTxt", ui.dailyRewardBtn.gameObject, new Vector2(22, 0), new Vector2(150, 50), "", 28);
+        ui.watchAdForCoinsBtn = UiKit.Button(w, "WatchAdForCoinsBtn", over, new Vector2(390, 340), new Vector2(220, 76), "+ COINS", UiKit.Secondary, UiKit.SecondaryDark, ui.WatchAdForCoinsBtn, art.Icons.Video, click).gameObject;
+
+        // The services row slides down out of sight while the settings panel slides in from the right.
+        GameObject services = UiKit.Group(w, "ServicesUI", over, new Vector2(W / 2, 170));
+        Animator servicesAnim = services.AddComponent<Animator>();
+        servicesAnim.AddState(new SlideClip(ui.servicesUI_Show, new Vector2(W / 2, -120), new Vector2(W / 2, 170), 0.35f));
+        servicesAnim.AddState(new SlideClip(ui.servicesUI_Hide, new Vector2(W / 2, 170), new Vector2(W / 2, -120), 0.3f));
+        ui.servicesUIAnim = servicesAnim;
+        float[] xs = [-200, -100, 0, 100, 200];
+        UiKit.IconButton(w, "UpgradeBtn", services, new Vector2(xs[0], 0), 80, art.Icons.Upgrade, UiKit.Primary, UiKit.PrimaryDark, ui.UpgradeBtn, click);
+        UiKit.IconButton(w, "CharacterBtn", services, new Vector2(xs[1], 0), 80, art.Icons.Character, UiKit.Warm, UiKit.WarmDark, ui.CharacterBtn, click);
+        UiKit.IconButton(w, "LeaderboardBtn", services, new Vector2(xs[2], 0), 80, art.Icons.Trophy, UiKit.Secondary, UiKit.SecondaryDark, ui.LeaderboardBtn, click);
+        UiKit.IconButton(w, "ShareBtn", services, new Vector2(xs[3], 0), 80, art.Icons.Share, UiKit.Secondary, UiKit.SecondaryDark, ui.NativeShareBtn, click);
+        UiKit.IconButton(w, "SettingBtn", services, new Vector2(xs[4], 0), 80, art.Icons.Settings, UiKit.Muted, UiKit.MutedDark, ui.SettingBtn, click);
+
+        Image settings = UiKit.Panel(w, "SettingUI", over, new Vector2(W + 260, 200), new Vector2(420, 200));
+        Animator settingsAnim = settings.gameObject.AddComponent<Animator>();
+        settingsAnim.AddState(new SlideClip(ui.settingUI_Show, new Vector2(W + 260, 200), new Vector2(W / 2, 200), 0.35f));
+        settingsAnim.AddState(new SlideClip(ui.settingUi_Hide, new Vector2(W / 2, 200), new Vector2(W + 260, 200), 0.3f));
+        ui.settingUIAnim = settingsAnim;
+        UiKit.Text(w, "Title", settings.gameObject, new Vector2(0, 60), new Vector2(300, 40), "SETTINGS", 30, UiKit.TextSoft);
+        ui.soundOnBtn = UiKit.IconButton(w, "SoundOnBtn", settings.gameObject, new Vector2(-130, -20), 84, art.Icons.SoundOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleSound, click).gameObject;
+        ui.soundOffBtn = UiKit.IconButton(w, "SoundOffBtn", settings.gameObject, new Vector2(-130, -20), 84, art.Icons.SoundOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleSound, click).gameObject;
+        UiKit.IconButton(w, "RateBtn", settings.gameObject, new Vector2(-20, -20), 84, art.Icons.Star, UiKit.Warm, UiKit.WarmDark, ui.RateAppBtn, click);
+        UiKit.Button(w, "BackBtn", settings.gameObject, new Vector2(115, -20), new Vector2(130, 70), "BACK", UiKit.Secondary, UiKit.SecondaryDark, ui.BackBtn, null, click);
+    }
+
+    private static void BuildRevive(World w, ArtLibrary art, UIManager ui, Action click)
+    {
+        Image dim = UiKit.Group(w, "ReviveUI", null, new Vector2(W / 2, H / 2)).AddComponent<Image>();
+        dim.size = new Vector2(W, H);
+        dim.color = new Color(4, 8, 24, 150);
+        dim.blocksPointer = true;
+        ui.reviveUI = dim.gameObject;
+
+        Image panel = UiKit.Panel(w, "Offer", dim.gameObject, new Vector2(0, 20), new Vector2(440, 420));
+        UiKit.Text(w, "Title", panel.gameObject, new Vector2(0, 160), new Vector2(400, 50), "CONTINUE?", 44);
+
+        Image ring = UiKit.Group(w, "CountdownBack", panel.gameObject, new Vector2(0, 40)).AddComponent<Image>();
+        ring.size = new Vector2(150, 150);
+        ring.cornerRadius = 75;
+        ring.color = UiKit.MutedDark;
+        Image cover = UiKit.Group(w, "CountdownCover", panel.gameObject, new Vector2(0, 40)).AddComponent<Image>();
+        cover.size = new Vector2(150, 150);
+        cover.cornerRadius = 75;
+        cover.color = UiKit.Warm;
+        cover.fillMethod = FillMethod.Radial;
+        ui.reviveCoverImg = cover;
+        UiKit.Picture(w, "Video", panel.gameObject, new Vector2(0, 40), new Vector2(72, 72), art.Icons.Video);
+
+        UiKit.Button(w, "ReviveBtn", panel.gameObject, new Vector2(0, -90), new Vector2(300, 80), "REVIVE", UiKit.Primary, UiKit.PrimaryDark, ui.ReviveBtn, art.Icons.Video, click);
+        Button skip = UiKit.Button(w, "SkipBtn", panel.gameObject, new Vector2(0, -170), new Vector2(200, 56), "No thanks", UiKit.Muted, UiKit.MutedDark, ui.SkipBtn, null, click);
+        skip.captionSize = 26;
+    }
+
+    private static void BuildPause(World w, ArtLibrary art, UIManager ui, Action click)
+    {
+        Image dim = UiKit.Group(w, "PauseUI", null, new Vector2(W / 2, H / 2)).AddComponent<Image>();
+        dim.size = new Vector2(W, H);
+        dim.color = new Color(4, 8, 24, 170);
+        dim.blocksPointer = true;
+        dim.order = 10;
+        ui.pauseUI = dim.gameObject;
+
+        Image panel = UiKit.Panel(w, "Panel", dim.gameObject, Vector2.Zero, new Vector2(400, 380));
+        panel.order = 10;
+        UiKit.Text(w, "Title", panel.gameObject, new Vector2(0, 130), new Vector2(360, 50), "PAUSED", 44).order = 10;
+        Button resume = UiKit.Button(w, "ResumeBtn", panel.gameObject, new Vector2(0, 40), new Vector2(280, 80), "RESUME", UiKit.Primary, UiKit.PrimaryDark, ui.ResumeBtn, art.Icons.Play, click);
+        resume.order = 10;
+        Button sound = UiKit.Button(w, "SoundBtn", panel.gameObject, new Vector2(0, -50), new Vector2(280, 70), "SOUND", UiKit.Secondary, UiKit.SecondaryDark, ui.ToggleSound, art.Icons.SoundOn, click);
+        sound.order = 10;
+        Button end = UiKit.Button(w, "EndRunBtn", panel.gameObject, new Vector2(0, -130), new Vector2(280, 60), "END RUN", UiKit.Muted, UiKit.MutedDark, ui.EndRunBtn, null, click);
+        end.order = 10;
+        dim.gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,167 @@
+using System.Globalization;
+using System.Text;
+using BrimsolGames;
+using Countfall.Engine.Core;
+
+/// <summary>The operations bound to the gameplay screen's buttons.</summary>
+public sealed partial class UIManager
+{
+    public void PlayButtonSound()
+    {
+        if (SoundManager.Instance is { } sounds)
+        {
+            sounds.PlaySound(sounds.button, true, 1f);
+        }
+    }
+
+    public void ToggleSound() => SoundManager.Instance?.ToggleMute();
+
+    public void PlayBtn()
+    {
+        Hide(playBtn);
+        Hide(gameOverUI);
+        Show(gameplayUI);
+        GameManager.Instance?.PlayingGame();
+    }
+
+    public void RestartBtn(float delay) => GameManager.Instance?.LoadScene(World.Scenes.ActiveSceneName, delay);
+
+    public void SettingBtn()
+    {
+        settingUIAnim?.Play(settingUI_Show);
+        servicesUIAnim?.Play(servicesUI_Hide);
+    }
+
+    public void BackBtn()
+    {
+        settingUIAnim?.Play(settingUi_Hide);
+        servicesUIAnim?.Play(servicesUI_Show);
+    }
+
+    public void DailyRewardBtn()
+    {
+        IDailyReward? daily = ExternalServices.DailyReward;
+        if (daily is null)
+        {
+            return;
+        }
+
+        daily.ResetNextRewardTime();
+        int amount = daily.GetRandomReward();
+        StartCoroutine(RewardingCoins(0.5f, amount));
+    }
+
+    public void WatchAdForCoinsBtn()
+    {
+        Hide(watchAdForCoinsBtn);
+        ExternalServices.Ads?.ShowRewardedVideoAd();
+    }
+
+    public void ReviveBtn()
+    {
+        Hide(reviveUI);
+        ExternalServices.Ads?.ShowRewardedVideoAd();
+    }
+
+    public void SkipBtn() => GameManager.Instance?.GameOver();
+
+    public void UpgradeBtn() => GameManager.Instance?.LoadScene("Upgrade", 0.5f);
+
+    public void CharacterBtn() => GameManager.Instance?.LoadScene("Character", 0.5f);
+
+    public void NativeShareBtn() => ExternalServices.Share?.NativeShare();
+
+    public void RateAppBtn()
+    {
+        if (ExternalServices.Share is { } share)
+        {
+            World.Platform.OpenUrl(share.AppUrl);
+        }
+    }
+
+    public void FacebookShareBtn() => ExternalServices.Share?.FacebookShare();
+
+    public void StartReward(float delay, int coins) => StartCoroutine(RewardingCoins(delay, coins));
+
+    private IEnumerator<Wait> RewardingCoins(float delay, int coins)
+    {
+        yield return Wait.Seconds(delay);
+        Show(rewardPanel);
+        rewardCoinsControl?.StartReward(coins);
+    }
+
+    public void MissileBtn() => Launch(static (gm, at) => gm.CreateMissile(at));
+
+    public void BombBtn() => Launch(static (gm, at) => gm.CreateBomb(at));
+
+    public void LaserBtn() => Launch(static (gm, at) => gm.CreateLaser(at));
+
+    private static void Launch(Action<GameManager, System.Numerics.Vector2> create)
+    {
+        if (PlayerController.Instance is { } shooter && GameManager.Instance is { } gm)
+        {
+            create(gm, shooter.transform.Position2D);
+        }
+    }
+
+    public void ResumeBtn() => SetPaused(false);
+
+    /// <summary>The in-play display's pause button, for players without a keyboard at hand.</summary>
+    public void PauseBtn()
+    {
+        if (GameManager.Instance?.GameState == GameState.Playing)
+        {
+            SetPaused(true);
+        }
+    }
+
+    public void LeaderboardBtn() => ExternalServices.Leaderboard?.ShowLeaderboard();
+
+    /// <summary>From the pause panel: the run ends as any run does, and the title and game-over panel follows.</summary>
+    public void EndRunBtn()
+    {
+        SetPaused(false);
+        GameManager.Instance?.GameOver();
+    }
+
+    /// <summary>A label's text that changes only when its number does, so drawing it every frame allocates nothing.</summary>
+    private sealed class CachedText(string prefix)
+    {
+        private readonly string head = prefix;
+        private int value = int.MinValue;
+        private string text = "";
+
+        public string For(int n)
+        {
+            if (n != value)
+            {
+                value = n;
+                text = head + n.ToString(CultureInfo.InvariantCulture);
+            }
+
+            return text;
+        }
+    }
+
+    /// <summary>H:M:S of a time span, rebuilt only when the second changes.</summary>
+    private sealed class CachedClock
+    {
+        private long seconds = long.MinValue;
+        private string text = "";
+
+        public string For(TimeSpan left)
+        {
+            long s = (long)left.TotalSeconds;
+            if (s != seconds)
+            {
+                seconds = s;
+                text = new StringBuilder()
+                    .Append(left.Hours.ToString(CultureInfo.InvariantCulture)).Append(':')
+                    .Append(left.Minutes.ToString(CultureInfo.InvariantCulture)).Append(':')
+                    .Append(left.Seconds.ToString(CultureInfo.InvariantCulture)).ToString();
+            }
+
+            return text;
+        }
+    }
+}

@@ -1,0 +1,308 @@
+using System.Numerics;
+using BrimsolGames;
+using Countfall.Engine.Core;
+using Countfall.Engine.Input;
+using Countfall.Engine.UI;
+
+/// <summary>
+/// Every panel, text and button of the gameplay scene. It holds no rules: it shows what the
+/// managers hold and hands the player's presses on to them. The newest instance wins. Every
+/// field is wired by the scene; services that are not in this build leave their controls inert.
+/// </summary>
+public sealed partial class UIManager : Behaviour
+{
+    public GameObject? gameplayUI;
+    public Label? scoreTxt;
+    public Label? coinsTxt;
+    public Label? missileTxt;
+    public Label? bombTxt;
+    public Label? laserTxt;
+    public GameObject? reviveUI;
+    public Image? reviveCoverImg;
+    public GameObject? gameOverUI;
+    public Label? bestScoreTxt;
+    public GameObject? gameName;
+    public Button? dailyRewardBtn;
+    public Label? dailyRewardTxt;
+    public GameObject? watchAdForCoinsBtn;
+    public GameObject? playBtn;
+    public GameObject? restartBtn;
+    public GameObject? soundOnBtn;
+    public GameObject? soundOffBtn;
+    public Animator? servicesUIAnim;
+    public Animator? settingUIAnim;
+    public string servicesUI_Show = "servicesUI_Show";
+    public string servicesUI_Hide = "servicesUI_Hide";
+    public string settingUI_Show = "settingUI_Show";
+    public string settingUi_Hide = "settingUi_Hide";
+    public GameObject? rewardPanel;
+    public IRewardPanel? rewardCoinsControl;
+    public UiElement? coinImgTrans;
+
+    /// <summary>The desktop's pause panel (Esc, or the window losing focus).</summary>
+    public GameObject? pauseUI;
+
+    private readonly CachedText bestText = new("Best: ");
+    private readonly CachedClock rewardClock = new();
+
+    private sealed class Statics
+    {
+        public UIManager? Instance;
+    }
+
+    private static Statics S => ClassWide<Statics>.Get;
+
+    public static UIManager? Instance => S.Instance is { IsDestroyed: false } live ? live : null;
+
+    public bool IsPaused => World.Paused;
+
+    protected override void Awake()
+    {
+        UIManager? older = Instance;
+        if (older is not null && older != this)
+        {
+            World.Destroy(older.gameObject);
+        }
+
+        S.Instance = this;
+        updateWhilePaused = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (S.Instance == this)
+        {
+            S.Instance = null;
+        }
+
+        World.Paused = false;
+    }
+
+    protected override void OnEnable() => GameManager.GameStateChanged += GameManager_GameStateChanged;
+
+    protected override void OnDisable() => GameManager.GameStateChanged -= GameManager_GameStateChanged;
+
+    protected override void Start()
+    {
+        if (GameManager.isRestart)
+        {
+            return;
+        }
+
+        Hide(gameplayUI);
+        Hide(reviveUI);
+        Hide(rewardPanel);
+        Hide(bestScoreTxt?.gameObject);
+        Hide(restartBtn);
+        Hide(watchAdForCoinsBtn);
+        Hide(dailyRewardBtn?.gameObject);
+    }
+
+    private void GameManager_GameStateChanged(GameState state)
+    {
+        switch (state)
+        {
+            case GameState.Playing:
+                Show(gameplayUI);
+                Hide(gameOverUI);
+                Hide(reviveUI);
+                Hide(rewardPanel);
+                break;
+            case GameState.Revive:
+                Show(reviveUI);
+                StartCoroutine(ReviveCountDown());
+                break;
+            case GameState.GameOver:
+                Invoke(nameof(ShowGameOverUI), 0.5f);
+                break;
+        }
+    }
+
+    public void ShowGameOverUI()
+    {
+        Hide(gameplayUI);
+        Hide(reviveUI);
+        Hide(rewardPanel);
+        Show(gameOverUI);
+        Show(bestScoreTxt?.gameObject);
+        Hide(gameName);
+        Hide(playBtn);
+        Show(restartBtn);
+        Show(dailyRewardBtn?.gameObject);
+        watchAdForCoinsBtn?.SetActive(ExternalServices.IsRewardedVideoAdReady());
+    }
+
+    protected override void Update()
+    {
+        UpdateMuteButtons();
+        ScoreManager? scores = ScoreManager.Instance;
+        if (scores is not null)
+        {
+            SetText(scoreTxt, NumberText.Of(scores.Score));
+            SetText(bestScoreTxt, bestText.For(scores.BestScore));
+        }
+
+        if (CoinManager.Instance is { } coins)
+        {
+            SetText(coinsTxt, NumberText.Of(coins.Coins));
+        }
+
+        if (ItemsManager.Instance is { } items)
+        {
+            SetText(missileTxt, NumberText.Of(items.Missiles));
+            SetText(bombTxt, NumberText.Of(items.Bombs));
+            SetText(laserTxt, NumberText.Of(items.Lasers));
+        }
+
+        UpdateDailyReward();
+        HandleDesktopKeys();
+    }
+
+    public void UpdateMuteButtons()
+    {
+        bool muted = SoundManager.Instance?.IsMuted() ?? false;
+        soundOnBtn?.SetActive(!muted);
+        soundOffBtn?.SetActive(muted);
+    }
+
+    /// <summary>"Grap" when the reward is due; otherwise the time left as H:M:S without leading zeros.</summary>
+    private void UpdateDailyReward()
+    {
+        IDailyReward? daily = ExternalServices.DailyReward;
+        if (daily is null)
+        {
+            // No daily reward in this build: the button stays, inert.
+            SetInteractable(dailyRewardBtn, false);
+            return;
+        }
+
+        if (daily.CanRewardNow())
+        {
+            SetText(dailyRewardTxt, "Grap");
+            SetInteractable(dailyRewardBtn, true);
+        }
+        else
+        {
+            SetText(dailyRewardTxt, rewardClock.For(daily.TimeUntilNextReward));
+            SetInteractable(dailyRewardBtn, false);
+        }
+    }
+
+    /// <summary>
+    /// The revive offer's countdown. Its end is tested before the panel, so a countdown that ran
+    /// out ends the match even when the panel was hidden since the last step; and it ends the
+    /// match only while the offer is still open, so Skip followed by the end of the countdown
+    /// ends it once.
+    /// </summary>
+    private IEnumerator<Wait> ReviveCountDown()
+    {
+        float t = 0f;
+        GameManager gm = GameManager.Instance!;
+        while (true)
+        {
+            if (t >= gm.reviveCountDownTime)
+            {
+                Hide(reviveUI);
+                if (gm.GameState == GameState.Revive)
+                {
+                    gm.GameOver();
+                }
+
+                yield break;
+            }
+
+            if (reviveUI is null || !reviveUI.activeInHierarchy)
+            {
+                yield break;
+            }
+
+            t += World.Time.DeltaTime;
+            if (reviveCoverImg is not null)
+            {
+                reviveCoverImg.fillAmount = 1f - (t / gm.reviveCountDownTime);
+            }
+
+            yield return Wait.NextFrame;
+        }
+    }
+
+    /// <summary>The coin icon of the in-play display, in world coordinates.</summary>
+    public Vector2 GetCoinImgWorldPos()
+    {
+        Vector2 screen = coinImgTrans?.Centre ?? Vector2.Zero;
+        return World.MainCamera.ScreenToWorld(screen);
+    }
+
+    private static void Show(GameObject? go) => go?.SetActive(true);
+
+    private static void Hide(GameObject? go) => go?.SetActive(false);
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label is not null)
+        {
+            label.text = text;
+        }
+    }
+
+    private static void SetInteractable(Button? button, bool value)
+    {
+        if (button is not null)
+        {
+            button.interactable = value;
+        }
+    }
+
+    private void HandleDesktopKeys()
+    {
+        InputState input = World.Input;
+        GameManager? gm = GameManager.Instance;
+        bool playing = gm?.GameState == GameState.Playing;
+        if (input.WasKeyPressed(Key.Escape) && (playing || World.Paused))
+        {
+            SetPaused(!World.Paused);
+        }
+
+        if (!input.HasFocus && playing && !World.Paused)
+        {
+            SetPaused(true);
+        }
+
+        if (input.WasKeyPressed(Key.M))
+        {
+            ToggleSound();
+        }
+
+        if (playing && !World.Paused)
+        {
+            if (input.WasKeyPressed(Key.Digit1))
+            {
+                MissileBtn();
+            }
+
+            if (input.WasKeyPressed(Key.Digit2))
+            {
+                BombBtn();
+            }
+
+            if (input.WasKeyPressed(Key.Digit3))
+            {
+                LaserBtn();
+            }
+        }
+    }
+
+    private void SetPaused(bool paused)
+    {
+        World.Paused = paused;
+        pauseUI?.SetActive(paused);
+        if (paused)
+        {
+            SoundManager.Instance?.PauseMusic();
+        }
+        else
+        {
+            SoundManager.Instance?.ResumeMusic();
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using Countfall.Engine.Core;
+
+/// <summary>The leaderboard handler's side of a game over: post the stored total.</summary>
+public interface IScorePoster
+{
+    void UpdateScore();
+}
+
+/// <summary>What the match and the screen ask of the ad service.</summary>
+public interface IRewardedVideoAds
+{
+    /// <summary>True when a rewarded video can be shown now.</summary>
+    bool IsRewardedVideoAdReady();
+
+    void ShowRewardedVideoAd();
+}
+
+/// <summary>
+/// Finds the services that live outside the match. Each lookup may find nothing (the service
+/// is not in this build or not in this scene); callers then go on as if it had said no.
+/// </summary>
+public static class ExternalServices
+{
+    /// <summary>The ad service, when one is running.</summary>
+    public static IRewardedVideoAds? Ads => FindLive<IRewardedVideoAds>();
+
+    /// <summary>True when the ad service is there and has a rewarded video ready.</summary>
+    public static bool IsRewardedVideoAdReady() => Ads?.IsRewardedVideoAdReady() ?? false;
+
+    public static IDailyReward? DailyReward => FindLive<IDailyReward>();
+
+    public static IShareService? Share => FindLive<IShareService>();
+
+    public static ILeaderboardDisplay? Leaderboard => FindLive<ILeaderboardDisplay>();
+
+    public static T? FindLive<T>() where T : class
+    {
+        var objects = World.Require.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            GameObject go = objects[i];
+            if (!go.IsDestroyed && go.activeInHierarchy && go.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>The coin-reward panel's side: count a reward's coins up, then hide.</summary>
+public interface IRewardPanel
+{
+    void StartReward(int coins);
+}
+
+/// <summary>The daily reward as the gameplay screen sees it.</summary>
+public interface IDailyReward
+{
+    bool CanRewardNow();
+
+    TimeSpan TimeUntilNextReward { get; }
+
+    void ResetNextRewardTime();
+
+    int GetRandomReward();
+}
+
+/// <summary>Sharing and the store page.</summary>
+public interface IShareService
+{
+    string AppUrl { get; }
+
+    void NativeShare();
+
+    void FacebookShare();
+}
+
+/// <summary>Shows the leaderboard.</summary>
+public interface ILeaderboardDisplay
+{
+    void ShowLeaderboard();
+}

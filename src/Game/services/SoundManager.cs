@@ -1,0 +1,203 @@
+using Countfall.Engine.Audio;
+using Countfall.Engine.Core;
+
+namespace BrimsolGames;
+
+/// <summary>
+/// The one sound service. Effects and music play through the single audio source on its object;
+/// copies of one effect that overlap are limited and share the volume; mute and music switches
+/// are stored. The first instance stays for the whole process; a later copy removes its object.
+/// </summary>
+public sealed class SoundManager : Behaviour
+{
+    public const string MUTE_PREF_KEY = "MutePreference";
+    public const int MUTED = 1;
+    public const int UN_MUTED = 0;
+    public const string MUSIC_PREF_KEY = "MusicPreference";
+    public const int MUSIC_OFF = 0;
+    public const int MUSIC_ON = 1;
+
+    /// <summary>Max number allowed of same sounds playing together.</summary>
+    public int maxSimultaneousSounds = 7;
+
+    public Sound button = new();
+    public Sound item = new();
+    public Sound bulletExplore = new();
+    public Sound ballExplore = new();
+    public Sound gameOver = new();
+    public Sound tick = new();
+    public Sound rewarded = new();
+    public Sound unlock = new();
+
+    private AudioSource? audioSource;
+    private PlayingState musicState = PlayingState.Stopped;
+
+    public delegate void OnMuteStatusChanged(bool isMuted);
+
+    public delegate void OnMusicStatusChanged(bool isOn);
+
+    public enum PlayingState
+    {
+        Playing = 0,
+        Paused = 1,
+        Stopped = 2,
+    }
+
+    private sealed class Statics
+    {
+        public SoundManager? Instance;
+        public OnMuteStatusChanged? MuteStatusChanged;
+        public OnMusicStatusChanged? MusicStatusChanged;
+    }
+
+    private static Statics S => ClassWide<Statics>.Get;
+
+    public static SoundManager? Instance => S.Instance is { IsDestroyed: false } live ? live : null;
+
+    public static event OnMuteStatusChanged MuteStatusChanged
+    {
+        add => S.MuteStatusChanged += value;
+        remove => S.MuteStatusChanged -= value;
+    }
+
+    public static event OnMusicStatusChanged MusicStatusChanged
+    {
+        add => S.MusicStatusChanged += value;
+        remove => S.MusicStatusChanged -= value;
+    }
+
+    public PlayingState MusicState => musicState;
+
+    private AudioSource Source => audioSource ??= GetComponent<AudioSource>()
+        ?? throw new InvalidOperationException("the sound service needs an audio source on its object");
+
+    protected override void Awake()
+    {
+        if (Instance is not null && Instance != this)
+        {
+            World.Destroy(gameObject);
+            return;
+        }
+
+        S.Instance = this;
+        World.DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Start() => Source.mute = IsMuted();
+
+    /// <summary>Plays an effect once; the play runs on this service so it outlives its caller.</summary>
+    public void PlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale) =>
+        StartCoroutine(CRPlaySound(sound, autoScaleVolume, maxVolumeScale));
+
+    private IEnumerator<Wait> CRPlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale)
+    {
+        if (sound.simultaneousPlayCount >= maxSimultaneousSounds)
+        {
+            yield break;
+        }
+
+        sound.simultaneousPlayCount++;
+        float volume = maxVolumeScale;
+        if (autoScaleVolume && sound.simultaneousPlayCount >= 1)
+        {
+            volume = maxVolumeScale / sound.simultaneousPlayCount;
+        }
+
+        if (sound.clip is not null)
+        {
+            Source.PlayOneShot(sound.clip, volume);
+        }
+
+        yield return Wait.Seconds(0.7f * (sound.clip?.Length ?? 0f));
+        sound.simultaneousPlayCount--;
+    }
+
+    public void PlayMusic(Sound music, bool loop)
+    {
+        if (IsMusicOff())
+        {
+            return;
+        }
+
+        Source.clip = music.clip;
+        Source.loop = loop;
+        Source.Play();
+        musicState = PlayingState.Playing;
+    }
+
+    public void PauseMusic()
+    {
+        if (musicState == PlayingState.Playing)
+        {
+            Source.Pause();
+            musicState = PlayingState.Paused;
+        }
+    }
+
+    public void ResumeMusic()
+    {
+        if (musicState == PlayingState.Paused)
+        {
+            Source.UnPause();
+            musicState = PlayingState.Playing;
+        }
+    }
+
+    public void StopMusic()
+    {
+        Source.Stop();
+        musicState = PlayingState.Stopped;
+    }
+
+    public bool IsMuted() => World.Store.GetInt(MUTE_PREF_KEY, UN_MUTED) == MUTED;
+
+    public bool IsMusicOff() => World.Store.GetInt(MUSIC_PREF_KEY, MUSIC_ON) == MUSIC_OFF;
+
+    public void ToggleMute()
+    {
+        bool muted = IsMuted();
+        if (muted)
+        {
+            World.Store.SetInt(MUTE_PREF_KEY, UN_MUTED);
+            S.MuteStatusChanged?.Invoke(false);
+        }
+        else
+        {
+            World.Store.SetInt(MUTE_PREF_KEY, MUTED);
+            S.MuteStatusChanged?.Invoke(true);
+        }
+
+        Source.mute = !muted;
+    }
+
+    public void ToggleMusic()
+    {
+        if (IsMusicOff())
+        {
+            World.Store.SetInt(MUSIC_PREF_KEY, MUSIC_ON);
+            if (musicState == PlayingState.Paused)
+            {
+                ResumeMusic();
+            }
+
+            S.MusicStatusChanged?.Invoke(true);
+        }
+        else
+        {
+            World.Store.SetInt(MUSIC_PREF_KEY, MUSIC_OFF);
+            if (musicState == PlayingState.Playing)
+            {
+                PauseMusic();
+            }
+
+            S.MusicStatusChanged?.Invoke(false);
+        }
+    }
+
+    /// <summary>One named effect and how many of its plays count as running now.</summary>
+    public sealed class Sound
+    {
+        public AudioClip? clip;
+        public int simultaneousPlayCount;
+    }
+}
