@@ -43,7 +43,7 @@ public static class BallArt
         p.StrokeArc(c, r * 0.8f, 0.25f, 1.1f, r * 0.06f, new Color(255, 255, 255, 36));
         p.Feather = 0f;
 
-        // Broad soft highlight, then a small crisp specular spot.
+        // Broad soft highlight, then a small crisp glint.
         p.Glow(light + (new Vector2(0.06f, 0.04f) * r), 0.78f * r, new Color(255, 255, 255, 215), 2.6f);
         p.Feather = 22f;
         p.FillEllipse(c + (new Vector2(-0.3f, -0.46f) * r), new Vector2(0.4f, 0.24f) * r, new Color(255, 255, 255, 150), -0.62f);

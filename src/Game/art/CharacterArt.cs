@@ -21,13 +21,15 @@ public static class CharacterArt
     public static IReadOnlyList<CharacterArtEntry> CreateAll()
     {
         Design[] designs = Designs();
-        var list = new List<CharacterArtEntry>(designs.Length);
-        foreach (Design d in designs)
-        {
-            list.Add(new CharacterArtEntry(d.Name, d.Price, d.Price == 0, Render(d)));
-        }
+        var entries = new CharacterArtEntry[designs.Length];
 
-        return list;
+        // Each has its own texture and painter, so they paint side by side.
+        Parallel.For(0, designs.Length, i =>
+        {
+            Design d = designs[i];
+            entries[i] = new CharacterArtEntry(d.Name, d.Price, d.Price == 0, Render(d));
+        });
+        return entries;
     }
 
     private static Sprite Render(Design d)
@@ -54,7 +56,7 @@ public static class CharacterArt
         p.StrokePolygon(d.Outline, 0.1f, d.Edge);
         Vector2[] bevel = Shapes.Inset(d.Outline, 0.075f);
         p.StrokePolygon(bevel, 0.025f, Paint.Linear(new Vector2(0f, 0.8f), new Vector2(0f, -0.4f), WhiteA(120), WhiteA(0)));
-        p.Fill(Paint.Linear(new Vector2(0f, 0.1f), new Vector2(0f, -0.9f), BlackA(0), BlackA(60)));
+        p.FillRoundedRect(new Vector2(0f, -0.5f), new Vector2(2f, 1.2f), 0f, Paint.Linear(new Vector2(0f, 0.1f), new Vector2(0f, -0.9f), BlackA(0), BlackA(60)));
 
         return new Sprite(tex, PixelsPerUnit) { Outline = d.Outline };
     }

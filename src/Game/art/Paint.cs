@@ -63,8 +63,6 @@ public readonly struct Paint
 
     public static implicit operator Paint(Color color) => Solid(color);
 
-    public static Paint FromColor(Color color) => Solid(color);
-
     internal static Vector4 Premultiply(Color c)
     {
         float a = c.A / 255f;

@@ -160,7 +160,7 @@ public sealed class Painter
     public void StrokeLine(Vector2 a, Vector2 b, float width, in Paint paint) => FillCapsule(a, b, width * 0.5f, paint);
 
     /// <summary>
-    /// Part of a circle stroked with round ends. Angles in radians, measured from +x toward +y
+    /// An arc of a circle, stroked with round ends. Angles in radians, measured from +x toward +y
     /// of the current units (so counter-clockwise on screen in world units).
     /// </summary>
     public void StrokeArc(Vector2 centre, float radius, float startAngle, float sweep, float width, in Paint paint)

@@ -80,7 +80,7 @@ public static class Shapes
         return result;
     }
 
-    /// <summary>Twice-halved shoelace area: positive for counter-clockwise points when y is up.</summary>
+    /// <summary>Shoelace area: positive for counter-clockwise points when y is up.</summary>
     public static float SignedArea(ReadOnlySpan<Vector2> pts)
     {
         float a = 0f;
@@ -91,27 +91,6 @@ public static class Shapes
         }
 
         return a * 0.5f;
-    }
-
-    /// <summary>Mirrors the left half of a symmetric outline (given top to bottom with x &lt;= 0) onto the right.</summary>
-    public static Vector2[] MirrorX(ReadOnlySpan<Vector2> leftTopToBottom)
-    {
-        var list = new List<Vector2>(leftTopToBottom.Length * 2);
-        foreach (Vector2 p in leftTopToBottom)
-        {
-            list.Add(p);
-        }
-
-        for (int i = leftTopToBottom.Length - 1; i >= 0; i--)
-        {
-            Vector2 p = leftTopToBottom[i];
-            if (MathF.Abs(p.X) > 1e-6f)
-            {
-                list.Add(new Vector2(-p.X, p.Y));
-            }
-        }
-
-        return [.. list];
     }
 
     private static Vector2 InwardNormal(Vector2 a, Vector2 b, float sign)

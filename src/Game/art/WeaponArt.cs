@@ -18,7 +18,7 @@ public static class WeaponArt
 
         // The tail thins out so the bullet reads as moving up.
         p.Blend = BlendMode.Erase;
-        p.Fill(Paint.Linear(new Vector2(0f, -0.36f), new Vector2(0f, -0.02f), BlackA(255), BlackA(0)));
+        p.FillRoundedRect(new Vector2(0f, -0.2f), new Vector2(0.4f, 0.36f), 0f, Paint.Linear(new Vector2(0f, -0.36f), new Vector2(0f, -0.02f), BlackA(255), BlackA(0)));
         return ToSprite(tex);
     }
 
@@ -150,8 +150,8 @@ public static class WeaponArt
         }
 
         p.Blend = BlendMode.Erase;
-        p.Fill(Paint.Linear(new Vector2(0f, 2f), new Vector2(0f, 1.45f), BlackA(255), BlackA(0)));
-        p.Fill(Paint.Linear(new Vector2(0f, -2f), new Vector2(0f, -1.55f), BlackA(255), BlackA(0)));
+        p.FillRoundedRect(new Vector2(0f, 1.75f), new Vector2(1.1f, 0.6f), 0f, Paint.Linear(new Vector2(0f, 2f), new Vector2(0f, 1.45f), BlackA(255), BlackA(0)));
+        p.FillRoundedRect(new Vector2(0f, -1.75f), new Vector2(1.1f, 0.6f), 0f, Paint.Linear(new Vector2(0f, -2f), new Vector2(0f, -1.55f), BlackA(255), BlackA(0)));
         return ToSprite(tex);
     }
 

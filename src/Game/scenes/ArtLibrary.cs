@@ -3,36 +3,35 @@ using Countfall.Game.Art;
 
 namespace Countfall.Game.Scenes;
 
-/// <summary>Every sprite of the game, drawn once per process on first use and shared by all scenes.</summary>
+/// <summary>Every sprite of the game, painted once per process on first use and shared by all scenes.</summary>
 public sealed class ArtLibrary
 {
-    private static readonly Lazy<ArtLibrary> Shared = new(() => new ArtLibrary());
+    /// <summary>World units across a ball of scale 1.</summary>
+    public const float BallDiameter = 2.2f;
 
-    private ArtLibrary()
+    private static readonly Lazy<ArtLibrary> Shared = new(() => new ArtLibrary(GameArt.Create()));
+
+    private ArtLibrary(GameArt art)
     {
         // The ball is drawn larger than the art's own size: a quarter of the screen's width at
         // scale 1 keeps the spawn line to a few balls at a time.
-        Sprite ball = BallArt.Create();
-        Ball = new Sprite(ball.Texture, ball.Texture.Width / BallDiameter);
-        Bullet = WeaponArt.CreateBullet();
-        GunBarrel = WeaponArt.CreateGunBarrel();
-        Missile = WeaponArt.CreateMissile();
-        Bomb = WeaponArt.CreateBomb();
-        Laser = WeaponArt.CreateLaser();
-        Coin = ItemArt.CreateCoin();
-        HiddenGunsItem = ItemArt.CreateHiddenGunsItem();
-        MissileItem = ItemArt.CreateMissileItem();
-        BombItem = ItemArt.CreateBombItem();
-        LaserItem = ItemArt.CreateLaserItem();
-        SoftParticle = EffectArt.CreateSoftParticle();
-        Spark = EffectArt.CreateSpark();
-        Ring = EffectArt.CreateRing();
-        Icons = IconArt.CreateAll();
-        Characters = CharacterArt.CreateAll();
+        Ball = new Sprite(art.Ball.Texture, art.Ball.Texture.Width / BallDiameter);
+        Bullet = art.Bullet;
+        GunBarrel = art.GunBarrel;
+        Missile = art.Missile;
+        Bomb = art.Bomb;
+        Laser = art.Laser;
+        Coin = art.Coin;
+        HiddenGunsItem = art.HiddenGunsItem;
+        MissileItem = art.MissileItem;
+        BombItem = art.BombItem;
+        LaserItem = art.LaserItem;
+        SoftParticle = art.SoftParticle;
+        Spark = art.Spark;
+        Ring = art.Ring;
+        Icons = art.Icons;
+        Characters = art.Characters;
     }
-
-    /// <summary>World units across a ball of scale 1.</summary>
-    public const float BallDiameter = 2.2f;
 
     public static ArtLibrary Get => Shared.Value;
 
