@@ -4,6 +4,9 @@ using Countfall.Engine.Core;
 /// <summary>Bullets, pick-up drops and the heavy weapons' launches.</summary>
 public sealed partial class GameManager
 {
+    // The world's random source as the drop decision draws it; made once, on the first drop.
+    private Func<float>? drawChance;
+
     /// <summary>Launches one bullet from the pool at a point along a direction.</summary>
     public void FireBullet(Vector2 position, Vector2 movingDirection)
     {
@@ -25,25 +28,46 @@ public sealed partial class GameManager
     /// </summary>
     public void CreateBoostUp(Vector2 pos)
     {
-        var random = World.Random;
-        ItemController item;
-        float r1 = random.Value;
-        if (r1 <= hiddenGunsFrequency)
+        drawChance ??= () => World.Random.Value;
+        if (ChooseDrop(drawChance) is { } kind)
         {
-            item = GetHiddenGunsItem();
+            DropItem(kind, pos);
         }
-        else
+    }
+
+    /// <summary>
+    /// The decision alone, fed chance values one at a time: a second value is drawn only when the
+    /// first gives no hidden guns, a third only when the second lets a weapon drop, so a seeded run
+    /// draws exactly what the decision needs.
+    /// </summary>
+    internal ItemType? ChooseDrop(Func<float> draw)
+    {
+        if (draw() <= hiddenGunsFrequency)
         {
-            float r2 = random.Value;
-            if (r2 > boostUpFrequency)
-            {
-                return;
-            }
-
-            float r3 = random.Value;
-            item = r3 < 0.5f ? GetMissileItem() : r3 < 0.8f ? GetBombItem() : GetLaserItem();
+            return ItemType.HIDDEN_GUNS;
         }
 
+        if (draw() > boostUpFrequency)
+        {
+            return null;
+        }
+
+        float r3 = draw();
+        return r3 < 0.5f ? ItemType.MISSILE : r3 < 0.8f ? ItemType.BOMB : ItemType.LASER;
+    }
+
+    /// <summary>An item of a kind from its pool, placed at a point and falling at the balls' speed.</summary>
+    internal void DropItem(ItemType kind, Vector2 pos)
+    {
+        ItemController item = kind switch
+        {
+            ItemType.COIN => GetCoinItem(),
+            ItemType.HIDDEN_GUNS => GetHiddenGunsItem(),
+            ItemType.MISSILE => GetMissileItem(),
+            ItemType.BOMB => GetBombItem(),
+            ItemType.LASER => GetLaserItem(),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        };
         item.transform.Position = new Vector3(pos.X, pos.Y, 0);
         item.fallingSpeed = currentBallFallingSpeed;
         item.gameObject.SetActive(true);

@@ -123,6 +123,10 @@ public sealed partial class GameManager : Behaviour
 
     internal IReadOnlyList<BulletController> Bullets => listBulletControl;
 
+    internal IReadOnlyList<ParticleEffect> BallExplosions => listBallExplodeParticle;
+
+    internal IReadOnlyList<ItemController> Coins => listCoin;
+
     internal (float Left, float Right, float Y) SpawnLine => (leftPoint, rightPoint, yPos);
 
     internal BoostUpController? MissileControl => missileControl;

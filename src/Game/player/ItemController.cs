@@ -14,6 +14,10 @@ public sealed class ItemController : Behaviour
     private const float FlightTime = 1f;
     private const float SpinDegreesPerSecond = 350f;
 
+    // A float sum of frame steps falls a hair short of the whole it makes (sixty sixtieths add up
+    // to 0.9999997), which would end the flight a frame late.
+    private const float StepRounding = 1e-4f;
+
     public ItemType itemType = ItemType.COIN;
     public float fallingSpeed;
     private SpriteRenderer? spRender;
@@ -111,7 +115,7 @@ public sealed class ItemController : Behaviour
             transform.Position = new Vector3(p, 0);
             transform.LocalEulerAngles += new Vector3(0, SpinDegreesPerSecond * dt, 0);
             yield return Wait.NextFrame;
-            if (t >= FlightTime)
+            if (t + StepRounding >= FlightTime)
             {
                 transform.LocalEulerAngles = Vector3.Zero;
                 gameObject.SetActive(false);

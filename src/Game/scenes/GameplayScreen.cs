@@ -86,9 +86,9 @@ internal static class GameplayScreen
         ui.servicesUIAnim = servicesAnim;
         float[] xs = [-200, -100, 0, 100, 200];
         UiKit.IconButton(w, "UpgradeBtn", services, new Vector2(xs[0], 0), 80, art.Icons.Upgrade, UiKit.Primary, UiKit.PrimaryDark, ui.UpgradeBtn, click);
-        UiKit.IconButton(w, "CharacterBtn", services, new Vector2(xs[1], 0), 80, art.Icons.Character, UiKit.Warm, UiKit.WarmDark, ui.CharacterBtn, click);
-        UiKit.IconButton(w, "LeaderboardBtn", services, new Vector2(xs[2], 0), 80, art.Icons.Trophy, UiKit.Secondary, UiKit.SecondaryDark, ui.LeaderboardBtn, click);
-        UiKit.IconButton(w, "ShareBtn", services, new Vector2(xs[3], 0), 80, art.Icons.Share, UiKit.Secondary, UiKit.SecondaryDark, ui.NativeShareBtn, click);
+        ui.characterBtn = UiKit.IconButton(w, "CharacterBtn", services, new Vector2(xs[1], 0), 80, art.Icons.Character, UiKit.Warm, UiKit.WarmDark, ui.CharacterBtn, click);
+        ui.leaderboardBtn = UiKit.IconButton(w, "LeaderboardBtn", services, new Vector2(xs[2], 0), 80, art.Icons.Trophy, UiKit.Secondary, UiKit.SecondaryDark, ui.LeaderboardBtn, click);
+        ui.shareBtn = UiKit.IconButton(w, "ShareBtn", services, new Vector2(xs[3], 0), 80, art.Icons.Share, UiKit.Secondary, UiKit.SecondaryDark, ui.NativeShareBtn, click);
         UiKit.IconButton(w, "SettingBtn", services, new Vector2(xs[4], 0), 80, art.Icons.Settings, UiKit.Muted, UiKit.MutedDark, ui.SettingBtn, click);
 
         Image settings = UiKit.Panel(w, "SettingUI", over, new Vector2(W + 260, 200), new Vector2(420, 200));
@@ -99,7 +99,7 @@ internal static class GameplayScreen
         UiKit.Text(w, "Title", settings.gameObject, new Vector2(0, 60), new Vector2(300, 40), "SETTINGS", 30, UiKit.TextSoft);
         ui.soundOnBtn = UiKit.IconButton(w, "SoundOnBtn", settings.gameObject, new Vector2(-130, -20), 84, art.Icons.SoundOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleSound, click).gameObject;
         ui.soundOffBtn = UiKit.IconButton(w, "SoundOffBtn", settings.gameObject, new Vector2(-130, -20), 84, art.Icons.SoundOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleSound, click).gameObject;
-        UiKit.IconButton(w, "RateBtn", settings.gameObject, new Vector2(-20, -20), 84, art.Icons.Star, UiKit.Warm, UiKit.WarmDark, ui.RateAppBtn, click);
+        ui.rateBtn = UiKit.IconButton(w, "RateBtn", settings.gameObject, new Vector2(-20, -20), 84, art.Icons.Star, UiKit.Warm, UiKit.WarmDark, ui.RateAppBtn, click);
         UiKit.Button(w, "BackBtn", settings.gameObject, new Vector2(115, -20), new Vector2(130, 70), "BACK", UiKit.Secondary, UiKit.SecondaryDark, ui.BackBtn, null, click);
     }
 

@@ -67,7 +67,13 @@ public sealed partial class UIManager
 
     public void UpgradeBtn() => GameManager.Instance?.LoadScene("Upgrade", 0.5f);
 
-    public void CharacterBtn() => GameManager.Instance?.LoadScene("Character", 0.5f);
+    public void CharacterBtn()
+    {
+        if (World.Scenes.Has("Character"))
+        {
+            GameManager.Instance?.LoadScene("Character", 0.5f);
+        }
+    }
 
     public void NativeShareBtn() => ExternalServices.Share?.NativeShare();
 

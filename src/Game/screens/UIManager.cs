@@ -42,6 +42,16 @@ public sealed partial class UIManager : Behaviour
     /// <summary>The desktop's pause panel (Esc, or the window losing focus).</summary>
     public GameObject? pauseUI;
 
+    // Buttons whose service or scene may be missing from a build; they are greyed out then.
+    public Button? shareBtn;
+    public Button? rateBtn;
+    public Button? leaderboardBtn;
+    public Button? characterBtn;
+
+    // A float sum of frame steps falls a hair short of the whole it makes (240 sixtieths add up to
+    // 3.999997), which would close the countdown a frame late.
+    private const float StepRounding = 1e-4f;
+
     private readonly CachedText bestText = new("Best: ");
     private readonly CachedClock rewardClock = new();
 
@@ -84,6 +94,7 @@ public sealed partial class UIManager : Behaviour
 
     protected override void Start()
     {
+        GreyOutWhatIsMissing();
         if (GameManager.isRestart)
         {
             return;
@@ -96,6 +107,14 @@ public sealed partial class UIManager : Behaviour
         Hide(restartBtn);
         Hide(watchAdForCoinsBtn);
         Hide(dailyRewardBtn?.gameObject);
+    }
+
+    private void GreyOutWhatIsMissing()
+    {
+        SetInteractable(shareBtn, ExternalServices.Share is not null);
+        SetInteractable(rateBtn, ExternalServices.Share is not null);
+        SetInteractable(leaderboardBtn, ExternalServices.Leaderboard is not null);
+        SetInteractable(characterBtn, World.Scenes.Has("Character"));
     }
 
     private void GameManager_GameStateChanged(GameState state)
@@ -200,7 +219,7 @@ public sealed partial class UIManager : Behaviour
         GameManager gm = GameManager.Instance!;
         while (true)
         {
-            if (t >= gm.reviveCountDownTime)
+            if (t + StepRounding >= gm.reviveCountDownTime)
             {
                 Hide(reviveUI);
                 if (gm.GameState == GameState.Revive)

@@ -1,0 +1,23 @@
+using Countfall.Engine.Core;
+
+namespace Countfall.Game.Tests;
+
+/// <summary>An ad service that always has a rewarded video ready and records what it was asked.</summary>
+internal sealed class ReadyAds : Behaviour, IRewardedVideoAds
+{
+    public bool Ready { get; set; } = true;
+
+    public int Shown { get; private set; }
+
+    public bool IsRewardedVideoAdReady() => Ready;
+
+    public void ShowRewardedVideoAd() => Shown++;
+
+    /// <summary>Puts one on a kept object of the running world.</summary>
+    public static ReadyAds Install(World world)
+    {
+        GameObject go = world.CreateObject("AdManager");
+        world.DontDestroyOnLoad(go);
+        return go.AddComponent<ReadyAds>();
+    }
+}
