@@ -48,7 +48,7 @@ public sealed class World
         Log = options.Log ?? new Log();
         Random = new GameRandom(options.Seed);
         Clock = options.Clock ?? new SystemClock();
-        Store = options.Store ?? new KeyValueStore(Path.Combine(options.DataFolder, "store.json"), Log);
+        Store = options.Store ?? new KeyValueStore(Path.Combine(options.DataFolder, "store.json"), Log) { SaveInBackground = options.SaveInBackground };
         DataFolder = options.DataFolder;
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         MainCamera = new Camera(Screen);
@@ -762,6 +762,9 @@ public sealed class WorldOptions
     public Log? Log { get; init; }
 
     public IClock? Clock { get; init; }
+
+    /// <summary>Timed saves write on a worker thread (the hosts); explicit saves stay synchronous.</summary>
+    public bool SaveInBackground { get; init; }
 
     public KeyValueStore? Store { get; init; }
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Countfall.Engine.Physics;
 
 /// <summary>
@@ -26,7 +28,8 @@ public sealed class ContactTracker
     public void Update(List<(int A, int B)> touchingNow, List<(int A, int B)> beginsOut)
     {
         beginsOut.Clear();
-        int n = touchingNow.Count;
+        ReadOnlySpan<(int A, int B)> now = CollectionsMarshal.AsSpan(touchingNow);
+        int n = now.Length;
         if (current.Length < n)
         {
             current = new long[Math.Max(n, current.Length * 2)];
@@ -36,7 +39,7 @@ public sealed class ContactTracker
         long last = long.MinValue;
         for (int i = 0; i < n; i++)
         {
-            (int a, int b) = touchingNow[i];
+            (int a, int b) = now[i];
             if (a < 0 || b < 0)
             {
                 throw new ArgumentException($"Pair ({a}, {b}) has a negative id.", nameof(touchingNow));

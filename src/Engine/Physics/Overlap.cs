@@ -73,21 +73,34 @@ public static class Overlap
             return false;
         }
 
-        // Edges with the centre on their outer side. If the centre is further out than the
-        // radius from any edge's line, the line separates; if it is outside none, it is inside.
+        // Only edges with the centre on their outer side matter: if the centre is further out
+        // than the radius from such an edge's line, the line separates; if it is within reach of
+        // such an edge's segment, they overlap; if it is outside no edge, it is inside. The
+        // nearest point of a convex outline to an outside centre lies on an edge it is outside
+        // of, so when none of those is in reach, nothing is.
         bool outsideAny = false;
+        float w = winding;
         Vector2 prev = polygon[n - 1];
         for (int i = 0; i < n; i++)
         {
             Vector2 cur = polygon[i];
             Vector2 edge = cur - prev;
             Vector2 toCentre = centre - prev;
-            float inward = winding * ((edge.X * toCentre.Y) - (edge.Y * toCentre.X));
+            float inward = w * ((edge.X * toCentre.Y) - (edge.Y * toCentre.X));
             if (inward < 0)
             {
-                if (inward * inward > r2 * edge.LengthSquared())
+                float len2 = edge.LengthSquared();
+                if (inward * inward > r2 * len2)
                 {
                     return false;
+                }
+
+                // Within reach of the line: the segment is in reach if the foot of the
+                // perpendicular falls on it, or else if the nearer end is.
+                float along = Vector2.Dot(toCentre, edge);
+                if (along <= 0 ? toCentre.LengthSquared() <= r2 : along >= len2 ? Vector2.DistanceSquared(centre, cur) <= r2 : true)
+                {
+                    return true;
                 }
 
                 outsideAny = true;
@@ -96,28 +109,7 @@ public static class Overlap
             prev = cur;
         }
 
-        if (!outsideAny)
-        {
-            return true;
-        }
-
-        // Outside but near: the nearest point of a convex outline lies on an edge the centre is
-        // outside of.
-        prev = polygon[n - 1];
-        for (int i = 0; i < n; i++)
-        {
-            Vector2 cur = polygon[i];
-            Vector2 edge = cur - prev;
-            Vector2 toCentre = centre - prev;
-            if (winding * ((edge.X * toCentre.Y) - (edge.Y * toCentre.X)) < 0 && SegmentDistanceSquared(centre, prev, cur) <= r2)
-            {
-                return true;
-            }
-
-            prev = cur;
-        }
-
-        return false;
+        return !outsideAny;
     }
 
     /// <param name="windingA">Polygon a's <see cref="Winding"/>.</param>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Countfall.Engine.Physics;
 
@@ -9,8 +10,9 @@ namespace Countfall.Engine.Physics;
 /// <see cref="FindPairs"/>.
 /// <para>
 /// Broad phase: a uniform grid. Every volume goes into each cell its box touches, the cell entries
-/// are grouped by a hash of their packed cell key (a counting sort, so linear), and volumes that
-/// share a cell are candidates. A pair that shares several cells is tested only in its reference
+/// are grouped by cell with a counting sort (linear; buckets are the cells of the occupied
+/// rectangle, or a hash of the packed cell key when that rectangle is mostly empty), and volumes
+/// that share a cell are candidates. A pair that shares several cells is tested only in its reference
 /// cell, the one holding the lower-left corner of the two boxes' intersection, so it is tested
 /// once without a visited set. A volume whose box would cover more than
 /// <see cref="MaxCellsPerVolume"/> cells stays out of the grid and is checked against everything,
@@ -26,19 +28,22 @@ public sealed class TriggerPairFinder
     // Cell coordinates are kept well inside int so cell counts and packed keys never overflow.
     private const float CellLimit = 1 << 28;
 
-    private const int FirstColumn = 1, FirstRow = 2;
+    // The low two bits of an entry's proxy field: the cell is in the volume's first column / row.
+    private const int FirstColumn = 1, FirstRow = 2, FlagBits = 2;
 
     private const int RadixBits = 11;
 
     private Proxy[] proxies = new Proxy[64];
+    private Aabb[] boxes = new Aabb[64];
+    private CellRange[] ranges = new CellRange[64];
     private int proxyCount;
     private int maxId;
     private Vector2[] vertices = new Vector2[256];
     private int vertexCount;
     private CellEntry[] entries = new CellEntry[128];
-    private CellEntry[] grouped = new CellEntry[128];
-    private int entryCount;
-    private int[] bucketEnds = new int[256];
+    private int[] bucketStarts = new int[17];
+    private int gridMinX, gridMinY;
+    private long gridWidth, gridHeight;
     private int[] oversized = new int[8];
     private long[] pairKeys = new long[128];
     private long[] sortBuffer = new long[128];
@@ -75,11 +80,11 @@ public sealed class TriggerPairFinder
     {
         ArgumentOutOfRangeException.ThrowIfNegative(id);
         ArgumentOutOfRangeException.ThrowIfNegative(radius);
-        ref Proxy p = ref NewProxy(id);
+        int i = NewProxy(id, Aabb.FromCircle(centre, radius));
+        ref Proxy p = ref proxies[i];
         p.Centre = centre;
         p.Radius = radius;
         p.VertexCount = 0;
-        p.Box = Aabb.FromCircle(centre, radius);
     }
 
     /// <summary>
@@ -100,11 +105,11 @@ public sealed class TriggerPairFinder
         }
 
         worldVertices.CopyTo(vertices.AsSpan(vertexCount));
-        ref Proxy p = ref NewProxy(id);
+        int i = NewProxy(id, Aabb.FromPoints(worldVertices));
+        ref Proxy p = ref proxies[i];
         p.VertexStart = vertexCount;
         p.VertexCount = worldVertices.Length;
-        p.Winding = Overlap.Winding(worldVertices);
-        p.Box = Aabb.FromPoints(worldVertices);
+        p.Winding = (sbyte)Overlap.Winding(worldVertices);
         vertexCount += worldVertices.Length;
     }
 
@@ -117,46 +122,55 @@ public sealed class TriggerPairFinder
     {
         output.Clear();
         pairCount = 0;
-        int oversizedCount = FillCells();
-        GroupEntries();
-        CollectGridPairs();
+        int oversizedCount = MeasureCells(out int entryCount);
+        int buckets = GroupEntries(entryCount);
+        CollectGridPairs(buckets);
         CollectOversizedPairs(oversizedCount);
         WritePairs(output);
     }
 
-    private ref Proxy NewProxy(int id)
+    private int NewProxy(int id, in Aabb box)
     {
         if (proxyCount == proxies.Length)
         {
             Array.Resize(ref proxies, proxies.Length * 2);
+            Array.Resize(ref boxes, proxies.Length);
+            Array.Resize(ref ranges, proxies.Length);
         }
 
         maxId = Math.Max(maxId, id);
-        ref Proxy p = ref proxies[proxyCount++];
-        p.Id = id;
-        return ref p;
+        int i = proxyCount++;
+        proxies[i].Id = id;
+        boxes[i] = box;
+        return i;
     }
 
-    /// <summary>Writes the cell entries of every grid volume; returns how many were oversized.</summary>
-    private int FillCells()
+    /// <summary>
+    /// Finds each volume's cell range and kind; returns how many are oversized (listed in
+    /// <see cref="oversized"/>) and the number of grid entries.
+    /// </summary>
+    private int MeasureCells(out int entryCount)
     {
         float inv = 1f / cellSize;
-        int count = 0;
+        long count = 0;
         int oversizedCount = 0;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
         for (int i = 0; i < proxyCount; i++)
         {
             ref Proxy p = ref proxies[i];
-            Aabb box = p.Box;
-            Vector2 min = box.Min, max = box.Max;
+            Vector2 min = boxes[i].Min, max = boxes[i].Max;
             if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(max.X) || !float.IsFinite(max.Y))
             {
                 p.Kind = ProxyKind.Ignored;
                 continue;
             }
 
-            int x0 = Cell(min.X * inv), y0 = Cell(min.Y * inv);
-            int x1 = Cell(max.X * inv), y1 = Cell(max.Y * inv);
-            long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+            ref CellRange r = ref ranges[i];
+            r.X0 = Cell(min.X * inv);
+            r.Y0 = Cell(min.Y * inv);
+            r.X1 = Cell(max.X * inv);
+            r.Y1 = Cell(max.Y * inv);
+            long cells = (long)(r.X1 - r.X0 + 1) * (r.Y1 - r.Y0 + 1);
             if (cells > MaxCellsPerVolume)
             {
                 p.Kind = ProxyKind.Oversized;
@@ -170,112 +184,127 @@ public sealed class TriggerPairFinder
             }
 
             p.Kind = ProxyKind.Grid;
-            if (count + (int)cells > entries.Length)
-            {
-                Array.Resize(ref entries, Math.Max(entries.Length * 2, count + (int)cells));
-            }
-
-            // Each entry carries the box and whether it is in the volume's first column or row,
-            // which is all the reference-cell rule needs.
-            for (int y = y0; y <= y1; y++)
-            {
-                int rowFlag = y == y0 ? FirstRow : 0;
-                for (int x = x0; x <= x1; x++)
-                {
-                    ref CellEntry e = ref entries[count++];
-                    e.Key = CellKey(x, y);
-                    e.Proxy = i;
-                    e.Flags = rowFlag | (x == x0 ? FirstColumn : 0);
-                    e.Box = box;
-                }
-            }
+            count += cells;
+            minX = Math.Min(minX, r.X0);
+            minY = Math.Min(minY, r.Y0);
+            maxX = Math.Max(maxX, r.X1);
+            maxY = Math.Max(maxY, r.Y1);
         }
 
-        entryCount = count;
+        entryCount = (int)count;
+        gridMinX = minX;
+        gridMinY = minY;
+        gridWidth = count == 0 ? 0 : (long)maxX - minX + 1;
+        gridHeight = count == 0 ? 0 : (long)maxY - minY + 1;
         return oversizedCount;
     }
 
     /// <summary>
-    /// Stable counting sort of the entries by bucket (a hash of the cell key) into
-    /// <see cref="grouped"/>. Cells that share a bucket are told apart by their keys later.
+    /// Counting sort of the grid entries by bucket, written straight from the cell ranges into
+    /// <see cref="entries"/>; afterwards bucket b holds entries [bucketStarts[b], bucketStarts[b + 1]).
+    /// When the occupied cells span a compact rectangle (the usual case: volumes spread over a
+    /// level), every cell of it is its own bucket, in rows, so the pair walk visits neighbouring
+    /// cells one after another and finds their volumes still in cache. Otherwise buckets are a
+    /// hash of the packed cell key, and cells sharing a bucket are told apart by their keys.
+    /// Returns the bucket count.
     /// </summary>
-    private void GroupEntries()
+    private int GroupEntries(int entryCount)
     {
-        int n = entryCount;
-        if (grouped.Length < n)
+        if (entries.Length < entryCount)
         {
-            grouped = new CellEntry[entries.Length];
+            entries = new CellEntry[Math.Max(entryCount, entries.Length * 2)];
         }
 
-        int bits = 4;
-        while ((1 << bits) < n)
+        var index = new CellIndex(gridMinX, gridMinY, gridWidth, gridHeight, entryCount);
+        int buckets = index.Buckets;
+        if (bucketStarts.Length < buckets + 1)
         {
-            bits++;
+            bucketStarts = new int[Math.Max(buckets + 1, bucketStarts.Length * 2)];
         }
 
-        int buckets = 1 << bits;
-        if (bucketEnds.Length < buckets)
+        Span<int> starts = bucketStarts.AsSpan(0, buckets + 1);
+        starts.Clear();
+        for (int i = 0; i < proxyCount; i++)
         {
-            bucketEnds = new int[buckets];
+            if (proxies[i].Kind == ProxyKind.Grid)
+            {
+                CellRange r = ranges[i];
+                for (int y = r.Y0; y <= r.Y1; y++)
+                {
+                    for (int x = r.X0; x <= r.X1; x++)
+                    {
+                        starts[index.Of(x, y)]++;
+                    }
+                }
+            }
         }
 
-        Span<int> ends = bucketEnds.AsSpan(0, buckets);
-        ends.Clear();
-        Span<CellEntry> all = entries.AsSpan(0, n);
-        for (int i = 0; i < all.Length; i++)
-        {
-            ref CellEntry e = ref all[i];
-            e.Bucket = Bucket(e.Key, bits);
-            ends[e.Bucket]++;
-        }
-
+        // Each bucket's end for now; the scatter below counts every one down to its start.
         int sum = 0;
-        for (int b = 0; b < ends.Length; b++)
+        for (int b = 0; b < buckets; b++)
         {
-            sum += ends[b];
-            ends[b] = sum;
+            sum += starts[b];
+            starts[b] = sum;
         }
 
-        CellEntry[] target = grouped;
-        for (int i = n - 1; i >= 0; i--)
+        starts[buckets] = sum;
+        Span<CellEntry> all = entries.AsSpan(0, entryCount);
+        for (int i = 0; i < proxyCount; i++)
         {
-            ref CellEntry e = ref all[i];
-            target[--ends[e.Bucket]] = e;
+            if (proxies[i].Kind == ProxyKind.Grid)
+            {
+                CellRange r = ranges[i];
+                int tag = i << FlagBits;
+                for (int y = r.Y0; y <= r.Y1; y++)
+                {
+                    int rowTag = tag | (y == r.Y0 ? FirstRow : 0);
+                    for (int x = r.X0; x <= r.X1; x++)
+                    {
+                        ref CellEntry e = ref all[--starts[index.Of(x, y)]];
+                        e.Key = CellKey(x, y);
+                        e.Tagged = rowTag | (x == r.X0 ? FirstColumn : 0);
+                    }
+                }
+            }
         }
+
+        return buckets;
     }
 
-    private void CollectGridPairs()
+    private void CollectGridPairs(int buckets)
     {
-        ReadOnlySpan<CellEntry> s = grouped.AsSpan(0, entryCount);
-        int start = 0;
-        while (start < s.Length)
+        ReadOnlySpan<CellEntry> all = entries;
+        ReadOnlySpan<int> starts = bucketStarts.AsSpan(0, buckets + 1);
+        Aabb[] box = boxes;
+        for (int bucket = 0; bucket < buckets; bucket++)
         {
-            int bucket = s[start].Bucket;
-            int end = start + 1;
-            while (end < s.Length && s[end].Bucket == bucket)
-            {
-                end++;
-            }
+            int start = starts[bucket], end = starts[bucket + 1];
 
             // Most buckets hold one cell; the key check separates the few that hold more.
             for (int i = start; i < end - 1; i++)
             {
-                ref readonly CellEntry a = ref s[i];
+                long key = all[i].Key;
+                int a = all[i].Tagged;
+                Aabb boxA = box[a >> FlagBits];
                 for (int j = i + 1; j < end; j++)
                 {
-                    ref readonly CellEntry b = ref s[j];
+                    int b = all[j].Tagged;
+                    ref readonly Aabb boxB = ref box[b >> FlagBits];
 
                     // The reference cell's column is the later of the two first columns, so with
                     // both volumes in this cell it is this column exactly when this is the first
-                    // column of either one; the same goes for rows.
-                    if ((a.Flags | b.Flags) == (FirstColumn | FirstRow) && b.Key == a.Key && a.Box.Overlaps(b.Box))
+                    // column of either one; the same goes for rows. The tests are joined with &
+                    // rather than &&: each on its own is close to a coin toss for the branch
+                    // predictor.
+                    bool test = (((a | b) & (FirstColumn | FirstRow)) == (FirstColumn | FirstRow)) & (all[j].Key == key) &
+                        (boxA.Min.X <= boxB.Max.X) & (boxB.Min.X <= boxA.Max.X) &
+                        (boxA.Min.Y <= boxB.Max.Y) & (boxB.Min.Y <= boxA.Max.Y);
+                    if (test)
                     {
-                        TestNarrow(a.Proxy, b.Proxy);
+                        TestNarrow(a >> FlagBits, b >> FlagBits);
                     }
                 }
             }
-
-            start = end;
         }
     }
 
@@ -284,13 +313,13 @@ public sealed class TriggerPairFinder
         for (int k = 0; k < oversizedCount; k++)
         {
             int ia = oversized[k];
-            Aabb box = proxies[ia].Box;
+            Aabb box = boxes[ia];
             for (int ib = 0; ib < proxyCount; ib++)
             {
-                ref Proxy b = ref proxies[ib];
+                ProxyKind kind = proxies[ib].Kind;
 
                 // Two oversized volumes meet twice in this loop; keep the meeting with ia < ib.
-                if (b.Kind == ProxyKind.Ignored || (b.Kind == ProxyKind.Oversized && ib <= ia) || !box.Overlaps(b.Box))
+                if (kind == ProxyKind.Ignored || (kind == ProxyKind.Oversized && ib <= ia) || !box.Overlaps(boxes[ib]))
                 {
                     continue;
                 }
@@ -341,21 +370,21 @@ public sealed class TriggerPairFinder
     {
         int n = pairCount;
         SortPairKeys(n);
-        if (output.Capacity < n)
-        {
-            output.Capacity = Math.Max(n, output.Capacity * 2);
-        }
-
+        CollectionsMarshal.SetCount(output, n);
+        Span<(int A, int B)> span = CollectionsMarshal.AsSpan(output);
+        int unique = 0;
         long last = -1;
         for (int i = 0; i < n; i++)
         {
             long key = pairKeys[i];
             if (key != last)
             {
-                output.Add(((int)(key >> 32), (int)key));
+                span[unique++] = ((int)(key >> 32), (int)key);
                 last = key;
             }
         }
+
+        CollectionsMarshal.SetCount(output, unique);
     }
 
     /// <summary>
@@ -385,15 +414,18 @@ public sealed class TriggerPairFinder
         }
 
         int totalBits = 2 * idBits;
-        Span<int> counts = digitCounts;
+        int passes = (totalBits + RadixBits - 1) / RadixBits;
+        int digitBits = (totalBits + passes - 1) / passes;
+        int mask = (1 << digitBits) - 1;
+        Span<int> counts = digitCounts.AsSpan(0, 1 << digitBits);
         bool inTemp = false;
-        for (int shift = 0; shift < totalBits; shift += RadixBits)
+        for (int shift = 0; shift < totalBits; shift += digitBits)
         {
             Span<long> from = inTemp ? temp : keys, to = inTemp ? keys : temp;
             counts.Clear();
             for (int i = 0; i < from.Length; i++)
             {
-                counts[(int)(from[i] >> shift) & ((1 << RadixBits) - 1)]++;
+                counts[(int)(from[i] >> shift) & mask]++;
             }
 
             int sum = 0;
@@ -407,7 +439,7 @@ public sealed class TriggerPairFinder
             for (int i = 0; i < from.Length; i++)
             {
                 long k = from[i];
-                to[counts[(int)(k >> shift) & ((1 << RadixBits) - 1)]++] = k;
+                to[counts[(int)(k >> shift) & mask]++] = k;
             }
 
             inTemp = !inTemp;
@@ -427,8 +459,41 @@ public sealed class TriggerPairFinder
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long CellKey(int x, int y) => ((long)y << 32) | (uint)x;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Bucket(long key, int bits) => (int)((ulong)key * 0x9E3779B97F4A7C15UL >> (64 - bits));
+    /// <summary>Maps a cell to its bucket: its place in the occupied rectangle, or a hash.</summary>
+    private readonly struct CellIndex
+    {
+        private readonly int minX, minY, width, bits;
+        private readonly bool dense;
+
+        public CellIndex(int minX, int minY, long width, long height, int entryCount)
+        {
+            this.minX = minX;
+            this.minY = minY;
+            long cells = width * height;
+            dense = cells <= Math.Max(64, 4L * entryCount) && cells < int.MaxValue / 2;
+            if (dense)
+            {
+                this.width = (int)width;
+                Buckets = (int)cells;
+                return;
+            }
+
+            bits = 4;
+            while (bits < 30 && (1 << bits) < entryCount)
+            {
+                bits++;
+            }
+
+            Buckets = 1 << bits;
+        }
+
+        public int Buckets { get; }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Of(int x, int y) => dense
+            ? ((y - minY) * width) + (x - minX)
+            : (int)((ulong)CellKey(x, y) * 0x9E3779B97F4A7C15UL >> (64 - bits));
+    }
 
     private enum ProxyKind : byte
     {
@@ -437,9 +502,9 @@ public sealed class TriggerPairFinder
         Ignored,
     }
 
+    /// <summary>What the shape tests need; the box lives apart so the broad phase reads less.</summary>
     private struct Proxy
     {
-        public Aabb Box;
         public Vector2 Centre;
         public float Radius;
         public int Id;
@@ -447,16 +512,21 @@ public sealed class TriggerPairFinder
 
         /// <summary>Zero for a circle.</summary>
         public int VertexCount;
-        public int Winding;
+        public sbyte Winding;
         public ProxyKind Kind;
     }
 
+    private struct CellRange
+    {
+        public int X0, Y0, X1, Y1;
+    }
+
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
     private struct CellEntry
     {
-        public Aabb Box;
         public long Key;
-        public int Proxy;
-        public int Flags;
-        public int Bucket;
+
+        /// <summary>The proxy index shifted past the first column / first row flags.</summary>
+        public int Tagged;
     }
 }

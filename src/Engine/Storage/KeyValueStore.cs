@@ -93,6 +93,25 @@ public sealed class KeyValueStore
     /// <summary>True when memory holds changes the file does not.</summary>
     public bool IsDirty { get; private set; }
 
+    /// <summary>
+    /// Timed saves hand the disk work (write, flush, rename) to a worker thread, so a frame never
+    /// waits on the disk; the snapshot is taken on the game thread. Explicit <see cref="Save"/>
+    /// calls stay synchronous and first wait for a timed save still in flight, so saves land in
+    /// order. The hosts switch it on; tests that step time by hand leave it off.
+    /// </summary>
+    public bool SaveInBackground { get; set; }
+
+    // Counts changes, so a background save knows whether memory moved on while it wrote.
+    private long changes;
+    private Task<Exception?>? pendingWrite;
+    private long pendingWriteChanges;
+
+    private void MarkDirty()
+    {
+        IsDirty = true;
+        changes++;
+    }
+
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out StoredValue value) && value.Kind == StoredKind.Int ? value.Bits : defaultValue;
 
@@ -119,7 +138,7 @@ public sealed class KeyValueStore
     {
         if (values.Remove(key))
         {
-            IsDirty = true;
+            MarkDirty();
         }
     }
 
@@ -128,14 +147,19 @@ public sealed class KeyValueStore
         if (values.Count > 0)
         {
             values.Clear();
-            IsDirty = true;
+            MarkDirty();
         }
     }
 
     /// <summary>Called once per frame with the real time since start; saves when changes are old enough.</summary>
     public void Tick(double realTimeSeconds)
     {
-        if (!IsDirty)
+        if (pendingWrite is { IsCompleted: true })
+        {
+            FinishBackgroundWrite();
+        }
+
+        if (!IsDirty || pendingWrite is not null)
         {
             return;
         }
@@ -147,18 +171,84 @@ public sealed class KeyValueStore
 
         if (realTimeSeconds - dirtySince >= AutoSaveDelaySeconds)
         {
-            Save();
+            if (SaveInBackground)
+            {
+                StartBackgroundWrite();
+            }
+            else
+            {
+                Save();
+            }
         }
     }
 
     /// <summary>Writes the store to disk now; does nothing when nothing changed. Never throws.</summary>
     public void Save()
     {
+        if (pendingWrite is not null)
+        {
+            pendingWrite.Wait();
+            FinishBackgroundWrite();
+        }
+
         if (!IsDirty || savingBlocked)
         {
             return;
         }
 
+        long savedChanges = changes;
+        Exception? failure;
+        try
+        {
+            failure = WriteFile(Snapshot());
+        }
+        catch (Exception e)
+        {
+            failure = e;
+        }
+
+        AfterWrite(failure, savedChanges);
+    }
+
+    private byte[] Snapshot()
+    {
+        using var buffer = new MemoryStream();
+        StoreFile.Write(buffer, values);
+        return buffer.ToArray();
+    }
+
+    private void StartBackgroundWrite()
+    {
+        if (savingBlocked)
+        {
+            return;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = Snapshot();
+        }
+        catch (Exception e)
+        {
+            AfterWrite(e, changes);
+            return;
+        }
+
+        pendingWriteChanges = changes;
+        pendingWrite = Task.Run(() => WriteFile(bytes));
+    }
+
+    private void FinishBackgroundWrite()
+    {
+        Task<Exception?> done = pendingWrite!;
+        pendingWrite = null;
+        AfterWrite(done.Result, pendingWriteChanges);
+    }
+
+    /// <summary>The disk's part of a save: a temporary file, flushed, then moved over the old one.</summary>
+    private Exception? WriteFile(byte[] bytes)
+    {
         try
         {
             string? folder = Path.GetDirectoryName(FilePath);
@@ -169,26 +259,35 @@ public sealed class KeyValueStore
 
             using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                StoreFile.Write(stream, values);
+                stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
 
             File.Move(tempPath, FilePath, overwrite: true);
+            return null;
         }
         catch (Exception e)
         {
             DeleteTempFile();
-            dirtySince = double.NaN;
+            return e;
+        }
+    }
+
+    private void AfterWrite(Exception? failure, long savedChanges)
+    {
+        dirtySince = double.NaN;
+        if (failure is not null)
+        {
             if (failedSavesInARow++ == 0)
             {
-                log.Error($"Saved progress could not be written to {FilePath} ({OneLine(e.Message)}); keeping it in memory and trying again later");
+                log.Error($"Saved progress could not be written to {FilePath} ({OneLine(failure.Message)}); keeping it in memory and trying again later");
             }
 
             return;
         }
 
-        IsDirty = false;
-        dirtySince = double.NaN;
+        // Changes made while a background write ran are not in the file yet: still dirty.
+        IsDirty = changes != savedChanges;
         if (failedSavesInARow > 0)
         {
             log.Info($"Saved progress written to {FilePath} after {failedSavesInARow} failed attempts");
@@ -206,7 +305,7 @@ public sealed class KeyValueStore
 
         RequireWellFormed(key, nameof(key));
         values[key] = value;
-        IsDirty = true;
+        MarkDirty();
     }
 
     private void Load(Func<DateTime> localNow, Action<string, string> moveAside)

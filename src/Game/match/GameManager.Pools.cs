@@ -70,14 +70,50 @@ public sealed partial class GameManager
         effect.gameObject.SetActive(false);
     }
 
-    private IEnumerator<Wait> PlayBulletExploreParticle(Vector2 position, Vector2 lookDir)
+    /// <summary>
+    /// The bullet impact, run on this controller so it outlives the bullet: the effect is placed at
+    /// the point, turned to face back along the look direction, shown and started; after its
+    /// particles' lifetime it goes back to its pool. Impacts come many times a second, so their
+    /// routine objects are kept and reused.
+    /// </summary>
+    private ImpactRoutine PlayBulletExploreParticle(Vector2 position, Vector2 lookDir)
     {
-        ParticleEffect effect = GetBulletExplode();
-        effect.transform.Position = new Vector3(position.X, position.Y, 0);
-        effect.transform.Up = -lookDir;
-        effect.gameObject.SetActive(true);
-        effect.Play();
-        yield return Wait.Seconds(effect.startLifetime);
-        effect.gameObject.SetActive(false);
+        ImpactRoutine routine = idleImpacts.Count > 0 ? idleImpacts.Pop() : new ImpactRoutine(this);
+        routine.Prepare(position, lookDir);
+        return routine;
+    }
+
+    private readonly Stack<ImpactRoutine> idleImpacts = new();
+
+    private sealed class ImpactRoutine(GameManager owner) : ReusableRoutine
+    {
+        private Vector2 position;
+        private Vector2 lookDir;
+        private ParticleEffect? effect;
+
+        public void Prepare(Vector2 at, Vector2 look)
+        {
+            position = at;
+            lookDir = look;
+            Rewind();
+        }
+
+        protected override Wait? Step(int index)
+        {
+            if (index == 0)
+            {
+                effect = owner.GetBulletExplode();
+                effect.transform.Position = new Vector3(position.X, position.Y, 0);
+                effect.transform.Up = -lookDir;
+                effect.gameObject.SetActive(true);
+                effect.Play();
+                return Wait.Seconds(effect.startLifetime);
+            }
+
+            effect!.gameObject.SetActive(false);
+            effect = null;
+            owner.idleImpacts.Push(this);
+            return null;
+        }
     }
 }

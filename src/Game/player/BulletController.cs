@@ -14,33 +14,45 @@ public sealed class BulletController : Behaviour
     public Vector2 movingDirection;
     public float movingSpeed;
 
-    public void MoveBullet() => StartCoroutine(Moving());
+    private MovingRoutine? moving;
+    private RoutineHandle movingHandle = RoutineHandle.None;
 
-    private IEnumerator<Wait> Moving()
+    /// <summary>Starts the flight. The routine object is the bullet's own and is reused at every launch.</summary>
+    public void MoveBullet()
     {
-        if (!gameObject.activeInHierarchy)
-        {
-            yield break;
-        }
+        moving ??= new MovingRoutine(this);
+        StopCoroutine(movingHandle);
+        moving.Rewind();
+        movingHandle = StartCoroutine(moving);
+    }
 
-        Move();
-        yield return Wait.NextFrame;
-        while (true)
+    /// <summary>
+    /// The flight, one step a frame: every step but the first first checks whether the bullet is
+    /// more than a tenth of the screen beyond an edge and puts it away if so; then, while the
+    /// bullet is shown, it moves along its direction.
+    /// </summary>
+    private sealed class MovingRoutine(BulletController bullet) : ReusableRoutine
+    {
+        protected override Wait? Step(int index)
         {
-            Vector3 v = World.MainCamera.WorldToViewportPoint(transform.Position);
-            if (v.X > 1 + Margin || v.X < -Margin || v.Y > 1 + Margin || v.Y < -Margin)
+            GameObject go = bullet.gameObject;
+            if (index > 0)
             {
-                gameObject.SetActive(false);
-                yield break;
+                Vector3 v = bullet.World.MainCamera.WorldToViewportPoint(bullet.transform.Position);
+                if (v.X > 1 + Margin || v.X < -Margin || v.Y > 1 + Margin || v.Y < -Margin)
+                {
+                    go.SetActive(false);
+                    return null;
+                }
             }
 
-            if (!gameObject.activeInHierarchy)
+            if (!go.activeInHierarchy)
             {
-                yield break;
+                return null;
             }
 
-            Move();
-            yield return Wait.NextFrame;
+            bullet.Move();
+            return Wait.NextFrame;
         }
     }
 

@@ -22,7 +22,7 @@ public static class ShowcaseScene
     private static readonly (Vector2 At, float Radius, uint Colour, string Number)[] Balls =
     [
         (new Vector2(-2.55f, 3.3f), 0.85f, 0xFF4D5E, "12"),
-        (new Vector2(0.35f, 4.6f), 1.15f, 0xFFC93C, "150"),
+        (new Vector2(0.35f, 3.95f), 1.1f, 0xFFC93C, "150"),
         (new Vector2(2.75f, 2.55f), 0.7f, 0x3DDC84, "7"),
         (new Vector2(-1.0f, 0.75f), 1.0f, 0x9B6BFF, "48"),
         (new Vector2(2.05f, -0.35f), 0.8f, 0x2EC5FF, "23"),
@@ -42,30 +42,30 @@ public static class ShowcaseScene
             director.BallColours.Add(Color.FromHex(colour));
         }
 
-        MakeShooter(world, new Vector2(0f, -4.7f));
-        director.Coin = MakeCoin(world, new Vector2(-2.9f, -4.3f));
+        MakeShooter(world, new Vector2(0.4f, -3.0f));
+        director.Coin = MakeCoin(world, new Vector2(-2.7f, -3.1f));
         director.Burst = MakeBurst(world);
 
         MakeLabel(world, "COUNTFALL", new Vector2(270f, 872f), 66f, Color.White);
         MakeLabel(world, "engine showcase", new Vector2(270f, 812f), 26f, Color.FromHex(0x9FB8FF));
 
-        var track = MakeImage(world, "Progress track", new Vector2(270f, 262f), new Vector2(380f, 22f), Color.FromHex(0x0B1433, 220));
+        var track = MakeImage(world, "Progress track", new Vector2(270f, 212f), new Vector2(380f, 22f), Color.FromHex(0x0B1433, 220));
         track.cornerRadius = 11f;
         track.outlineWidth = 2f;
         track.outlineColor = Color.FromHex(0x5A74C8, 160);
-        director.Progress = MakeImage(world, "Progress fill", new Vector2(270f, 262f), new Vector2(372f, 14f), Color.FromHex(0x7CF0FF));
+        director.Progress = MakeImage(world, "Progress fill", new Vector2(270f, 212f), new Vector2(372f, 14f), Color.FromHex(0x7CF0FF));
         director.Progress.gradientBottom = Color.FromHex(0x2E8BFF);
         director.Progress.cornerRadius = 7f;
         director.Progress.fillMethod = FillMethod.Horizontal;
 
-        var dial = MakeImage(world, "Cooldown back", new Vector2(440f, 150f), new Vector2(72f, 72f), Color.FromHex(0x1C2C66));
+        var dial = MakeImage(world, "Cooldown back", new Vector2(446f, 112f), new Vector2(72f, 72f), Color.FromHex(0x1C2C66));
         dial.cornerRadius = 36f;
-        director.Cooldown = MakeImage(world, "Cooldown", new Vector2(440f, 150f), new Vector2(72f, 72f), Color.FromHex(0xFFD25A, 230));
+        director.Cooldown = MakeImage(world, "Cooldown", new Vector2(446f, 112f), new Vector2(72f, 72f), Color.FromHex(0xFFD25A, 230));
         director.Cooldown.cornerRadius = 36f;
         director.Cooldown.fillMethod = FillMethod.Radial;
 
         var play = world.CreateObject("Play button").AddComponent<Button>();
-        play.transform.Position = new Vector3(250f, 150f, 0f);
+        play.transform.Position = new Vector3(236f, 112f, 0f);
         play.size = new Vector2(250f, 84f);
         play.color = Color.FromHex(0x3FD27A);
         play.gradientBottom = Color.FromHex(0x1C9950);
@@ -112,16 +112,16 @@ public static class ShowcaseScene
     private static ParticleEffect MakeBurst(World world)
     {
         var fx = world.CreateObject("Burst").AddComponent<ParticleEffect>();
-        fx.burstCount = 30;
-        fx.startLifetime = 0.75f;
-        fx.minSpeed = 2f;
-        fx.maxSpeed = 6.5f;
-        fx.minSize = 0.12f;
-        fx.maxSize = 0.34f;
-        fx.endSizeFactor = 0.15f;
-        fx.drag = 0.12f;
+        fx.burstCount = 40;
+        fx.startLifetime = 0.8f;
+        fx.minSpeed = 1.5f;
+        fx.maxSpeed = 6f;
+        fx.minSize = 0.16f;
+        fx.maxSize = 0.44f;
+        fx.endSizeFactor = 0.2f;
+        fx.drag = 0.06f;
         fx.gravity = new Vector2(0f, -3f);
-        fx.ringRadius = 1.6f;
+        fx.ringRadius = 1.7f;
         fx.sortingOrder = 20;
         return fx;
     }
@@ -318,9 +318,9 @@ public sealed class ShowcaseDirector : Behaviour
     {
         while (true)
         {
-            yield return Wait.Seconds(0.2f);
+            yield return Wait.Seconds(0.85f);
             BurstNow();
-            yield return Wait.Seconds(0.8f);
+            yield return Wait.Seconds(0.15f);
         }
     }
 }

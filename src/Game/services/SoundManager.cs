@@ -86,30 +86,68 @@ public sealed class SoundManager : Behaviour
     protected override void Start() => Source.mute = IsMuted();
 
     /// <summary>Plays an effect once; the play runs on this service so it outlives its caller.</summary>
-    public void PlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale) =>
-        StartCoroutine(CRPlaySound(sound, autoScaleVolume, maxVolumeScale));
-
-    private IEnumerator<Wait> CRPlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale)
+    public void PlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale)
     {
-        if (sound.simultaneousPlayCount >= maxSimultaneousSounds)
+        // Effects play many times a second: their routine objects are kept and reused.
+        CRPlaySound play = idlePlays.Count > 0 ? idlePlays.Pop() : new CRPlaySound(this);
+        play.Prepare(sound, autoScaleVolume, maxVolumeScale);
+        StartCoroutine(play);
+    }
+
+    private readonly Stack<CRPlaySound> idlePlays = new();
+
+    /// <summary>
+    /// One effect play: dropped when this sound already counts <see cref="maxSimultaneousSounds"/>
+    /// plays; otherwise counted, played at the volume shared among its overlapping plays, and
+    /// counted for 70 % of its clip's length.
+    /// </summary>
+    private sealed class CRPlaySound(SoundManager owner) : ReusableRoutine
+    {
+        private Sound sound = new();
+        private bool autoScaleVolume;
+        private float maxVolumeScale;
+
+        public void Prepare(Sound what, bool autoScale, float maxVolume)
         {
-            yield break;
+            sound = what;
+            autoScaleVolume = autoScale;
+            maxVolumeScale = maxVolume;
+            Rewind();
         }
 
-        sound.simultaneousPlayCount++;
-        float volume = maxVolumeScale;
-        if (autoScaleVolume && sound.simultaneousPlayCount >= 1)
+        protected override Wait? Step(int index)
         {
-            volume = maxVolumeScale / sound.simultaneousPlayCount;
+            if (index == 0)
+            {
+                if (sound.simultaneousPlayCount >= owner.maxSimultaneousSounds)
+                {
+                    return Done();
+                }
+
+                sound.simultaneousPlayCount++;
+                float volume = maxVolumeScale;
+                if (autoScaleVolume && sound.simultaneousPlayCount >= 1)
+                {
+                    volume = maxVolumeScale / sound.simultaneousPlayCount;
+                }
+
+                if (sound.clip is not null)
+                {
+                    owner.Source.PlayOneShot(sound.clip, volume);
+                }
+
+                return Wait.Seconds(0.7f * (sound.clip?.Length ?? 0f));
+            }
+
+            sound.simultaneousPlayCount--;
+            return Done();
         }
 
-        if (sound.clip is not null)
+        private Wait? Done()
         {
-            Source.PlayOneShot(sound.clip, volume);
+            owner.idlePlays.Push(this);
+            return null;
         }
-
-        yield return Wait.Seconds(0.7f * (sound.clip?.Length ?? 0f));
-        sound.simultaneousPlayCount--;
     }
 
     public void PlayMusic(Sound music, bool loop)

@@ -112,16 +112,25 @@ public sealed class TriggerPairFinderTests
     }
 
     [Theory]
-    [InlineData(0.5f)] // the huge boxes are too big for the grid at this size
-    [InlineData(2f)]
-    [InlineData(7f)]
-    public void AgreesWithAllPairsStepAfterStep(float cellSize)
+    [InlineData(0.5f, false)] // the huge boxes are too big for the grid at this size
+    [InlineData(2f, false)]
+    [InlineData(7f, false)]
+    [InlineData(0.5f, true)] // far-flung volumes leave the grid mostly empty
+    [InlineData(2f, true)]
+    public void AgreesWithAllPairsStepAfterStep(float cellSize, bool farFlung)
     {
         var finder = new TriggerPairFinder { CellSize = cellSize };
         var found = new List<(int A, int B)> { (-1, -1) };
         foreach (int seed in new[] { 11, 12, 13 })
         {
             List<Volume> volumes = RandomScene(seed);
+            if (farFlung)
+            {
+                volumes.Add(new Volume(5001, new Vector2(4e5f, -4e5f), 1, null));
+                volumes.Add(new Volume(5002, new Vector2(4e5f + 1.5f, -4e5f), 1, null));
+                volumes.Add(new Volume(5003, default, 0, Box(-3e5f, 3e5f, -3e5f + 1, 3e5f + 1)));
+            }
+
             finder.Clear();
             foreach (Volume v in volumes)
             {
