@@ -14,7 +14,7 @@ public static class GameSetup
         World.Current = world;
         world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         world.Scenes.Register(UpgradeScene.Name, UpgradeScene.Build);
-        // SHOWCASE world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         world.ClassState<RunCounter>().Attach();
         return GameplayScene.Name;
     }

@@ -3,10 +3,14 @@ using Countfall.Engine.Graphics;
 
 namespace Countfall.Engine.Files;
 
-/// <summary>Writes the last drawn frame to a PNG; only a host that draws can.</summary>
+/// <summary>Writes a drawn frame to a PNG; only a host that draws can.</summary>
 public interface IScreenCapture
 {
-    /// <summary>True when the file was written.</summary>
+    /// <summary>
+    /// Asks for the current frame as a PNG at the path. The picture only exists while the frame
+    /// is drawn, so the file is written at the end of this frame's drawing; true means the
+    /// request was taken, false that this host cannot capture.
+    /// </summary>
     bool CaptureToPng(string path);
 }
 

@@ -13,7 +13,7 @@ using Countfall.Engine.Physics;
 /// </summary>
 public sealed class BallController : Behaviour
 {
-    private const float HitFlash = 0.7f;
+    private const float HitFlash = 0.55f;
     private const float HitPop = 1f;
 
     public int number = 1;
@@ -89,6 +89,7 @@ public sealed class BallController : Behaviour
     {
         yield return Wait.NextFrame;
         DisableObject();
+        World.Shake.Add(0.8f);
         GameManager gm = GameManager.Instance!;
         if (gm.IsRevive || !ExternalServices.IsRewardedVideoAdReady())
         {
@@ -152,7 +153,7 @@ public sealed class BallController : Behaviour
 
         Vector3 p = transform.Position;
         GameManager.Instance!.PlayBallExplode(new Vector2(p.X, p.Y), spRender?.color);
-        World.Shake.Add(0.12f);
+        World.Shake.Add(0.22f);
         gameObject.SetActive(false);
         IsVisible = false;
     }

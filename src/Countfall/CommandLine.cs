@@ -1,0 +1,183 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Countfall;
+
+/// <summary>
+/// The program's options. Parsing gives either checked <see cref="GameOptions"/>, or one line
+/// that says what is wrong, or the help or version text (which System.CommandLine prints itself).
+/// </summary>
+internal sealed class CommandLine
+{
+    private readonly RootCommand root = new("Countfall: a portrait arcade shooter. Shoot the numbered balls down before they reach the floor.");
+
+    private readonly Option<string?> dataDir = new("--data-dir")
+    {
+        Description = "Folder for the save, the log and screenshots (created if missing)",
+        HelpName = "DIR",
+    };
+
+    private readonly Option<ulong?> seed = Number<ulong>("--seed", "N", "Seed for the random source; with --headless the run is repeatable", "a whole number from 0 to 18446744073709551615");
+
+    private readonly Option<long?> frames = Number<long>("--frames", "N", "Quit after N frames", "a whole number");
+
+    private readonly Option<double?> seconds = Number<double>("--seconds", "S", "Quit after S seconds of game time", "a number of seconds");
+
+    private readonly Option<string?> screenshot = new("--screenshot")
+    {
+        Description = "Write a PNG of the last frame drawn before quitting (window only)",
+        HelpName = "FILE",
+    };
+
+    private readonly Option<bool> headless = new("--headless")
+    {
+        Description = $"No window: a fixed 1/60 s step, as fast as the machine goes ({GameOptions.DefaultHeadlessFrames} frames unless told)",
+    };
+
+    private readonly Option<bool> bot = new("--bot")
+    {
+        Description = "Let the automatic player play, through the real pointer",
+    };
+
+    private readonly Option<bool> summary = new("--summary")
+    {
+        Description = "Print one JSON line with the run's figures on standard output at exit",
+    };
+
+    private readonly Option<string?> scene = new("--scene")
+    {
+        Description = "Open this scene first (for looking at one scene; \"Showcase\" shows what the engine draws)",
+        HelpName = "NAME",
+        Hidden = true,
+    };
+
+    public CommandLine()
+    {
+        root.Add(dataDir);
+        root.Add(seed);
+        root.Add(frames);
+        root.Add(seconds);
+        root.Add(screenshot);
+        root.Add(headless);
+        root.Add(bot);
+        root.Add(summary);
+        root.Add(scene);
+        root.SetAction(static _ => ExitCodes.Done);
+    }
+
+    /// <summary>
+    /// Parses the arguments. Returns the options to run with, or null with <paramref name="exitCode"/>
+    /// set when the program should stop now (after help, or with a bad option reported on standard error).
+    /// </summary>
+    public GameOptions? Parse(string[] args, out int exitCode)
+    {
+        exitCode = ExitCodes.Done;
+        ParseResult result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            exitCode = Fail(FirstError(result));
+            return null;
+        }
+
+        if (result.Action != root.Action)
+        {
+            // --help or --version: System.CommandLine answers them.
+            exitCode = result.Invoke();
+            return null;
+        }
+
+        long? frameLimit = result.GetValue(frames);
+        double? secondLimit = result.GetValue(seconds);
+        string? shot = result.GetValue(screenshot);
+        bool noWindow = result.GetValue(headless);
+        string? folder = result.GetValue(dataDir);
+
+        if (frameLimit is <= 0)
+        {
+            exitCode = Fail($"--frames must be a positive whole number, not {frameLimit}");
+            return null;
+        }
+
+        if (secondLimit is { } s && (!double.IsFinite(s) || s <= 0))
+        {
+            exitCode = Fail($"--seconds must be a positive number, not {s.ToString(CultureInfo.InvariantCulture)}");
+            return null;
+        }
+
+        if (shot is not null && noWindow)
+        {
+            exitCode = Fail("--screenshot needs the window; it cannot be used with --headless");
+            return null;
+        }
+
+        if (shot is not null && string.IsNullOrWhiteSpace(shot))
+        {
+            exitCode = Fail("--screenshot needs a file name");
+            return null;
+        }
+
+        if (folder is not null && string.IsNullOrWhiteSpace(folder))
+        {
+            exitCode = Fail("--data-dir needs a folder name");
+            return null;
+        }
+
+        if (noWindow && frameLimit is null && secondLimit is null)
+        {
+            frameLimit = GameOptions.DefaultHeadlessFrames;
+        }
+
+        return new GameOptions
+        {
+            DataFolder = Path.GetFullPath(folder ?? DataFolder.Default()),
+            Seed = result.GetValue(seed),
+            Frames = frameLimit ?? 0,
+            Seconds = secondLimit ?? 0,
+            Screenshot = shot is null ? null : Path.GetFullPath(shot),
+            Headless = noWindow,
+            Bot = result.GetValue(bot),
+            Summary = result.GetValue(summary),
+            Scene = result.GetValue(scene),
+        };
+    }
+
+    /// <summary>An option's own complaint says more than the stray word it leaves behind ("--frames --bot").</summary>
+    private static string FirstError(ParseResult result)
+    {
+        foreach (ParseError e in result.Errors)
+        {
+            if (e.SymbolResult is ArgumentResult or OptionResult)
+            {
+                return e.Message;
+            }
+        }
+
+        return result.Errors[0].Message;
+    }
+
+    /// <summary>A numeric option whose bad value is reported in words a player reads, not as a type name.</summary>
+    private static Option<T?> Number<T>(string name, string helpName, string description, string expected)
+        where T : struct, IParsable<T> => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        CustomParser = result =>
+        {
+            string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (T.TryParse(text, CultureInfo.InvariantCulture, out T value))
+            {
+                return value;
+            }
+
+            result.AddError($"{name} needs {expected}, not '{text}'");
+            return null;
+        },
+    };
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine($"countfall: {message} (see --help)");
+        return ExitCodes.BadOption;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Countfall;
+
+/// <summary>What the program's exit code says.</summary>
+internal static class ExitCodes
+{
+    public const int Done = 0;
+
+    /// <summary>The game failed: an exception nobody caught. One line on standard error, the rest in the log.</summary>
+    public const int GameFailed = 1;
+
+    /// <summary>A bad option; one line on standard error says which.</summary>
+    public const int BadOption = 2;
+
+    /// <summary>No window could be opened.</summary>
+    public const int NoWindow = 3;
+}

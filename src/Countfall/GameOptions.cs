@@ -1,0 +1,27 @@
+namespace Countfall;
+
+/// <summary>What the command line asked for, checked.</summary>
+internal sealed record GameOptions
+{
+    /// <summary>Frames a headless run plays when given no limit: ten seconds of game time.</summary>
+    public const long DefaultHeadlessFrames = 600;
+
+    public required string DataFolder { get; init; }
+
+    public ulong? Seed { get; init; }
+
+    public long Frames { get; init; }
+
+    public double Seconds { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public bool Headless { get; init; }
+
+    public bool Bot { get; init; }
+
+    public bool Summary { get; init; }
+
+    /// <summary>The scene to open instead of the game's first one.</summary>
+    public string? Scene { get; init; }
+}

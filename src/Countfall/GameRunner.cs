@@ -1,0 +1,215 @@
+using System.Text.Json;
+using Countfall.Engine.Audio;
+using Countfall.Engine.Core;
+using Countfall.Engine.Diagnostics;
+using Countfall.Engine.Files;
+using Countfall.Engine.Hosting;
+using Countfall.Engine.Raylib;
+using Countfall.Game;
+using Countfall.Game.Scenes;
+
+namespace Countfall;
+
+/// <summary>Makes the world on the chosen host, runs it to its end and reports.</summary>
+internal static class GameRunner
+{
+    public static int Run(GameOptions options)
+    {
+        FileLog file;
+        try
+        {
+            file = FileLog.Open(options.DataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Console.Error.WriteLine($"countfall: cannot write to the data folder {options.DataFolder}: {e.Message}");
+            return ExitCodes.BadOption;
+        }
+
+        using (file)
+        {
+            var log = new Log();
+            file.Attach(log);
+            ulong seed = options.Seed ?? (ulong)Random.Shared.NextInt64();
+            log.Info($"Countfall starting ({(options.Headless ? "headless" : "window")}), seed {seed}, data folder {options.DataFolder}");
+            var meter = new FrameMeter();
+            World world;
+            try
+            {
+                world = options.Headless ? RunHeadless(options, seed, log, meter) : RunWindow(options, seed, log, meter, file);
+            }
+            catch (UnknownSceneException e)
+            {
+                Console.Error.WriteLine($"countfall: {e.Message} (see --help)");
+                return ExitCodes.BadOption;
+            }
+            catch (WindowUnavailableException e)
+            {
+                file.Write(LogLevel.Error, "No window: " + e.Message, echoErrors: false);
+                Console.Error.WriteLine($"countfall: {e.Message}");
+                return ExitCodes.NoWindow;
+            }
+            catch (Exception e)
+            {
+                file.WriteDetail(e.ToString());
+                file.Write(LogLevel.Error, $"The game failed: {e.GetType().Name}: {e.Message}", echoErrors: false);
+                Console.Error.WriteLine($"countfall: the game failed: {e.GetType().Name}: {OneLine(e.Message)} (details in {file.Path})");
+                return ExitCodes.GameFailed;
+            }
+
+            log.Info($"Run over: {meter.Frames} frames, {world.Time.RealTime:0.###} s of game time, {meter.FramesPerSecond:0.#} frames a second, {log.ErrorCount} errors");
+            if (options.Summary)
+            {
+                WriteSummary(world, meter);
+            }
+
+            return ExitCodes.Done;
+        }
+    }
+
+    private static World MakeWorld(GameOptions options, ulong seed, Log log, IAudioBackend? audio, PlatformServices? platform, FileLog? file)
+    {
+        var world = new World(new WorldOptions
+        {
+            DataFolder = options.DataFolder,
+            Seed = seed,
+            Audio = audio,
+            Platform = platform,
+            Log = log,
+            SaveInBackground = true,
+        });
+        if (file is not null)
+        {
+            world.ExceptionCaught += e => file.WriteDetail(e.ToString());
+        }
+
+        World.Current = world;
+        string first = GameSetup.Install(world);
+        if (options.Scene is { } asked)
+        {
+            if (!world.Scenes.Has(asked))
+            {
+                throw new UnknownSceneException(asked, world.Scenes.Names);
+            }
+
+            first = asked;
+        }
+
+        world.LoadSceneNow(first);
+        return world;
+    }
+
+    private static IInputScript? Bot(GameOptions options, World world, Log log)
+    {
+        if (!options.Bot)
+        {
+            return null;
+        }
+
+        IInputScript? bot = GameSetup.CreateBot(world);
+        if (bot is null)
+        {
+            log.Warning("--bot: this build has no automatic player; nobody plays");
+        }
+
+        return bot;
+    }
+
+    private static World RunHeadless(GameOptions options, ulong seed, Log log, FrameMeter meter)
+    {
+        World world = MakeWorld(options, seed, log, audio: null, platform: null, file: null);
+        var host = new HeadlessHost(world) { Script = Bot(options, world, log) };
+        var limit = new RunLimit(options.Frames, options.Seconds);
+        bool stop = false;
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            stop = true;
+        };
+        Console.CancelKeyPress += onCancel;
+        meter.Start();
+        try
+        {
+            do
+            {
+                host.Step();
+                meter.OnFrame();
+            }
+            while (!stop && !limit.Reached(world, meter.Frames));
+        }
+        finally
+        {
+            meter.Stop();
+            Console.CancelKeyPress -= onCancel;
+            world.Quit();
+        }
+
+        return world;
+    }
+
+    private static World RunWindow(GameOptions options, ulong seed, Log log, FrameMeter meter, FileLog file)
+    {
+        using DesktopHost host = DesktopHost.Open(log);
+        World world = MakeWorld(options, seed, log, host.Audio, host.Platform, file);
+        host.Script = Bot(options, world, log);
+        host.FrameEnded += meter.OnFrame;
+        if (options.Screenshot is { } shot)
+        {
+            host.Capture.Captured += (path, ok) =>
+            {
+                if (!ok && path == shot)
+                {
+                    log.Error($"--screenshot: {shot} could not be written");
+                }
+            };
+        }
+
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            host.RequestQuit();
+        };
+        Console.CancelKeyPress += onCancel;
+        meter.Start();
+        try
+        {
+            host.Run(world, new RunLimit(options.Frames, options.Seconds), options.Screenshot);
+        }
+        finally
+        {
+            meter.Stop();
+            Console.CancelKeyPress -= onCancel;
+        }
+
+        return world;
+    }
+
+    private static void WriteSummary(World world, FrameMeter meter)
+    {
+        RunStats stats = GameSetup.ReadStats(world);
+        using Stream stdout = Console.OpenStandardOutput();
+        using (var json = new Utf8JsonWriter(stdout))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("frames", meter.Frames);
+            json.WriteNumber("seconds", Math.Round(world.Time.RealTime, 3));
+            json.WriteNumber("runs", stats.Runs);
+            json.WriteNumber("score", stats.Score);
+            json.WriteNumber("bestScore", stats.BestScore);
+            json.WriteNumber("coins", stats.Coins);
+            json.WriteNumber("errors", world.Log.ErrorCount);
+            json.WriteNumber("bytesPerFrame", Math.Round(meter.BytesPerFrame, 1));
+            json.WriteNumber("framesPerSecond", Math.Round(meter.FramesPerSecond, 1));
+            json.WriteEndObject();
+        }
+
+        stdout.Write("\n"u8);
+        stdout.Flush();
+    }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
+}
+
+/// <summary>--scene named a scene the game does not have.</summary>
+internal sealed class UnknownSceneException(string name, IEnumerable<string> known)
+    : Exception($"--scene: no scene named \"{name}\"; the scenes are {string.Join(", ", known)}");

@@ -1,0 +1,11 @@
+namespace Countfall;
+
+/// <summary>The program: reads the command line, opens the host it asks for and plays.</summary>
+internal static class Program
+{
+    public static int Main(string[] args)
+    {
+        GameOptions? options = new CommandLine().Parse(args, out int exitCode);
+        return options is null ? exitCode : GameRunner.Run(options);
+    }
+}

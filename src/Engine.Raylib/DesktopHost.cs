@@ -1,0 +1,322 @@
+using System.Diagnostics;
+using System.Numerics;
+using Countfall.Engine.Audio;
+using Countfall.Engine.Core;
+using Countfall.Engine.Diagnostics;
+using Countfall.Engine.Files;
+using Countfall.Engine.Hosting;
+using Countfall.Engine.Input;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Countfall.Engine.Raylib;
+
+/// <summary>How the desktop window starts.</summary>
+public sealed class DesktopHostOptions
+{
+    public string Title { get; init; } = "Countfall";
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    /// <summary>The longest step a frame may take; a slower frame is played as this long so it cannot snowball.</summary>
+    public float MaxFrameSeconds { get; init; } = 1f / 20f;
+}
+
+/// <summary>
+/// The desktop host: a resizable window with the game letterboxed at its own aspect, the mouse
+/// (or first touch) as the pointer, the keyboard, sound, screen capture and the clipboard.
+/// <para>
+/// The world takes its audio and platform services when it is made, so the host opens first:
+/// <code>
+/// using var host = DesktopHost.Open(log);
+/// var world = new World(new WorldOptions { Audio = host.Audio, Platform = host.Platform, Log = log, ... });
+/// host.Run(world, limit, screenshotPath);
+/// </code>
+/// One frame of <see cref="Run"/>: the input script (or the real mouse) writes the input, then
+/// <see cref="World.Update"/>, the music streams are fed, the frame is drawn (and captured when
+/// asked), shown, and <see cref="World.EndFrame"/> closes it.
+/// </para>
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private static readonly (Key Key, KeyboardKey Primary, KeyboardKey Alternate)[] KeyMap =
+    [
+        (Key.Left, KeyboardKey.Left, KeyboardKey.Null),
+        (Key.Right, KeyboardKey.Right, KeyboardKey.Null),
+        (Key.Up, KeyboardKey.Up, KeyboardKey.Null),
+        (Key.Down, KeyboardKey.Down, KeyboardKey.Null),
+        (Key.A, KeyboardKey.A, KeyboardKey.Null),
+        (Key.D, KeyboardKey.D, KeyboardKey.Null),
+        (Key.W, KeyboardKey.W, KeyboardKey.Null),
+        (Key.S, KeyboardKey.S, KeyboardKey.Null),
+        (Key.M, KeyboardKey.M, KeyboardKey.Null),
+        (Key.Escape, KeyboardKey.Escape, KeyboardKey.Null),
+        (Key.Space, KeyboardKey.Space, KeyboardKey.Null),
+        (Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter),
+        (Key.Digit1, KeyboardKey.One, KeyboardKey.Kp1),
+        (Key.Digit2, KeyboardKey.Two, KeyboardKey.Kp2),
+        (Key.Digit3, KeyboardKey.Three, KeyboardKey.Kp3),
+        (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
+    ];
+
+    private readonly Log log;
+    private readonly DesktopHostOptions options;
+    private readonly RaylibAudio? audio;
+    private readonly FramePainter painter;
+    private bool quitRequested;
+    private bool disposed;
+
+    private DesktopHost(Log log, DesktopHostOptions options, RaylibAudio? audio)
+    {
+        this.log = log;
+        this.options = options;
+        this.audio = audio;
+        Audio = audio is null ? new SilentAudio() : audio;
+        Capture = new RaylibScreenCapture(log);
+        Platform = new PlatformServices
+        {
+            Capture = Capture,
+            Decoder = new RaylibImageDecoder(),
+            SetClipboard = static text =>
+            {
+                Rl.SetClipboardText(text);
+                return true;
+            },
+        };
+        painter = new FramePainter(log);
+    }
+
+    /// <summary>The sound device, or silence when none opened; give it to the world.</summary>
+    public IAudioBackend Audio { get; }
+
+    /// <summary>Screen capture, image decoding and the clipboard; give it to the world.</summary>
+    public PlatformServices Platform { get; }
+
+    public RaylibScreenCapture Capture { get; }
+
+    /// <summary>Plays in a player's place when set (the bot); the real mouse is then ignored.</summary>
+    public IInputScript? Script { get; set; }
+
+    /// <summary>The face text is drawn with: a file path, or raylib's built-in font.</summary>
+    public string FontDescription => painter.Text.Description;
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Wall-clock seconds spent in <see cref="Run"/>.</summary>
+    public double WallSeconds { get; private set; }
+
+    /// <summary>Raised after each frame's end; the program measures with it.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>
+    /// Opens the window and the audio device. Throws <see cref="WindowUnavailableException"/>
+    /// with a one-line reason when there is no display to open a window on.
+    /// </summary>
+    public static DesktopHost Open(Log log, DesktopHostOptions? options = null)
+    {
+        options ??= new DesktopHostOptions();
+        string? reason = MissingDisplay();
+        if (reason is not null)
+        {
+            throw new WindowUnavailableException(reason);
+        }
+
+        RaylibLogBridge.Install(log);
+        OpenWindow(options);
+
+        RaylibAudio? audio = null;
+        AlsaQuiet.Install();
+        Rl.InitAudioDevice();
+        if (Rl.IsAudioDeviceReady())
+        {
+            audio = new RaylibAudio(log);
+        }
+        else
+        {
+            log.Warning("No audio device; playing silent");
+        }
+
+        try
+        {
+            return new DesktopHost(log, options, audio);
+        }
+        catch
+        {
+            if (audio is not null)
+            {
+                Rl.CloseAudioDevice();
+            }
+
+            Rl.CloseWindow();
+            throw;
+        }
+    }
+
+    /// <summary>Why a window cannot be opened here, or null when it can be tried.</summary>
+    public static string? MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+
+        // Without a display raylib's window library does not fail, it crashes; ask first.
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display: DISPLAY is not set (use a desktop session or xvfb-run, or --headless)"
+                : "no X display: DISPLAY is not set; the window draws through X11, which Wayland desktops offer through XWayland";
+        }
+
+        return X11Probe.Check(display);
+    }
+
+    private static void OpenWindow(DesktopHostOptions options)
+    {
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Rl.InitWindow(options.Width, options.Height, options.Title);
+        if (!Rl.IsWindowReady())
+        {
+            throw new WindowUnavailableException("the window could not be opened: no usable OpenGL 3.3 display (see the log)");
+        }
+
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetWindowMinSize(options.Width / 3, options.Height / 3);
+        FitToMonitor(options);
+    }
+
+    /// <summary>A screen shorter than the window gets a window of the same shape that fits.</summary>
+    private static void FitToMonitor(DesktopHostOptions options)
+    {
+        int monitor = Rl.GetCurrentMonitor();
+        int mw = Rl.GetMonitorWidth(monitor), mh = Rl.GetMonitorHeight(monitor);
+        if (mh <= 0 || mh >= options.Height)
+        {
+            return;
+        }
+
+        int h = (int)(mh * 0.9f);
+        int w = h * options.Width / options.Height;
+        Rl.SetWindowSize(w, h);
+        Rl.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    /// <summary>Asks the loop to end after the current frame; the last frame is still captured when asked.</summary>
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>
+    /// Runs frames until the window closes, <see cref="RequestQuit"/> is called or the limit is
+    /// reached, then lets the world say its last words (<see cref="World.Quit"/>). With a
+    /// screenshot path, the last frame drawn is written there as a PNG.
+    /// </summary>
+    public void Run(World world, RunLimit limit = default, string? screenshotPath = null)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        World.Current = world;
+        int fps = 0;
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            while (true)
+            {
+                if (world.Time.TargetFrameRate != fps)
+                {
+                    fps = world.Time.TargetFrameRate;
+                    Rl.SetTargetFPS(fps);
+                }
+
+                float dt = Rl.GetFrameTime();
+                if (Frames == 0 || !(dt > 0f))
+                {
+                    dt = 1f / Math.Max(1, fps);
+                }
+
+                dt = MathF.Min(dt, options.MaxFrameSeconds);
+                if (Rl.IsKeyPressed(KeyboardKey.F11))
+                {
+                    Rl.ToggleBorderlessWindowed();
+                }
+
+                var box = new Letterbox(Rl.GetScreenWidth(), Rl.GetScreenHeight(), world.Screen.Width, world.Screen.Height);
+                ReadInput(world, box);
+                World.Current = world;
+                world.Update(dt);
+                audio?.Update();
+
+                bool last = quitRequested || Rl.WindowShouldClose() || limit.Reached(world, Frames + 1);
+                if (last && screenshotPath is not null)
+                {
+                    Capture.CaptureToPng(screenshotPath);
+                }
+
+                Rl.BeginDrawing();
+                painter.Draw(world, box);
+                Capture.Flush(box);
+                Rl.EndDrawing();
+
+                world.EndFrame();
+                Frames++;
+                FrameEnded?.Invoke();
+                if (last)
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            WallSeconds = clock.Elapsed.TotalSeconds;
+            world.Quit();
+        }
+    }
+
+    private void ReadInput(World world, in Letterbox box)
+    {
+        InputState input = world.Input;
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            var (key, primary, alternate) = KeyMap[i];
+            input.SetKey(key, Rl.IsKeyDown(primary) || (alternate != KeyboardKey.Null && Rl.IsKeyDown(alternate)));
+        }
+
+        if (Script is not null)
+        {
+            // A bot never looks away from the game.
+            input.HasFocus = true;
+            Script.BeforeFrame(world);
+            return;
+        }
+
+        input.HasFocus = Rl.IsWindowFocused();
+        bool touching = Rl.GetTouchPointCount() > 0;
+        Vector2 at = touching ? Rl.GetTouchPosition(0) : Rl.GetMousePosition();
+        bool down = touching || Rl.IsMouseButtonDown(MouseButton.Left);
+
+        // A click shorter than a frame still counts: held for this frame, let go in the next.
+        down |= Rl.IsMouseButtonPressed(MouseButton.Left);
+        input.SetPointer(down, box.ToScreen(at));
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        painter.Dispose();
+        if (audio is not null)
+        {
+            audio.Dispose();
+            Rl.CloseAudioDevice();
+        }
+
+        Rl.CloseWindow();
+        log.Info($"Window closed after {Frames} frames");
+    }
+}

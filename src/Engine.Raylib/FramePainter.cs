@@ -1,0 +1,56 @@
+using System.Numerics;
+using Countfall.Engine.Core;
+using Countfall.Engine.Diagnostics;
+using RlColor = Raylib_cs.Color;
+using Rl = Raylib_cs.Raylib;
+
+namespace Countfall.Engine.Raylib;
+
+/// <summary>
+/// Paints one frame of a world into the window: bars, background, world, interface. Everything
+/// inside is made once; a frame allocates nothing.
+/// </summary>
+internal sealed class FramePainter : IDisposable
+{
+    /// <summary>The largest shake, in world units, at full trauma.</summary>
+    public const float MaxShake = 0.6f;
+
+    private static readonly RlColor Bars = new(4, 5, 12, 255);
+
+    private readonly GpuTextures textures = new();
+    private readonly RenderState state = new();
+    private readonly Backdrop backdrop = new();
+    private readonly Canvas canvas;
+    private readonly Stock stock;
+    private readonly WorldPainter worldPainter;
+    private readonly UiPainter uiPainter;
+
+    public FramePainter(Log log)
+    {
+        canvas = new Canvas(textures);
+        stock = new Stock(textures);
+        Text = TextPainter.Load(log);
+        worldPainter = new WorldPainter(textures, canvas, Text, stock, state);
+        uiPainter = new UiPainter(textures, canvas, Text);
+    }
+
+    public TextPainter Text { get; }
+
+    public void Draw(World world, in Letterbox box)
+    {
+        Rl.ClearBackground(Bars);
+        Rl.BeginScissorMode((int)box.X, (int)box.Y, (int)MathF.Ceiling(box.Width), (int)MathF.Ceiling(box.Height));
+        backdrop.Draw(canvas, box, world.MainCamera, world.Time.RealTime, stock.SoftDot);
+        Vector2 shake = world.Shake.Sample(world.Time.RealTime, world.Time.UnscaledDeltaTime, MaxShake);
+        worldPainter.Draw(world, box, shake);
+        uiPainter.Draw(world, box);
+        state.Reset();
+        Rl.EndScissorMode();
+    }
+
+    public void Dispose()
+    {
+        Text.Dispose();
+        textures.Dispose();
+    }
+}

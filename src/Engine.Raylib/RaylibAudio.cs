@@ -1,0 +1,332 @@
+using System.Runtime.InteropServices;
+using Countfall.Engine.Audio;
+using Countfall.Engine.Diagnostics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Countfall.Engine.Raylib;
+
+/// <summary>
+/// Plays the game's clips on the audio device. Each clip becomes a raylib sound once, with a few
+/// aliases sharing its samples so that quick repeats overlap instead of cutting each other off;
+/// a source's own clip plays as a music stream (looping or not), fed every frame by
+/// <see cref="Update"/>. A muted source is heard at volume zero, effects and music alike.
+/// </summary>
+public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
+{
+    private const int VoicesPerClip = 4;
+
+    private static readonly byte[] WavType = ".wav\0"u8.ToArray();
+
+    private readonly Log log;
+    private readonly List<ClipHandle> handles = [];
+    private readonly List<Track> tracks = [];
+
+    internal RaylibAudio(Log log) => this.log = log;
+
+    public bool IsAvailable => true;
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
+    {
+        if (source.mute || volume <= 0f || clip.Samples.Length == 0)
+        {
+            return;
+        }
+
+        Voices? voices = HandleOf(clip).VoicesFor(log);
+        if (voices is null)
+        {
+            return;
+        }
+
+        int pick = -1;
+        for (int i = 0; i < VoicesPerClip; i++)
+        {
+            int k = (voices.Next + i) % VoicesPerClip;
+            if (!Rl.IsSoundPlaying(voices.Sounds[k]))
+            {
+                pick = k;
+                break;
+            }
+        }
+
+        // Every voice busy: the one started longest ago gives way.
+        if (pick < 0)
+        {
+            pick = voices.Next;
+        }
+
+        voices.Next = (pick + 1) % VoicesPerClip;
+        voices.Owners[pick] = source;
+        Sound sound = voices.Sounds[pick];
+        Rl.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+        Rl.PlaySound(sound);
+    }
+
+    public void Play(AudioSource source)
+    {
+        StopTrackOf(source);
+        AudioClip? clip = source.clip;
+        if (clip is null || clip.Samples.Length == 0)
+        {
+            return;
+        }
+
+        ClipHandle handle = HandleOf(clip);
+        if (!handle.LoadMusic(log))
+        {
+            return;
+        }
+
+        // One stream a clip: a second source playing the same music takes it over.
+        for (int i = tracks.Count - 1; i >= 0; i--)
+        {
+            if (tracks[i].Handle == handle)
+            {
+                Rl.StopMusicStream(handle.Music);
+                tracks.RemoveAt(i);
+            }
+        }
+
+        handle.Music.Looping = source.loop;
+        Rl.StopMusicStream(handle.Music);
+        Rl.SetMusicVolume(handle.Music, source.mute ? 0f : source.volume);
+        Rl.PlayMusicStream(handle.Music);
+        tracks.Add(new Track(source, handle));
+    }
+
+    public void Pause(AudioSource source)
+    {
+        if (TrackOf(source) is { } t)
+        {
+            Rl.PauseMusicStream(t.Handle.Music);
+            t.Paused = true;
+        }
+    }
+
+    public void Resume(AudioSource source)
+    {
+        if (TrackOf(source) is { } t)
+        {
+            Rl.ResumeMusicStream(t.Handle.Music);
+            t.Paused = false;
+        }
+    }
+
+    public void Stop(AudioSource source) => StopTrackOf(source);
+
+    public void Refresh(AudioSource source)
+    {
+        if (TrackOf(source) is { } t)
+        {
+            Rl.SetMusicVolume(t.Handle.Music, source.mute ? 0f : source.volume);
+        }
+
+        if (!source.mute)
+        {
+            return;
+        }
+
+        foreach (ClipHandle h in handles)
+        {
+            if (h.Voices is not { } v)
+            {
+                continue;
+            }
+
+            for (int i = 0; i < VoicesPerClip; i++)
+            {
+                if (v.Owners[i] == source)
+                {
+                    Rl.SetSoundVolume(v.Sounds[i], 0f);
+                }
+            }
+        }
+    }
+
+    /// <summary>Feeds the music streams; the host calls it once a frame.</summary>
+    public void Update()
+    {
+        for (int i = tracks.Count - 1; i >= 0; i--)
+        {
+            Track t = tracks[i];
+            Rl.UpdateMusicStream(t.Handle.Music);
+            if (!t.Paused && !Rl.IsMusicStreamPlaying(t.Handle.Music))
+            {
+                tracks.RemoveAt(i);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        tracks.Clear();
+        foreach (ClipHandle h in handles)
+        {
+            h.Release();
+        }
+
+        handles.Clear();
+    }
+
+    private ClipHandle HandleOf(AudioClip clip)
+    {
+        if (clip.BackendHandle is ClipHandle h)
+        {
+            return h;
+        }
+
+        h = new ClipHandle(clip);
+        clip.BackendHandle = h;
+        handles.Add(h);
+        return h;
+    }
+
+    private Track? TrackOf(AudioSource source)
+    {
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            if (tracks[i].Source == source)
+            {
+                return tracks[i];
+            }
+        }
+
+        return null;
+    }
+
+    private void StopTrackOf(AudioSource source)
+    {
+        for (int i = tracks.Count - 1; i >= 0; i--)
+        {
+            if (tracks[i].Source == source)
+            {
+                Rl.StopMusicStream(tracks[i].Handle.Music);
+                tracks.RemoveAt(i);
+            }
+        }
+    }
+
+    private sealed class Track(AudioSource source, ClipHandle handle)
+    {
+        public AudioSource Source { get; } = source;
+
+        public ClipHandle Handle { get; } = handle;
+
+        public bool Paused { get; set; }
+    }
+
+    private sealed class Voices
+    {
+        public Sound[] Sounds { get; } = new Sound[VoicesPerClip];
+
+        public AudioSource?[] Owners { get; } = new AudioSource?[VoicesPerClip];
+
+        public int Next { get; set; }
+    }
+
+    /// <summary>What a clip became on the device: its effect voices and its music stream, each made on first use.</summary>
+    private sealed class ClipHandle(AudioClip clip)
+    {
+        private bool voicesFailed;
+        private bool musicFailed;
+        private byte* musicData;
+
+        public Voices? Voices { get; private set; }
+
+        public Music Music;
+
+        public bool HasMusic { get; private set; }
+
+        public Voices? VoicesFor(Log log)
+        {
+            if (Voices is not null || voicesFailed)
+            {
+                return Voices;
+            }
+
+            byte* wav = WavFile.Encode(clip, out int size);
+            Wave wave;
+            fixed (byte* type = WavType)
+            {
+                wave = Rl.LoadWaveFromMemory((sbyte*)type, wav, size);
+            }
+
+            NativeMemory.Free(wav);
+
+            if (wave.Data is null)
+            {
+                voicesFailed = true;
+                log.Warning($"Sound {clip.Name} could not be loaded");
+                return null;
+            }
+
+            Sound first = Rl.LoadSoundFromWave(wave);
+            Rl.UnloadWave(wave);
+            var v = new Voices();
+            v.Sounds[0] = first;
+            for (int i = 1; i < VoicesPerClip; i++)
+            {
+                v.Sounds[i] = Rl.LoadSoundAlias(first);
+            }
+
+            Voices = v;
+            return v;
+        }
+
+        public bool LoadMusic(Log log)
+        {
+            if (HasMusic || musicFailed)
+            {
+                return HasMusic;
+            }
+
+            // The stream decodes from this memory while it plays, so it lives as long as the stream.
+            musicData = WavFile.Encode(clip, out int size);
+            fixed (byte* type = WavType)
+            {
+                Music = Rl.LoadMusicStreamFromMemory((sbyte*)type, musicData, size);
+            }
+
+            if (Music.CtxData is null)
+            {
+                NativeMemory.Free(musicData);
+                musicData = null;
+                musicFailed = true;
+                log.Warning($"Music {clip.Name} could not be loaded");
+                return false;
+            }
+
+            HasMusic = true;
+            return true;
+        }
+
+        public void Release()
+        {
+            if (Voices is { } v)
+            {
+                for (int i = VoicesPerClip - 1; i >= 1; i--)
+                {
+                    Rl.UnloadSoundAlias(v.Sounds[i]);
+                }
+
+                Rl.UnloadSound(v.Sounds[0]);
+                Voices = null;
+            }
+
+            if (HasMusic)
+            {
+                Rl.UnloadMusicStream(Music);
+                HasMusic = false;
+            }
+
+            if (musicData is not null)
+            {
+                NativeMemory.Free(musicData);
+                musicData = null;
+            }
+
+            clip.BackendHandle = null;
+        }
+    }
+}

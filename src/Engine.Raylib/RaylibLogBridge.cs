@@ -1,0 +1,43 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Countfall.Engine.Diagnostics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Countfall.Engine.Raylib;
+
+/// <summary>
+/// Sends raylib's own warnings and errors to the game's log. Left alone, raylib prints every
+/// line on standard output, where it would mix with the one-line run summary.
+/// </summary>
+internal static unsafe class RaylibLogBridge
+{
+    private static Log? target;
+
+    public static void Install(Log log)
+    {
+        target = log;
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetTraceLogCallback(&OnTraceLog);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnTraceLog(int level, sbyte* format, sbyte* args)
+    {
+        Log? log = target;
+        if (log is null || level < (int)TraceLogLevel.Warning)
+        {
+            return;
+        }
+
+        try
+        {
+            string text = Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
+            log.Write(level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning, "raylib: " + text);
+        }
+        catch (Exception e) when (e is FormatException or MarshalDirectiveException or EntryPointNotFoundException or DllNotFoundException)
+        {
+            // A line we cannot format is not worth stopping the game for.
+        }
+    }
+}

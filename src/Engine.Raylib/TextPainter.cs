@@ -1,0 +1,197 @@
+using System.Numerics;
+using Countfall.Engine.Diagnostics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using Rl = Raylib_cs.Raylib;
+
+namespace Countfall.Engine.Raylib;
+
+/// <summary>How a text stands off what is behind it.</summary>
+internal enum TextLook
+{
+    Plain,
+
+    /// <summary>A soft drop shadow: interface labels.</summary>
+    Shadow,
+
+    /// <summary>A thin dark outline and a shadow: numbers on balls of any colour.</summary>
+    Outline,
+}
+
+/// <summary>
+/// Draws text with one bold face, loaded large once and scaled down with mipmaps. Sizes are
+/// given as cap heights, measured from the face's own 'H', so that a number sits centred on its
+/// ball whatever font the system lends us.
+/// </summary>
+internal sealed unsafe class TextPainter : IDisposable
+{
+    /// <summary>The pixel size glyphs are rasterised at; big digits stay sharp, small ones use mipmaps.</summary>
+    public const int LoadSize = 96;
+
+    /// <summary>A face's cap height as a share of its em, for turning font sizes into cap heights.</summary>
+    public const float CapPerEm = 0.72f;
+
+    private static readonly RlColor OutlineInk = new(8, 10, 28, 255);
+
+    private readonly bool ownsFont;
+    private readonly float capRatio;
+    private readonly float capTopRatio;
+    private Font font;
+
+    private TextPainter(Font font, bool ownsFont, string description)
+    {
+        this.font = font;
+        this.ownsFont = ownsFont;
+        Description = description;
+        capRatio = 0.7f;
+        capTopRatio = 0.2f;
+        int h = Rl.GetGlyphIndex(font, 'H');
+        if (h >= 0 && h < font.GlyphCount && font.BaseSize > 0)
+        {
+            Rectangle rec = font.Recs[h];
+            GlyphInfo glyph = font.Glyphs[h];
+            if (rec.Height > 0)
+            {
+                capRatio = rec.Height / font.BaseSize;
+                capTopRatio = (float)glyph.OffsetY / font.BaseSize;
+            }
+        }
+    }
+
+    public string Description { get; }
+
+    public Utf8Cache Strings { get; } = new();
+
+    public static TextPainter Load(Log log)
+    {
+        string? path = FontLocator.Find(log);
+        if (path is not null)
+        {
+            int[] codepoints = Codepoints();
+            Font loaded = Rl.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
+            if (loaded.GlyphCount > 0 && loaded.Texture.Id != 0 && loaded.Texture.Id != Rl.GetFontDefault().Texture.Id)
+            {
+                Rl.GenTextureMipmaps(ref loaded.Texture);
+                Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+                log.Info($"Font: {path}");
+                return new TextPainter(loaded, ownsFont: true, path);
+            }
+
+            log.Warning($"Font {path} could not be loaded");
+        }
+
+        Font builtIn = Rl.GetFontDefault();
+        Rl.SetTextureFilter(builtIn.Texture, TextureFilter.Point);
+        log.Info("Font: raylib built-in (no system bold sans found; set COUNTFALL_FONT to a .ttf file)");
+        return new TextPainter(builtIn, ownsFont: false, "raylib built-in");
+    }
+
+    /// <summary>
+    /// Draws a text whose lines are aligned on <paramref name="anchorX"/> (align 0 puts the left
+    /// edge there, 0.5 the middle, 1 the right edge) and whose block of capitals is centred on
+    /// <paramref name="centreY"/>. Window pixels throughout.
+    /// </summary>
+    public void Draw(string text, float anchorX, float align, float centreY, float capPx, RlColor color, TextLook look)
+    {
+        if (text.Length == 0 || capPx < 0.5f || color.A == 0)
+        {
+            return;
+        }
+
+        Utf8Cache.Entry entry = Strings.Get(text);
+        float size = capPx / capRatio;
+        float advance = size * 1.08f;
+        float blockHeight = capPx + ((entry.Lines - 1) * advance);
+        float top = centreY - (blockHeight * 0.5f) - (capTopRatio * size);
+        sbyte* line = entry.First;
+        for (int i = 0; i < entry.Lines; i++)
+        {
+            if (*line != 0)
+            {
+                float width = Rl.MeasureTextEx(font, line, size, 0f).X;
+                var at = new Vector2(anchorX - (width * align), top + (i * advance));
+                DrawLine(line, at, size, capPx, color, look);
+            }
+
+            line = Utf8Cache.Entry.Next(line);
+        }
+    }
+
+    /// <summary>The width in window pixels of the widest line at this cap height.</summary>
+    public float Measure(string text, float capPx)
+    {
+        if (text.Length == 0)
+        {
+            return 0f;
+        }
+
+        Utf8Cache.Entry entry = Strings.Get(text);
+        float size = capPx / capRatio;
+        float widest = 0f;
+        sbyte* line = entry.First;
+        for (int i = 0; i < entry.Lines; i++)
+        {
+            widest = MathF.Max(widest, Rl.MeasureTextEx(font, line, size, 0f).X);
+            line = Utf8Cache.Entry.Next(line);
+        }
+
+        return widest;
+    }
+
+    private void DrawLine(sbyte* line, Vector2 at, float size, float capPx, RlColor color, TextLook look)
+    {
+        float a = color.A / 255f;
+        switch (look)
+        {
+            case TextLook.Shadow:
+            {
+                float d = MathF.Max(1f, capPx * 0.07f);
+                Rl.DrawTextEx(font, line, at + new Vector2(0f, d * 1.6f), size, 0f, Ink(0.18f * a));
+                Rl.DrawTextEx(font, line, at + new Vector2(0f, d), size, 0f, Ink(0.32f * a));
+                break;
+            }
+
+            case TextLook.Outline:
+            {
+                float d = MathF.Max(1f, capPx * 0.06f);
+                Rl.DrawTextEx(font, line, at + new Vector2(0f, d * 1.8f), size, 0f, Ink(0.30f * a));
+                RlColor ink = Ink(0.42f * a);
+                for (int k = 0; k < 8; k++)
+                {
+                    float angle = k * (MathF.PI / 4f);
+                    Rl.DrawTextEx(font, line, at + new Vector2(MathF.Cos(angle) * d, MathF.Sin(angle) * d), size, 0f, ink);
+                }
+
+                break;
+            }
+        }
+
+        Rl.DrawTextEx(font, line, at, size, 0f, color);
+    }
+
+    private static RlColor Ink(float alpha) => OutlineInk with { A = (byte)Math.Clamp(alpha * 255f, 0f, 255f) };
+
+    /// <summary>Printable ASCII and the few symbols an arcade screen uses.</summary>
+    private static int[] Codepoints()
+    {
+        int[] extras = [0xD7, 0xB0, 0xA9, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x266A, 0x221E, 0x2013, 0x2014];
+        var all = new int[(127 - 32) + extras.Length];
+        for (int c = 32; c < 127; c++)
+        {
+            all[c - 32] = c;
+        }
+
+        extras.CopyTo(all, 127 - 32);
+        return all;
+    }
+
+    public void Dispose()
+    {
+        Strings.Dispose();
+        if (ownsFont)
+        {
+            Rl.UnloadFont(font);
+            font = default;
+        }
+    }
+}
