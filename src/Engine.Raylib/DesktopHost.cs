@@ -280,7 +280,10 @@ public sealed class DesktopHost : IDisposable
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var (key, primary, alternate) = KeyMap[i];
-            input.SetKey(key, Rl.IsKeyDown(primary) || (alternate != KeyboardKey.Null && Rl.IsKeyDown(alternate)));
+            // As with clicks, a tap shorter than a frame still counts as down for this frame.
+            bool keyDown = Rl.IsKeyDown(primary) || Rl.IsKeyPressed(primary)
+                || (alternate != KeyboardKey.Null && (Rl.IsKeyDown(alternate) || Rl.IsKeyPressed(alternate)));
+            input.SetKey(key, keyDown);
         }
 
         if (Script is not null)

@@ -65,6 +65,12 @@ internal static class GameplayScreen
         ui.gameName = TitleArt.Build(w, art, over, new Vector2(W / 2, 720));
         ui.bestScoreTxt = UiKit.Text(w, "BestScoreTxt", over, new Vector2(W / 2, 600), new Vector2(400, 60), "Best: 0", 40, UiKit.Gold);
 
+        GameObject summary = UiKit.Group(w, "RunSummary", over, new Vector2(W / 2, 740));
+        UiKit.Text(w, "GameOverTitle", summary, new Vector2(0, 60), new Vector2(480, 70), "GAME OVER", 56, Color.FromHex(0xFFF3D6));
+        UiKit.Text(w, "ScoreCaption", summary, new Vector2(0, 4), new Vector2(300, 30), "SCORE", 24, UiKit.TextSoft);
+        ui.runScoreTxt = UiKit.Text(w, "RunScoreTxt", summary, new Vector2(0, -48), new Vector2(300, 70), "0", 64);
+        ui.runSummary = summary;
+
         Button playButton = UiKit.Button(w, "PlayBtn", over, new Vector2(W / 2, 470), new Vector2(280, 104), "PLAY", UiKit.Primary, UiKit.PrimaryDark, ui.PlayBtn, art.Icons.Play, click);
         playButton.captionSize = 44;
         ui.playBtn = playButton.gameObject;
@@ -91,10 +97,10 @@ internal static class GameplayScreen
         ui.shareBtn = UiKit.IconButton(w, "ShareBtn", services, new Vector2(xs[3], 0), 80, art.Icons.Share, UiKit.Secondary, UiKit.SecondaryDark, ui.NativeShareBtn, click);
         UiKit.IconButton(w, "SettingBtn", services, new Vector2(xs[4], 0), 80, art.Icons.Settings, UiKit.Muted, UiKit.MutedDark, ui.SettingBtn, click);
 
-        Image settings = UiKit.Panel(w, "SettingUI", over, new Vector2(W + 260, 200), new Vector2(420, 200));
+        Image settings = UiKit.Panel(w, "SettingUI", over, new Vector2(W + 260, 170), new Vector2(420, 190));
         Animator settingsAnim = settings.gameObject.AddComponent<Animator>();
-        settingsAnim.AddState(new SlideClip(ui.settingUI_Show, new Vector2(W + 260, 200), new Vector2(W / 2, 200), 0.35f));
-        settingsAnim.AddState(new SlideClip(ui.settingUi_Hide, new Vector2(W / 2, 200), new Vector2(W + 260, 200), 0.3f));
+        settingsAnim.AddState(new SlideClip(ui.settingUI_Show, new Vector2(W + 260, 170), new Vector2(W / 2, 170), 0.35f));
+        settingsAnim.AddState(new SlideClip(ui.settingUi_Hide, new Vector2(W / 2, 170), new Vector2(W + 260, 170), 0.3f));
         ui.settingUIAnim = settingsAnim;
         UiKit.Text(w, "Title", settings.gameObject, new Vector2(0, 60), new Vector2(300, 40), "SETTINGS", 30, UiKit.TextSoft);
         ui.soundOnBtn = UiKit.IconButton(w, "SoundOnBtn", settings.gameObject, new Vector2(-130, -20), 84, art.Icons.SoundOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleSound, click).gameObject;

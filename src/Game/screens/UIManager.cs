@@ -42,6 +42,10 @@ public sealed partial class UIManager : Behaviour
     /// <summary>The desktop's pause panel (Esc, or the window losing focus).</summary>
     public GameObject? pauseUI;
 
+    /// <summary>"GAME OVER" and the run's score on the game-over panel; hidden on the title.</summary>
+    public GameObject? runSummary;
+    public Label? runScoreTxt;
+
     // Buttons whose service or scene may be missing from a build; they are greyed out then.
     public Button? shareBtn;
     public Button? rateBtn;
@@ -107,6 +111,7 @@ public sealed partial class UIManager : Behaviour
         Hide(restartBtn);
         Hide(watchAdForCoinsBtn);
         Hide(dailyRewardBtn?.gameObject);
+        Hide(runSummary);
     }
 
     private void GreyOutWhatIsMissing()
@@ -122,6 +127,7 @@ public sealed partial class UIManager : Behaviour
         switch (state)
         {
             case GameState.Playing:
+                Hide(runSummary);
                 Show(gameplayUI);
                 Hide(gameOverUI);
                 Hide(reviveUI);
@@ -147,8 +153,11 @@ public sealed partial class UIManager : Behaviour
         Hide(gameName);
         Hide(playBtn);
         Show(restartBtn);
-        Show(dailyRewardBtn?.gameObject);
+
+        // Without a daily-reward service in the build there is nothing to claim: the button stays hidden.
+        dailyRewardBtn?.gameObject.SetActive(ExternalServices.DailyReward is not null);
         watchAdForCoinsBtn?.SetActive(ExternalServices.IsRewardedVideoAdReady());
+        Show(runSummary);
     }
 
     protected override void Update()
@@ -158,6 +167,7 @@ public sealed partial class UIManager : Behaviour
         if (scores is not null)
         {
             SetText(scoreTxt, NumberText.Of(scores.Score));
+            SetText(runScoreTxt, NumberText.Of(scores.Score));
             SetText(bestScoreTxt, bestText.For(scores.BestScore));
         }
 

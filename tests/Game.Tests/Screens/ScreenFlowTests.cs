@@ -74,12 +74,15 @@ public sealed class ScreenFlowTests
         Assert.True(g.Shown("GameplayUI"));
 
         g.Step(1);
-        Assert.All(["GameOverUI", "BestScoreTxt", "RestartBtn", "DailyRewardBtn"], name => Assert.True(g.Shown(name), name));
-        Assert.All(["GameplayUI", "ReviveUI", "GameName", "PlayBtn"], name => Assert.False(g.Shown(name), name));
+        Assert.All(["GameOverUI", "BestScoreTxt", "RestartBtn", "RunSummary"], name => Assert.True(g.Shown(name), name));
+
+        // No daily-reward service in this build: its button stays hidden rather than showing an empty face.
+        Assert.All(["GameplayUI", "ReviveUI", "GameName", "PlayBtn", "DailyRewardBtn"], name => Assert.False(g.Shown(name), name));
         Assert.Equal(videoReadyThen, g.Shown("WatchAdForCoinsBtn"));
 
         int best = ScoreManager.Instance.BestScore;
         Assert.True(best >= 37);
         Assert.Equal($"Best: {best}", g.World.Find("BestScoreTxt")!.GetComponent<Label>()!.text);
+        Assert.Equal(ScoreManager.Instance.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), g.World.Find("RunScoreTxt")!.GetComponent<Label>()!.text);
     }
 }
