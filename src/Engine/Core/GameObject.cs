@@ -94,9 +94,10 @@ public sealed class GameObject
             return own;
         }
 
-        foreach (Transform child in transform.Children)
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            T? found = child.GameObject.GetComponentInChildren<T>();
+            T? found = children[i].GameObject.GetComponentInChildren<T>();
             if (found is not null)
             {
                 return found;
@@ -108,17 +109,18 @@ public sealed class GameObject
 
     public void GetComponentsInChildren<T>(List<T> into) where T : class
     {
-        foreach (Component c in components)
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is T t && !c.IsDestroyed)
+            if (components[i] is T t && !components[i].IsDestroyed)
             {
                 into.Add(t);
             }
         }
 
-        foreach (Transform child in transform.Children)
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            child.GameObject.GetComponentsInChildren(into);
+            children[i].GameObject.GetComponentsInChildren(into);
         }
     }
 

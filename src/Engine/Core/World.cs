@@ -492,9 +492,10 @@ public sealed class World
             {
                 go.IsBorn = true;
                 objects.Add(go);
-                foreach (Component c in go.Components)
+                var components = go.Components;
+                for (int i = 0; i < components.Count; i++)
                 {
-                    Register(c);
+                    Register(components[i]);
                 }
             }
 

@@ -64,9 +64,13 @@ public sealed class ParticleEffect : Component
 
     public void Play()
     {
-        if (particles.Length < burstCount * 2)
+        if (particles.Length < burstCount)
         {
-            particles = new Particle[Math.Max(burstCount * 2, 8)];
+            // Buffers come from a shared pool and go back when the effect is destroyed, so the
+            // effects a scene load makes reuse the buffers of the scene before.
+            ReturnBuffer();
+            particles = System.Buffers.ArrayPool<Particle>.Shared.Rent(Math.Max(burstCount, 8));
+            AliveCount = 0;
         }
 
         Vector3 p = transform.Position;
@@ -137,6 +141,19 @@ public sealed class ParticleEffect : Component
     public float SizeOf(in Particle q) => q.StartSize * (1f + ((endSizeFactor - 1f) * (q.Age / q.Life)));
 
     internal override void OnHierarchyDeactivated() => Clear();
+
+    internal override void OnComponentDestroyed() => ReturnBuffer();
+
+    private void ReturnBuffer()
+    {
+        if (particles.Length > 0)
+        {
+            System.Buffers.ArrayPool<Particle>.Shared.Return(particles);
+            particles = [];
+        }
+
+        AliveCount = 0;
+    }
 
     public struct Particle
     {

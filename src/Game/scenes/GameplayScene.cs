@@ -32,7 +32,7 @@ public static class GameplayScene
         w.MainCamera.BackgroundBottom = Color.FromHex(0x060B1F);
 
         BuildServices(w, art);
-        BuildMatch(w, art);
+        BuildMatch(w);
         BuildShooter(w, art);
         BuildFloorLine(w, art);
         GameplayScreen.Build(w, art);
@@ -58,12 +58,12 @@ public static class GameplayScene
         sounds.unlock.clip = SoundLibrary.Get(SoundNames.Unlock);
 
         CharacterManager characters = w.CreateObject("CharacterManager").AddComponent<CharacterManager>();
-        characters.characters = [.. art.Characters.Select(GameplayTemplates.Character)];
+        characters.characters = TemplateSet.Get.Characters;
 
         w.CreateObject("Music").AddComponent<BackgroundMusic>().music.clip = SoundLibrary.Get(SoundNames.Music);
     }
 
-    private static void BuildMatch(World w, ArtLibrary art)
+    private static void BuildMatch(World w)
     {
         GameManager gm = w.CreateObject("GameManager").AddComponent<GameManager>();
 
@@ -84,18 +84,19 @@ public static class GameplayScene
         ];
         gm.ballColors = [.. BallColors.All];
 
-        gm.ballTemplate = GameplayTemplates.Ball(art);
-        gm.bulletTemplate = GameplayTemplates.Bullet(art);
-        gm.bulletExplodeTemplate = GameplayTemplates.BulletImpact(art);
-        gm.ballExplodeParticleTemplate = GameplayTemplates.BallExplosion(art);
-        gm.coinTemplate = GameplayTemplates.Coin(art);
-        gm.missileItemTemplate = GameplayTemplates.MissileItem(art);
-        gm.bombItemTemplate = GameplayTemplates.BombItem(art);
-        gm.laserItemTemplate = GameplayTemplates.LaserItem(art);
-        gm.hiddenGunsItemTemplate = GameplayTemplates.HiddenGunsItem(art);
-        gm.missileTemplate = GameplayTemplates.Missile(art);
-        gm.bombTemplate = GameplayTemplates.Bomb(art);
-        gm.laserTemplate = GameplayTemplates.Laser(art);
+        TemplateSet templates = TemplateSet.Get;
+        gm.ballTemplate = templates.Ball;
+        gm.bulletTemplate = templates.Bullet;
+        gm.bulletExplodeTemplate = templates.BulletImpact;
+        gm.ballExplodeParticleTemplate = templates.BallExplosion;
+        gm.coinTemplate = templates.Coin;
+        gm.missileItemTemplate = templates.MissileItem;
+        gm.bombItemTemplate = templates.BombItem;
+        gm.laserItemTemplate = templates.LaserItem;
+        gm.hiddenGunsItemTemplate = templates.HiddenGunsItem;
+        gm.missileTemplate = templates.Missile;
+        gm.bombTemplate = templates.Bomb;
+        gm.laserTemplate = templates.Laser;
     }
 
     private static void BuildShooter(World w, ArtLibrary art)

@@ -28,7 +28,7 @@ public static class UpgradeScene
         upgrades.coinTxt = UiKit.Text(w, "CoinTxt", bank.gameObject, new Vector2(20, 0), new Vector2(160, 50), "0", 38, UiKit.Gold);
 
         (upgrades.SS_LevelTxt, upgrades.SSUpgradePriceTxt, upgrades.SS_UpgradeBtn) =
-            Card(w, art, new Vector2(W / 2, 530), "SHOOTING SPEED", "Shorter wait between volleys", art.Bullet, upgrades.Upgrade_SS);
+            Card(w, art, new Vector2(W / 2, 530), "SHOOTING SPEED", "Less wait between volleys", art.Bullet, upgrades.Upgrade_SS);
         (upgrades.BP_LevelTxt, upgrades.BPUpgradePriceTxt, upgrades.BP_UpgradeBtn) =
             Card(w, art, new Vector2(W / 2, 300), "BULLET POWER", "Faster bullets", art.Icons.Upgrade, upgrades.Upgrade_BP);
 

@@ -1,0 +1,129 @@
+using System.Globalization;
+
+namespace Countfall.Tests;
+
+/// <summary>
+/// The parser the program runs, in-process. It reports on the process's console, so these tests
+/// swap the console writers and must not run beside others that do the same.
+/// </summary>
+[Collection(ConsoleCapture.Name)]
+public sealed class CommandLineTests
+{
+    private static readonly string DefaultFolder = Path.GetFullPath(DataFolder.Default());
+
+    private static GameOptions Plain => new() { DataFolder = DefaultFolder };
+
+    /// <summary>Words split on spaces; <c>''</c> stands for an empty argument.</summary>
+    private static string[] Words(string line) =>
+        line.Length == 0 ? [] : [.. line.Split(' ').Select(w => w == "''" ? "" : w)];
+
+    /// <summary>Lines and the options they give; object because GameOptions is internal and a public test cannot take it.</summary>
+    public static TheoryData<string, object> GoodLines => new()
+    {
+        { "", Plain },
+        { "--data-dir saves/here", Plain with { DataFolder = Path.GetFullPath("saves/here") } },
+        { "--data-dir /tmp/countfall-x", Plain with { DataFolder = Path.GetFullPath("/tmp/countfall-x") } },
+        { "--seed 0", Plain with { Seed = 0 } },
+        { "--seed 18446744073709551615", Plain with { Seed = ulong.MaxValue } },
+        { "--frames 1", Plain with { Frames = 1 } },
+        { "--frames 9000000000", Plain with { Frames = 9_000_000_000 } },
+        { "--seconds 2.5", Plain with { Seconds = 2.5 } },
+        { "--screenshot shot.png", Plain with { Screenshot = Path.GetFullPath("shot.png") } },
+        { "--headless", Plain with { Headless = true, Frames = GameOptions.DefaultHeadlessFrames } },
+        { "--headless --seconds 60", Plain with { Headless = true, Seconds = 60 } },
+        { "--headless --frames 5", Plain with { Headless = true, Frames = 5 } },
+        { "--bot", Plain with { Bot = true } },
+        { "--summary", Plain with { Summary = true } },
+        { "--scene Showcase", Plain with { Scene = "Showcase" } },
+        {
+            "--summary --bot --seed 42 --headless --seconds 60 --data-dir /tmp/d",
+            new GameOptions { DataFolder = Path.GetFullPath("/tmp/d"), Seed = 42, Seconds = 60, Headless = true, Bot = true, Summary = true }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodLines))]
+    public void Good_lines_become_options_and_say_nothing(string line, object expected)
+    {
+        using var console = new ConsoleCapture();
+        GameOptions? options = new CommandLine().Parse(Words(line), out int exitCode);
+
+        Assert.Equal(expected, options);
+        Assert.Equal(ExitCodes.Done, exitCode);
+        Assert.Equal("", console.Error);
+        Assert.Equal("", console.Output);
+    }
+
+    [Fact]
+    public void Seconds_are_read_the_same_in_every_culture()
+    {
+        CultureInfo before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+        try
+        {
+            using var console = new ConsoleCapture();
+            GameOptions? options = new CommandLine().Parse(["--seconds", "2.5"], out _);
+            Assert.Equal(2.5, options?.Seconds);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Theory]
+    [InlineData("--frames abc", "--frames")]
+    [InlineData("--frames -1", "--frames")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames 1.5", "--frames")]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--frames --bot", "--frames")]
+    [InlineData("--seconds 0", "--seconds")]
+    [InlineData("--seconds -3", "--seconds")]
+    [InlineData("--seconds NaN", "--seconds")]
+    [InlineData("--seconds Infinity", "--seconds")]
+    [InlineData("--seconds soon", "--seconds")]
+    [InlineData("--seed -1", "--seed")]
+    [InlineData("--seed 18446744073709551616", "--seed")]
+    [InlineData("--seed", "--seed")]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--frames 10 extra", "extra")]
+    [InlineData("--screenshot a.png --headless", "--screenshot")]
+    [InlineData("--headless --screenshot a.png", "--screenshot")]
+    [InlineData("--screenshot ''", "--screenshot")]
+    [InlineData("--data-dir ''", "--data-dir")]
+    [InlineData("--data-dir a --data-dir b", "--data-dir")]
+    public void A_bad_line_stops_with_code_2_and_one_line_naming_the_problem(string line, string named)
+    {
+        using var console = new ConsoleCapture();
+        GameOptions? options = new CommandLine().Parse(Words(line), out int exitCode);
+
+        Assert.Null(options);
+        Assert.Equal(ExitCodes.BadOption, exitCode);
+        string said = Assert.Single(ConsoleCapture.Lines(console.Error));
+        Assert.StartsWith("countfall: ", said, StringComparison.Ordinal);
+        Assert.Contains(named, said, StringComparison.Ordinal);
+        Assert.Equal("", console.Output);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--frames 10 --help")]
+    public void Help_lists_the_options_and_stops_with_code_0(string line)
+    {
+        using var console = new ConsoleCapture();
+        GameOptions? options = new CommandLine().Parse(Words(line), out int exitCode);
+
+        Assert.Null(options);
+        Assert.Equal(ExitCodes.Done, exitCode);
+        Assert.Equal("", console.Error);
+        foreach (string name in new[] { "--data-dir", "--seed", "--frames", "--seconds", "--screenshot", "--headless", "--bot", "--summary", "--help" })
+        {
+            Assert.Contains(name, console.Output, StringComparison.Ordinal);
+        }
+
+        // A tool for looking at one scene, not for players.
+        Assert.DoesNotContain("--scene", console.Output, StringComparison.Ordinal);
+    }
+}

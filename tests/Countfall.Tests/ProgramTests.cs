@@ -1,0 +1,116 @@
+using System.Text.Json;
+
+namespace Countfall.Tests;
+
+/// <summary>The program as a shell sees it: exit codes, standard output and error, the data folder.</summary>
+public sealed class ProgramTests
+{
+    private static readonly string[] SummaryKeys =
+        ["frames", "seconds", "runs", "score", "bestScore", "coins", "errors", "bytesPerFrame", "framesPerSecond"];
+
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Fact]
+    public void A_headless_run_prints_one_summary_line_and_keeps_its_files_in_the_data_folder()
+    {
+        using var temp = new TempFolder();
+        string data = temp.Sub("data");
+
+        GameProcess.Outcome run = GameProcess.Run(["--headless", "--frames", "600", "--summary", "--data-dir", data]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.Error);
+        string line = Assert.Single(run.OutputLines);
+        Dictionary<string, double> summary = Parse(line);
+        Assert.Equal(SummaryKeys.Order(), summary.Keys.Order());
+        Assert.Equal(600, summary["frames"]);
+        Assert.Equal(10, summary["seconds"], 3);
+        Assert.Equal(0, summary["errors"]);
+
+        // Allocation is only measured after the first 600 frames.
+        Assert.Equal(0, summary["bytesPerFrame"]);
+        Assert.True(summary["framesPerSecond"] > 0);
+        Assert.True(File.Exists(Path.Combine(data, "countfall.log")));
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_run()
+    {
+        using var temp = new TempFolder();
+
+        // Separate folders: a second run in the first one's folder would start from its save.
+        Dictionary<string, double> first = BotRun(temp.Sub("a"));
+        Dictionary<string, double> second = BotRun(temp.Sub("b"));
+
+        Assert.Equal(3600, first["frames"]);
+        Assert.Equal(60, first["seconds"], 3);
+        Assert.True(first["bestScore"] > 0, "the bot never scored, so the runs say nothing about the seed");
+        foreach (string key in SummaryKeys.Except(["bytesPerFrame", "framesPerSecond"]))
+        {
+            Assert.True(first[key] == second[key], $"{key}: {first[key]} then {second[key]}");
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "DISPLAY")]
+    [InlineData("wayland-0", "XWayland")]
+    public void Without_a_display_the_window_run_stops_with_code_3_and_one_line(string? wayland, string named)
+    {
+        using var temp = new TempFolder();
+        var environment = new Dictionary<string, string?>(NoDisplay) { ["WAYLAND_DISPLAY"] = wayland };
+
+        GameProcess.Outcome run = GameProcess.Run(["--frames", "1", "--data-dir", temp.Sub("data")], environment);
+
+        Assert.Equal(3, run.ExitCode);
+        string said = Assert.Single(run.ErrorLines);
+        Assert.StartsWith("countfall: ", said, StringComparison.Ordinal);
+        Assert.Contains(named, said, StringComparison.Ordinal);
+        Assert.Equal("", run.Output);
+    }
+
+    [Fact]
+    public void A_bad_option_reaches_the_shell_as_code_2_with_one_line()
+    {
+        GameProcess.Outcome run = GameProcess.Run(["--frames", "abc", "--headless"], NoDisplay);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--frames", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+        Assert.Equal("", run.Output);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_stops_with_code_2_and_one_line()
+    {
+        using var temp = new TempFolder();
+        string file = temp.Sub("taken");
+        File.WriteAllText(file, "a file, not a folder");
+
+        GameProcess.Outcome run = GameProcess.Run(["--headless", "--frames", "1", "--data-dir", file]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(file, Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_reaches_the_shell_as_code_0()
+    {
+        GameProcess.Outcome run = GameProcess.Run(["--help"], NoDisplay);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.Error);
+        Assert.Contains("--headless", run.Output, StringComparison.Ordinal);
+    }
+
+    private static Dictionary<string, double> BotRun(string data)
+    {
+        GameProcess.Outcome run = GameProcess.Run(["--headless", "--bot", "--seconds", "60", "--seed", "42", "--summary", "--data-dir", data]);
+        Assert.Equal(0, run.ExitCode);
+        return Parse(Assert.Single(run.OutputLines));
+    }
+
+    private static Dictionary<string, double> Parse(string line)
+    {
+        using JsonDocument json = JsonDocument.Parse(line);
+        return json.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetDouble());
+    }
+}
