@@ -24,6 +24,9 @@ public static class GameplayScene
     /// <summary>The floor line, world y: balls that fall entirely below it end the run.</summary>
     public const float FloorLine = -5.8f;
 
+    /// <summary>What each character of the table costs, in table order; the first is free.</summary>
+    public static readonly int[] CharacterPrices = [0, 30, 60, 100, 150, 220, 300, 400, 520, 650];
+
     public static void Build(World w)
     {
         ArtLibrary art = ArtLibrary.Get;
@@ -77,12 +80,15 @@ public static class GameplayScene
         // Bands from the smallest ball to the largest: the bigger the ball, the bigger its number.
         gm.ballNumberConfig =
         [
-            new BallNumberConfig(0.45f, 0.60f, 1, 5),
-            new BallNumberConfig(0.60f, 0.75f, 2, 9),
-            new BallNumberConfig(0.75f, 0.90f, 5, 16),
-            new BallNumberConfig(0.90f, 1.00f, 10, 26),
+            new BallNumberConfig(0.45f, 0.60f, 1, 4),
+            new BallNumberConfig(0.60f, 0.75f, 2, 7),
+            new BallNumberConfig(0.75f, 0.90f, 4, 13),
+            new BallNumberConfig(0.90f, 1.00f, 8, 19),
         ];
         gm.ballColors = [.. BallColors.All];
+
+        // A coin in every seven or so releases: a good run buys an upgrade.
+        gm.coinFequency = 0.15f;
 
         TemplateSet templates = TemplateSet.Get;
         gm.ballTemplate = templates.Ball;

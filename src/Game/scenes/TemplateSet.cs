@@ -24,7 +24,11 @@ internal sealed class TemplateSet
         Missile = GameplayTemplates.Missile(art);
         Bomb = GameplayTemplates.Bomb(art);
         Laser = GameplayTemplates.Laser(art);
-        Characters = [.. art.Characters.Select(GameplayTemplates.Character)];
+        Characters = [.. art.Characters.Select((entry, i) => GameplayTemplates.Character(entry with
+        {
+            Price = i < GameplayScene.CharacterPrices.Length ? GameplayScene.CharacterPrices[i] : entry.Price,
+            IsFree = i == 0,
+        }))];
     }
 
     public static TemplateSet Get => Shared.Value;
