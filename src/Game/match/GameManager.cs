@@ -135,24 +135,9 @@ public sealed partial class GameManager : Behaviour
 
     internal BoostUpController? LaserControl => laserControl;
 
-    protected override void Awake()
-    {
-        GameManager? older = Instance;
-        if (older is not null && older != this)
-        {
-            World.Destroy(older.gameObject);
-        }
+    protected override void Awake() => OneInstance.ReplaceOlder(this, ref S.Instance);
 
-        S.Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (S.Instance == this)
-        {
-            S.Instance = null;
-        }
-    }
+    protected override void OnDestroy() => OneInstance.Release(this, ref S.Instance);
 
     protected override void Start()
     {

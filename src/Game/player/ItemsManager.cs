@@ -29,17 +29,7 @@ public sealed class ItemsManager : Behaviour
 
     public int Lasers => World.Store.GetInt(PPK_LASER, 0);
 
-    protected override void Awake()
-    {
-        if (Instance is not null && Instance != this)
-        {
-            World.Destroy(gameObject);
-            return;
-        }
-
-        S.Instance = this;
-        World.DontDestroyOnLoad(gameObject);
-    }
+    protected override void Awake() => OneInstance.KeepFirst(this, ref S.Instance);
 
     protected override void Start()
     {

@@ -75,24 +75,9 @@ public sealed partial class PlayerController : Behaviour
 
     internal (float Left, float Right) HorizontalLimits => (limitLeft, limitRight);
 
-    protected override void Awake()
-    {
-        PlayerController? older = Instance;
-        if (older is not null && older != this)
-        {
-            World.Destroy(older.gameObject);
-        }
+    protected override void Awake() => OneInstance.ReplaceOlder(this, ref S.Instance);
 
-        S.Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (S.Instance == this)
-        {
-            S.Instance = null;
-        }
-    }
+    protected override void OnDestroy() => OneInstance.Release(this, ref S.Instance);
 
     protected override void OnEnable() => GameManager.GameStateChanged += GameManager_GameStateChanged;
 

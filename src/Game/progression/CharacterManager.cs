@@ -31,15 +31,5 @@ public sealed class CharacterManager : Behaviour
         }
     }
 
-    protected override void Awake()
-    {
-        if (Instance is not null && Instance != this)
-        {
-            World.Destroy(gameObject);
-            return;
-        }
-
-        S.Instance = this;
-        World.DontDestroyOnLoad(gameObject);
-    }
+    protected override void Awake() => OneInstance.KeepFirst(this, ref S.Instance);
 }

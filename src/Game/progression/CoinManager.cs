@@ -37,17 +37,7 @@ public sealed class CoinManager : Behaviour
         private set => currentCoins = value;
     }
 
-    protected override void Awake()
-    {
-        if (Instance is not null && Instance != this)
-        {
-            World.Destroy(gameObject);
-            return;
-        }
-
-        S.Instance = this;
-        World.DontDestroyOnLoad(gameObject);
-    }
+    protected override void Awake() => OneInstance.KeepFirst(this, ref S.Instance);
 
     protected override void Start() => Reset();
 

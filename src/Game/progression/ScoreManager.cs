@@ -40,17 +40,7 @@ public sealed class ScoreManager : Behaviour
     /// <summary>True when the last addition took the score above the best held before it.</summary>
     public bool HasNewBestScore { get; private set; }
 
-    protected override void Awake()
-    {
-        if (Instance is not null && Instance != this)
-        {
-            World.Destroy(gameObject);
-            return;
-        }
-
-        S.Instance = this;
-        World.DontDestroyOnLoad(gameObject);
-    }
+    protected override void Awake() => OneInstance.KeepFirst(this, ref S.Instance);
 
     protected override void Start() => Reset();
 

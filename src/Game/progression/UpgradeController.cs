@@ -22,10 +22,10 @@ public sealed class UpgradeController : Behaviour
     public Button? SS_UpgradeBtn;
     public Button? BP_UpgradeBtn;
 
-    private readonly PriceText ssLevelText = new("LEVEL: ");
-    private readonly PriceText bpLevelText = new("LEVEL: ");
-    private readonly PriceText ssPriceText = new("");
-    private readonly PriceText bpPriceText = new("");
+    private readonly CachedText ssLevelText = new("LEVEL: ");
+    private readonly CachedText bpLevelText = new("LEVEL: ");
+    private readonly CachedText ssPriceText = new("", Format);
+    private readonly CachedText bpPriceText = new("", Format);
 
     protected override void Start()
     {
@@ -38,8 +38,8 @@ public sealed class UpgradeController : Behaviour
     {
         int coins = CoinManager.Instance?.Coins ?? 0;
         SetText(coinTxt, NumberText.Of(coins));
-        SetText(SSUpgradePriceTxt, ssPriceText.ForPrice(SSUpgradePrice));
-        SetText(BPUpgradePriceTxt, bpPriceText.ForPrice(BPUpgradePrice));
+        SetText(SSUpgradePriceTxt, ssPriceText.For(SSUpgradePrice));
+        SetText(BPUpgradePriceTxt, bpPriceText.For(BPUpgradePrice));
         SetText(SS_LevelTxt, ssLevelText.For(DataController.Get_SS_Level()));
         SetText(BP_LevelTxt, bpLevelText.For(DataController.Get_BP_Level()));
         if (SS_UpgradeBtn is not null)
@@ -112,38 +112,6 @@ public sealed class UpgradeController : Behaviour
         if (label is not null)
         {
             label.text = text;
-        }
-    }
-
-    /// <summary>A number's text, rebuilt only when the number changes.</summary>
-    private sealed class PriceText(string prefix)
-    {
-        private readonly string head = prefix;
-        private long value = long.MinValue;
-        private string text = "";
-
-        public string For(long n)
-        {
-            if (n != value)
-            {
-                value = n;
-                text = head + n.ToString(CultureInfo.InvariantCulture);
-            }
-
-            return text;
-        }
-
-        /// <summary>Plain digits while a price fits 32 bits; past that a short form with a suffix.</summary>
-        public string ForPrice(long n)
-        {
-            if (n == value)
-            {
-                return text;
-            }
-
-            value = n;
-            text = head + Format(n);
-            return text;
         }
     }
 

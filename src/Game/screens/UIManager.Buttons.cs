@@ -130,25 +130,6 @@ public sealed partial class UIManager
         GameManager.Instance?.GameOver();
     }
 
-    /// <summary>A label's text that changes only when its number does, so drawing it every frame allocates nothing.</summary>
-    private sealed class CachedText(string prefix)
-    {
-        private readonly string head = prefix;
-        private int value = int.MinValue;
-        private string text = "";
-
-        public string For(int n)
-        {
-            if (n != value)
-            {
-                value = n;
-                text = head + n.ToString(CultureInfo.InvariantCulture);
-            }
-
-            return text;
-        }
-    }
-
     /// <summary>H:M:S of a time span, rebuilt only when the second changes.</summary>
     private sealed class CachedClock
     {

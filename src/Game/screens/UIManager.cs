@@ -72,22 +72,13 @@ public sealed partial class UIManager : Behaviour
 
     protected override void Awake()
     {
-        UIManager? older = Instance;
-        if (older is not null && older != this)
-        {
-            World.Destroy(older.gameObject);
-        }
-
-        S.Instance = this;
+        OneInstance.ReplaceOlder(this, ref S.Instance);
         updateWhilePaused = true;
     }
 
     protected override void OnDestroy()
     {
-        if (S.Instance == this)
-        {
-            S.Instance = null;
-        }
+        OneInstance.Release(this, ref S.Instance);
 
         World.Paused = false;
     }

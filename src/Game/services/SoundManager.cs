@@ -71,17 +71,7 @@ public sealed class SoundManager : Behaviour
     private AudioSource Source => audioSource ??= GetComponent<AudioSource>()
         ?? throw new InvalidOperationException("the sound service needs an audio source on its object");
 
-    protected override void Awake()
-    {
-        if (Instance is not null && Instance != this)
-        {
-            World.Destroy(gameObject);
-            return;
-        }
-
-        S.Instance = this;
-        World.DontDestroyOnLoad(gameObject);
-    }
+    protected override void Awake() => OneInstance.KeepFirst(this, ref S.Instance);
 
     protected override void Start() => Source.mute = IsMuted();
 
