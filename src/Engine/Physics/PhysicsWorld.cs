@@ -8,8 +8,8 @@ namespace Countfall.Engine.Physics;
 /// volume goes into the pair finder (a uniform grid broad phase); pairs that touch now and did not
 /// at the last pass are begins. Callbacks are dispatched after the pass, so a handler that hides
 /// or destroys an object is safe: each begin goes to the behaviours of both objects (whether or
-/// not each behaviour is enabled), first to the volume registered earlier, and a recipient that an
-/// earlier handler of the same pass has hidden hears nothing more. Nothing is allocated per pass
+/// not each behaviour is enabled), first to the side with the lower volume id, and a recipient that
+/// an earlier handler of the same pass has hidden hears nothing more. Nothing is allocated per pass
 /// once the buffers have grown.
 /// </summary>
 public sealed class PhysicsWorld
