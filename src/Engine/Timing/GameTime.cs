@@ -10,6 +10,13 @@ public sealed class GameTime
     /// <summary>Waits compare against sums of frame steps; this forgives the rounding of such sums.</summary>
     internal const double WaitTolerance = 1e-6;
 
+    /// <summary>
+    /// The same forgiveness for game code that adds frame steps up itself in 32-bit floats: sixty
+    /// sixtieths make 0.9999997, not 1, so a test "sum reached the duration" would fire a frame
+    /// late. Compare <c>sum + StepSumTolerance &gt;= duration</c>.
+    /// </summary>
+    public const float StepSumTolerance = 1e-4f;
+
     private double scaledTime;
     private double realTime;
 

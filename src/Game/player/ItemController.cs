@@ -1,6 +1,7 @@
 using System.Numerics;
 using BrimsolGames;
 using Countfall.Engine.Core;
+using Countfall.Engine.Timing;
 using Countfall.Engine.Graphics;
 using Countfall.Engine.Physics;
 
@@ -13,10 +14,6 @@ public sealed class ItemController : Behaviour
 {
     private const float FlightTime = 1f;
     private const float SpinDegreesPerSecond = 350f;
-
-    // A float sum of frame steps falls a hair short of the whole it makes (sixty sixtieths add up
-    // to 0.9999997), which would end the flight a frame late.
-    private const float StepRounding = 1e-4f;
 
     public ItemType itemType = ItemType.COIN;
     public float fallingSpeed;
@@ -115,7 +112,7 @@ public sealed class ItemController : Behaviour
             transform.Position = new Vector3(p, 0);
             transform.LocalEulerAngles += new Vector3(0, SpinDegreesPerSecond * dt, 0);
             yield return Wait.NextFrame;
-            if (t + StepRounding >= FlightTime)
+            if (t + GameTime.StepSumTolerance >= FlightTime)
             {
                 transform.LocalEulerAngles = Vector3.Zero;
                 gameObject.SetActive(false);

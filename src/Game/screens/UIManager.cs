@@ -1,6 +1,7 @@
 using System.Numerics;
 using BrimsolGames;
 using Countfall.Engine.Core;
+using Countfall.Engine.Timing;
 using Countfall.Engine.Input;
 using Countfall.Engine.UI;
 
@@ -51,10 +52,6 @@ public sealed partial class UIManager : Behaviour
     public Button? rateBtn;
     public Button? leaderboardBtn;
     public Button? characterBtn;
-
-    // A float sum of frame steps falls a hair short of the whole it makes (240 sixtieths add up to
-    // 3.999997), which would close the countdown a frame late.
-    private const float StepRounding = 1e-4f;
 
     private readonly CachedText bestText = new("Best: ");
     private readonly CachedClock rewardClock = new();
@@ -220,7 +217,7 @@ public sealed partial class UIManager : Behaviour
         GameManager gm = GameManager.Instance!;
         while (true)
         {
-            if (t + StepRounding >= gm.reviveCountDownTime)
+            if (t + GameTime.StepSumTolerance >= gm.reviveCountDownTime)
             {
                 Hide(reviveUI);
                 if (gm.GameState == GameState.Revive)
