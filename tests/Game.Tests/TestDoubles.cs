@@ -9,6 +9,8 @@ internal sealed class ReadyAds : Behaviour, IRewardedVideoAds
 
     public int Shown { get; private set; }
 
+    protected override void Awake() => ExternalServices.Register(this);
+
     public bool IsRewardedVideoAdReady() => Ready;
 
     public void ShowRewardedVideoAd() => Shown++;

@@ -16,11 +16,19 @@ public interface IRewardedVideoAds
 }
 
 /// <summary>
-/// Finds the services that live outside the match. Each lookup may find nothing (the service
-/// is not in this build or not in this scene); callers then go on as if it had said no.
+/// Finds the services that live outside the match. A service announces itself with
+/// <see cref="Register"/> when it wakes, as it publishes its Instance, so a lookup walks that
+/// short list rather than every object of the scene (the screen asks every frame). Each lookup
+/// may find nothing (the service is not in this build, or its object is hidden or gone); callers
+/// then go on as if it had said no.
 /// </summary>
 public static class ExternalServices
 {
+    private sealed class Registry
+    {
+        public readonly List<Behaviour> Services = [];
+    }
+
     /// <summary>The ad service, when one is running.</summary>
     public static IRewardedVideoAds? Ads => FindLive<IRewardedVideoAds>();
 
@@ -33,13 +41,29 @@ public static class ExternalServices
 
     public static ILeaderboardDisplay? Leaderboard => FindLive<ILeaderboardDisplay>();
 
+    /// <summary>Makes a service findable; called from its Awake. A destroyed service drops out by itself.</summary>
+    public static void Register(Behaviour service)
+    {
+        List<Behaviour> services = ClassWide<Registry>.Get.Services;
+        if (!services.Contains(service))
+        {
+            services.Add(service);
+        }
+    }
+
     public static T? FindLive<T>() where T : class
     {
-        var objects = World.Require.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        List<Behaviour> services = ClassWide<Registry>.Get.Services;
+        for (int i = 0; i < services.Count; i++)
         {
-            GameObject go = objects[i];
-            if (!go.IsDestroyed && go.activeInHierarchy && go.GetComponent<T>() is { } found)
+            Behaviour service = services[i];
+            if (service.IsDestroyed)
+            {
+                services.RemoveAt(i--);
+                continue;
+            }
+
+            if (service is T found && service.gameObject.activeInHierarchy)
             {
                 return found;
             }

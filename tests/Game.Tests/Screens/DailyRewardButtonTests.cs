@@ -39,6 +39,8 @@ public sealed class DailyRewardButtonTests
 
         public int Claims { get; private set; }
 
+        protected override void Awake() => ExternalServices.Register(this);
+
         public TimeSpan TimeUntilNextReward => left;
 
         public bool CanRewardNow() => left <= TimeSpan.Zero;
