@@ -29,7 +29,7 @@ public static class GameplayScene
 
     public static void Build(World w)
     {
-        ArtLibrary art = ArtLibrary.Get;
+        GameArt art = ArtLibrary.Get;
         w.MainCamera.OrthographicSize = 8f;
         w.MainCamera.BackgroundTop = Color.FromHex(0x142457);
         w.MainCamera.BackgroundBottom = Color.FromHex(0x060B1F);
@@ -41,7 +41,7 @@ public static class GameplayScene
         GameplayScreen.Build(w, art);
     }
 
-    private static void BuildServices(World w, ArtLibrary art)
+    private static void BuildServices(World w, GameArt art)
     {
         // A player earns the first upgrade in a run or two and a new character every few runs.
         w.CreateObject("CoinManager").AddComponent<CoinManager>().initialCoins = 20;
@@ -105,7 +105,7 @@ public static class GameplayScene
         gm.laserTemplate = templates.Laser;
     }
 
-    private static void BuildShooter(World w, ArtLibrary art)
+    private static void BuildShooter(World w, GameArt art)
     {
         GameObject shooter = w.CreateObject("Player");
         shooter.tag = "Player";
@@ -120,7 +120,7 @@ public static class GameplayScene
         player.rightGun = Gun(w, shooter, art, new Vector2(0.42f, 0.42f), -10f);
     }
 
-    private static GameObject Gun(World w, GameObject shooter, ArtLibrary art, Vector2 at, float tilt)
+    private static GameObject Gun(World w, GameObject shooter, GameArt art, Vector2 at, float tilt)
     {
         GameObject gun = w.CreateObject("Gun", shooter);
         gun.transform.LocalPosition = new Vector3(at, 0);
@@ -132,7 +132,7 @@ public static class GameplayScene
     }
 
     /// <summary>A faint glowing line where the run is lost; only for the eye.</summary>
-    private static void BuildFloorLine(World w, ArtLibrary art)
+    private static void BuildFloorLine(World w, GameArt art)
     {
         GameObject line = w.CreateObject("FloorLine");
         line.transform.Position = new Vector3(0, FloorLine, 0);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countfall.Game.Art;
 using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 using Countfall.Engine.UI;
@@ -15,7 +16,7 @@ internal static class GameplayScreen
     private const float W = 540f;
     private const float H = 960f;
 
-    public static void Build(World w, ArtLibrary art)
+    public static void Build(World w, GameArt art)
     {
         UIManager ui = w.CreateObject("UIManager").AddComponent<UIManager>();
         Action click = ui.PlayButtonSound;
@@ -30,7 +31,7 @@ internal static class GameplayScreen
         ui.rewardPanel = reward;
     }
 
-    private static void BuildInPlay(World w, ArtLibrary art, UIManager ui, Action click)
+    private static void BuildInPlay(World w, GameArt art, UIManager ui, Action click)
     {
         GameObject play = UiKit.Group(w, "GameplayUI", null, Vector2.Zero);
         ui.gameplayUI = play;
@@ -57,7 +58,7 @@ internal static class GameplayScreen
         return UiKit.Text(w, "Stock", b.gameObject, new Vector2(26, 0), new Vector2(60, 40), "0", 30);
     }
 
-    private static void BuildTitleAndGameOver(World w, ArtLibrary art, UIManager ui, Action click)
+    private static void BuildTitleAndGameOver(World w, GameArt art, UIManager ui, Action click)
     {
         GameObject over = UiKit.Group(w, "GameOverUI", null, Vector2.Zero);
         ui.gameOverUI = over;
@@ -109,7 +110,7 @@ internal static class GameplayScreen
         UiKit.Button(w, "BackBtn", settings.gameObject, new Vector2(115, -20), new Vector2(130, 70), "BACK", UiKit.Secondary, UiKit.SecondaryDark, ui.BackBtn, null, click);
     }
 
-    private static void BuildRevive(World w, ArtLibrary art, UIManager ui, Action click)
+    private static void BuildRevive(World w, GameArt art, UIManager ui, Action click)
     {
         Image dim = UiKit.Group(w, "ReviveUI", null, new Vector2(W / 2, H / 2)).AddComponent<Image>();
         dim.size = new Vector2(W, H);
@@ -137,7 +138,7 @@ internal static class GameplayScreen
         skip.captionSize = 26;
     }
 
-    private static void BuildPause(World w, ArtLibrary art, UIManager ui, Action click)
+    private static void BuildPause(World w, GameArt art, UIManager ui, Action click)
     {
         Image dim = UiKit.Group(w, "PauseUI", null, new Vector2(W / 2, H / 2)).AddComponent<Image>();
         dim.size = new Vector2(W, H);

@@ -19,12 +19,12 @@ internal static class GameplayTemplates
     public const int ShooterOrder = 18;
     public const int BulletOrder = 20;
 
-    public static Template Ball(ArtLibrary art) => new("Ball", w =>
+    public static Template Ball(GameArt art) => new("Ball", w =>
     {
         GameObject go = w.CreateObject("Ball");
         go.tag = "Ball";
         go.layer = OverlapLayer;
-        go.AddComponent<SpriteRenderer>().Setup(art.Ball, BallOrder);
+        go.AddComponent<SpriteRenderer>().Setup(ArtLibrary.Ball, BallOrder);
         go.AddComponent<CircleCollider2D>().radius = ArtLibrary.BallDiameter / 2f;
         WorldText number = go.AddComponent<WorldText>();
         number.size = 0.8f;
@@ -34,7 +34,7 @@ internal static class GameplayTemplates
         return go;
     });
 
-    public static Template Bullet(ArtLibrary art) => new("Bullet", w =>
+    public static Template Bullet(GameArt art) => new("Bullet", w =>
     {
         GameObject go = w.CreateObject("Bullet");
         go.tag = "Bullet";
@@ -45,7 +45,7 @@ internal static class GameplayTemplates
         return go;
     });
 
-    public static Template BallExplosion(ArtLibrary art) => new("BallExplosion", w =>
+    public static Template BallExplosion(GameArt art) => new("BallExplosion", w =>
     {
         GameObject go = w.CreateObject("BallExplosion");
         ParticleEffect fx = go.AddComponent<ParticleEffect>();
@@ -63,7 +63,7 @@ internal static class GameplayTemplates
         return go;
     });
 
-    public static Template BulletImpact(ArtLibrary art) => new("BulletImpact", w =>
+    public static Template BulletImpact(GameArt art) => new("BulletImpact", w =>
     {
         GameObject go = w.CreateObject("BulletImpact");
         ParticleEffect fx = go.AddComponent<ParticleEffect>();
@@ -81,15 +81,15 @@ internal static class GameplayTemplates
         return go;
     });
 
-    public static Template Coin(ArtLibrary art) => Item(art.Coin, "Coin", ItemType.COIN, ItemArt.CoinSize / 2f, OverlapLayer);
+    public static Template Coin(GameArt art) => Item(art.Coin, "Coin", ItemType.COIN, ItemArt.CoinSize / 2f, OverlapLayer);
 
-    public static Template HiddenGunsItem(ArtLibrary art) => Item(art.HiddenGunsItem, "HiddenGunsItem", ItemType.HIDDEN_GUNS, ItemArt.BadgeSize / 2f);
+    public static Template HiddenGunsItem(GameArt art) => Item(art.HiddenGunsItem, "HiddenGunsItem", ItemType.HIDDEN_GUNS, ItemArt.BadgeSize / 2f);
 
-    public static Template MissileItem(ArtLibrary art) => Item(art.MissileItem, "MissileItem", ItemType.MISSILE, ItemArt.BadgeSize / 2f);
+    public static Template MissileItem(GameArt art) => Item(art.MissileItem, "MissileItem", ItemType.MISSILE, ItemArt.BadgeSize / 2f);
 
-    public static Template BombItem(ArtLibrary art) => Item(art.BombItem, "BombItem", ItemType.BOMB, ItemArt.BadgeSize / 2f);
+    public static Template BombItem(GameArt art) => Item(art.BombItem, "BombItem", ItemType.BOMB, ItemArt.BadgeSize / 2f);
 
-    public static Template LaserItem(ArtLibrary art) => Item(art.LaserItem, "LaserItem", ItemType.LASER, ItemArt.BadgeSize / 2f);
+    public static Template LaserItem(GameArt art) => Item(art.LaserItem, "LaserItem", ItemType.LASER, ItemArt.BadgeSize / 2f);
 
     private static Template Item(Sprite sprite, string name, ItemType type, float radius, string layer = "Default") => new(name, w =>
     {
@@ -102,11 +102,11 @@ internal static class GameplayTemplates
         return go;
     });
 
-    public static Template Missile(ArtLibrary art) => Weapon(art.Missile, "Missile", BoostUpType.MISSILE, "Destroy", additive: false);
+    public static Template Missile(GameArt art) => Weapon(art.Missile, "Missile", BoostUpType.MISSILE, "Destroy", additive: false);
 
-    public static Template Bomb(ArtLibrary art) => Weapon(art.Bomb, "Bomb", BoostUpType.BOMB, "Bomb", additive: false);
+    public static Template Bomb(GameArt art) => Weapon(art.Bomb, "Bomb", BoostUpType.BOMB, "Bomb", additive: false);
 
-    public static Template Laser(ArtLibrary art) => Weapon(art.Laser, "Laser", BoostUpType.LASER, "Destroy", additive: true);
+    public static Template Laser(GameArt art) => Weapon(art.Laser, "Laser", BoostUpType.LASER, "Destroy", additive: true);
 
     private static Template Weapon(Sprite sprite, string name, BoostUpType type, string tag, bool additive) => new(name, w =>
     {

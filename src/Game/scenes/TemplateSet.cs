@@ -1,3 +1,4 @@
+using Countfall.Game.Art;
 using Countfall.Engine.Core;
 
 namespace Countfall.Game.Scenes;
@@ -10,7 +11,7 @@ internal sealed class TemplateSet
 {
     private static readonly Lazy<TemplateSet> Shared = new(() => new TemplateSet(ArtLibrary.Get));
 
-    private TemplateSet(ArtLibrary art)
+    private TemplateSet(GameArt art)
     {
         Ball = GameplayTemplates.Ball(art);
         Bullet = GameplayTemplates.Bullet(art);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countfall.Game.Art;
 using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 using Countfall.Engine.UI;
@@ -15,7 +16,7 @@ public static class UpgradeScene
 
     public static void Build(World w)
     {
-        ArtLibrary art = ArtLibrary.Get;
+        GameArt art = ArtLibrary.Get;
         w.MainCamera.BackgroundTop = Color.FromHex(0x1A2B66);
         w.MainCamera.BackgroundBottom = Color.FromHex(0x070C22);
 
@@ -35,7 +36,7 @@ public static class UpgradeScene
         UiKit.Button(w, "BackBtn", null, new Vector2(W / 2, 110), new Vector2(240, 80), "BACK", UiKit.Secondary, UiKit.SecondaryDark, upgrades.BackBtn);
     }
 
-    private static (Label Level, Label Price, Button Buy) Card(World w, ArtLibrary art, Vector2 at, string title, string about, Sprite icon, Action buy)
+    private static (Label Level, Label Price, Button Buy) Card(World w, GameArt art, Vector2 at, string title, string about, Sprite icon, Action buy)
     {
         Image card = UiKit.Panel(w, title, null, at, new Vector2(480, 190));
         card.blocksPointer = false;
