@@ -53,31 +53,28 @@ public sealed class UpgradeController : Behaviour
         }
     }
 
-    /// <summary>Only the button's state guards the balance: it is interactable only while the balance exceeds the price.</summary>
-    public void Upgrade_SS()
+    public void Upgrade_SS() =>
+        Buy(DataController.Get_SS_Level(), DataController.Max_SS_Level, DataController.Increase_SS_Level, ref SSUpgradePrice);
+
+    public void Upgrade_BP() =>
+        Buy(DataController.Get_BP_Level(), DataController.Max_BP_Level, DataController.Increase_BP_Level, ref BPUpgradePrice);
+
+    /// <summary>
+    /// One purchase: nothing at the top level; otherwise the unlock sound, one level more, the
+    /// price charged and doubled. Only the button's state guards the balance: it is interactable
+    /// only while the balance exceeds the price.
+    /// </summary>
+    private static void Buy(int level, float maxLevel, Action<int> increaseLevel, ref long price)
     {
-        if (DataController.Get_SS_Level() >= DataController.Max_SS_Level)
+        if (level >= maxLevel)
         {
             return;
         }
 
         PlaySound(SoundManager.Instance?.unlock);
-        DataController.Increase_SS_Level(1);
-        CoinManager.Instance?.RemoveCoins(ToCoins(SSUpgradePrice));
-        SSUpgradePrice = Doubled(SSUpgradePrice, 1);
-    }
-
-    public void Upgrade_BP()
-    {
-        if (DataController.Get_BP_Level() >= DataController.Max_BP_Level)
-        {
-            return;
-        }
-
-        PlaySound(SoundManager.Instance?.unlock);
-        DataController.Increase_BP_Level(1);
-        CoinManager.Instance?.RemoveCoins(ToCoins(BPUpgradePrice));
-        BPUpgradePrice = Doubled(BPUpgradePrice, 1);
+        increaseLevel(1);
+        CoinManager.Instance?.RemoveCoins(ToCoins(price));
+        price = Doubled(price, 1);
     }
 
     public void BackBtn()
