@@ -16,6 +16,7 @@ public sealed class Bot : IInputScript
 {
     private const float WeaponEverySeconds = 9f;
     private const float MaxPixelsPerFrame = 22f;
+    private static readonly string[] WeaponButtons = ["MissileBtn", "BombBtn", "LaserBtn"];
 
     private Vector2 pointer;
     private bool down;
@@ -62,8 +63,7 @@ public sealed class Bot : IInputScript
         if (world.Time.Time >= nextWeaponAt)
         {
             nextWeaponAt = world.Time.Time + WeaponEverySeconds;
-            string[] buttons = ["MissileBtn", "BombBtn", "LaserBtn"];
-            string name = buttons[weaponTurn++ % buttons.Length];
+            string name = WeaponButtons[weaponTurn++ % WeaponButtons.Length];
             if (TapIfShown(world, name))
             {
                 return;
