@@ -1,0 +1,268 @@
+using System.Data.Common;
+
+namespace Countfall.Leaderboard.Storage;
+
+/// <summary>
+/// The board logic both stores share, over plain ADO.NET; a store says how it opens a connection,
+/// how it migrates, and whether writers take turns.
+/// </summary>
+internal abstract class SqlLeaderboardStore : ILeaderboardStore
+{
+    public abstract string Kind { get; }
+
+    public abstract Task MigrateAsync(CancellationToken cancel);
+
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancel);
+
+    /// <summary>Waits for this store's turn to write; the result ends the turn when disposed.</summary>
+    protected virtual ValueTask<IDisposable?> BeginWriteAsync(CancellationToken cancel) => ValueTask.FromResult<IDisposable?>(null);
+
+    public async Task<long> AddPlayerAsync(string name, byte[] tokenHash, long createdAtMs, CancellationToken cancel)
+    {
+        using IDisposable? turn = await BeginWriteAsync(cancel);
+        await using DbConnection connection = await OpenAsync(cancel);
+        await using DbCommand command = Command(connection, BoardSql.AddPlayer);
+        Add(command, "name", name);
+        Add(command, "hash", tokenHash);
+        Add(command, "now", createdAtMs);
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancel));
+    }
+
+    public async Task<byte[]?> FindTokenHashAsync(long playerId, CancellationToken cancel)
+    {
+        await using DbConnection connection = await OpenAsync(cancel);
+        await using DbCommand command = Command(connection, BoardSql.TokenHash);
+        Add(command, "player", playerId);
+        return await command.ExecuteScalarAsync(cancel) as byte[];
+    }
+
+    public async Task<PostOutcome> PostScoreAsync(string board, long playerId, long score, long postedAtMs, CancellationToken cancel)
+    {
+        using IDisposable? turn = await BeginWriteAsync(cancel);
+        await using DbConnection connection = await OpenAsync(cancel);
+        await using (DbCommand post = Command(connection, BoardSql.PostScore))
+        {
+            Add(post, "board", board);
+            Add(post, "player", playerId);
+            Add(post, "score", score);
+            Add(post, "band", ScoreBands.Of(score));
+            Add(post, "now", postedAtMs);
+            object? stored = await post.ExecuteScalarAsync(cancel);
+            if (stored is not null)
+            {
+                return new PostOutcome(Convert.ToInt64(stored), Improved: true);
+            }
+        }
+
+        await using DbCommand best = Command(connection, BoardSql.StoredScore);
+        Add(best, "board", board);
+        Add(best, "player", playerId);
+        return new PostOutcome(Convert.ToInt64(await best.ExecuteScalarAsync(cancel)), Improved: false);
+    }
+
+    public async Task<BoardPage> TopAsync(string board, int count, CancellationToken cancel)
+    {
+        await using DbConnection connection = await OpenAsync(cancel);
+        var rows = new List<Unranked>(count);
+        await using (DbCommand top = Command(connection, BoardSql.Top))
+        {
+            Add(top, "board", board);
+            Add(top, "count", count);
+            await using DbDataReader reader = await top.ExecuteReaderAsync(cancel);
+            await ReadRowsAsync(reader, rows, cancel);
+        }
+
+        // Every player better than a row of the top list is above it in the list.
+        var ranked = new BoardRow[rows.Count];
+        for (int i = 0; i < rows.Count; i++)
+        {
+            long rank = i > 0 && rows[i].Score == rows[i - 1].Score ? ranked[i - 1].Rank : i + 1;
+            ranked[i] = rows[i].Ranked(rank);
+        }
+
+        return new BoardPage(await PlayersAsync(connection, board, cancel), ranked);
+    }
+
+    public async Task<BoardPage?> AroundAsync(string board, long playerId, int count, CancellationToken cancel)
+    {
+        await using DbConnection connection = await OpenAsync(cancel);
+        Unranked me;
+        await using (DbCommand find = Command(connection, BoardSql.Me))
+        {
+            Add(find, "board", board);
+            Add(find, "player", playerId);
+            var found = new List<Unranked>(1);
+            await using DbDataReader reader = await find.ExecuteReaderAsync(cancel);
+            await ReadRowsAsync(reader, found, cancel);
+            if (found.Count == 0)
+            {
+                return null;
+            }
+
+            me = found[0];
+        }
+
+        var tiedAbove = new List<Unranked>(count);
+        var higher = new List<Unranked>(count);
+        var tiedBelow = new List<Unranked>(count);
+        var lower = new List<Unranked>(count);
+        await using (DbCommand neighbours = Command(connection, BoardSql.Neighbours))
+        {
+            Add(neighbours, "board", board);
+            Add(neighbours, "score", me.Score);
+            Add(neighbours, "player", playerId);
+            Add(neighbours, "count", count);
+            await using DbDataReader reader = await neighbours.ExecuteReaderAsync(cancel);
+            await ReadRowsAsync(reader, tiedAbove, cancel);
+            await reader.NextResultAsync(cancel);
+            await ReadRowsAsync(reader, higher, cancel);
+            await reader.NextResultAsync(cancel);
+            await ReadRowsAsync(reader, tiedBelow, cancel);
+            await reader.NextResultAsync(cancel);
+            await ReadRowsAsync(reader, lower, cancel);
+        }
+
+        List<Unranked> window = Nearest(tiedAbove, higher, count);
+        window.Reverse();
+        window.Add(me);
+        window.AddRange(Nearest(tiedBelow, lower, count));
+        return new BoardPage(await PlayersAsync(connection, board, cancel), await RankAsync(connection, board, window, cancel));
+    }
+
+    public async Task PingAsync(CancellationToken cancel)
+    {
+        await using DbConnection connection = await OpenAsync(cancel);
+        await using DbCommand ping = Command(connection, "SELECT version FROM schema_version");
+        await ping.ExecuteScalarAsync(cancel);
+    }
+
+    protected static DbCommand Command(DbConnection connection, string sql, DbTransaction? transaction = null)
+    {
+        DbCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        return command;
+    }
+
+    /// <summary>
+    /// Runs the steps of <paramref name="steps"/> that the database lacks, inside a transaction
+    /// that the caller has already made exclusive among servers.
+    /// </summary>
+    protected static async Task UpgradeAsync(DbConnection connection, DbTransaction transaction, string[] steps, CancellationToken cancel)
+    {
+        await using (DbCommand create = Command(connection, Schema.VersionTable, transaction))
+        {
+            await create.ExecuteNonQueryAsync(cancel);
+        }
+
+        long version;
+        await using (DbCommand read = Command(connection, "SELECT version FROM schema_version", transaction))
+        {
+            object? found = await read.ExecuteScalarAsync(cancel);
+            version = found is null ? -1 : Convert.ToInt64(found);
+        }
+
+        if (version > steps.Length)
+        {
+            throw new InvalidOperationException(
+                $"The database has schema version {version}, newer than this server knows ({steps.Length}); run a newer server.");
+        }
+
+        for (long step = Math.Max(version, 0); step < steps.Length; step++)
+        {
+            await using DbCommand run = Command(connection, steps[step], transaction);
+            await run.ExecuteNonQueryAsync(cancel);
+        }
+
+        string write = version < 0 ? "INSERT INTO schema_version (version) VALUES (@version)" : "UPDATE schema_version SET version = @version";
+        await using DbCommand record = Command(connection, write, transaction);
+        Add(record, "version", steps.Length);
+        await record.ExecuteNonQueryAsync(cancel);
+    }
+
+    protected static void Add(DbCommand command, string name, object value)
+    {
+        DbParameter parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
+    }
+
+    private static List<Unranked> Nearest(List<Unranked> tied, List<Unranked> beyond, int count)
+    {
+        var nearest = new List<Unranked>(count);
+        nearest.AddRange(tied.Take(count));
+        nearest.AddRange(beyond.Take(count - nearest.Count));
+        return nearest;
+    }
+
+    /// <summary>
+    /// Ranks a run of consecutive board rows with two counts: the first row's, and that of the
+    /// first row with a lower score. That row is the first on the board with its score, so its
+    /// rank is its position, and every later row's position follows from it.
+    /// </summary>
+    private static async Task<BoardRow[]> RankAsync(DbConnection connection, string board, List<Unranked> window, CancellationToken cancel)
+    {
+        int firstLower = window.FindIndex(row => row.Score != window[0].Score);
+        long firstRank;
+        long lowerRank = 0;
+        await using (DbCommand count = Command(connection, BoardSql.BetterThan(1) + (firstLower < 0 ? "" : ";\n" + BoardSql.BetterThan(2))))
+        {
+            Add(count, "board", board);
+            AddBand(count, 1, window[0].Score);
+            if (firstLower >= 0)
+            {
+                AddBand(count, 2, window[firstLower].Score);
+            }
+
+            await using DbDataReader reader = await count.ExecuteReaderAsync(cancel);
+            await reader.ReadAsync(cancel);
+            firstRank = reader.GetInt64(0) + 1;
+            if (firstLower >= 0)
+            {
+                await reader.NextResultAsync(cancel);
+                await reader.ReadAsync(cancel);
+                lowerRank = reader.GetInt64(0) + 1;
+            }
+        }
+
+        var ranked = new BoardRow[window.Count];
+        for (int i = 0; i < window.Count; i++)
+        {
+            long rank = i == 0 || (firstLower >= 0 && i < firstLower) ? firstRank
+                : window[i].Score == window[i - 1].Score ? ranked[i - 1].Rank
+                : lowerRank + i - firstLower;
+            ranked[i] = window[i].Ranked(rank);
+        }
+
+        return ranked;
+    }
+
+    private static void AddBand(DbCommand command, int n, long score)
+    {
+        long band = ScoreBands.Of(score);
+        Add(command, $"score{n}", score);
+        Add(command, $"band{n}", band);
+        Add(command, $"top{n}", ScoreBands.Highest(band));
+    }
+
+    private static async Task<long> PlayersAsync(DbConnection connection, string board, CancellationToken cancel)
+    {
+        await using DbCommand players = Command(connection, BoardSql.Players);
+        Add(players, "board", board);
+        return Convert.ToInt64(await players.ExecuteScalarAsync(cancel));
+    }
+
+    private static async Task ReadRowsAsync(DbDataReader reader, List<Unranked> rows, CancellationToken cancel)
+    {
+        while (await reader.ReadAsync(cancel))
+        {
+            rows.Add(new Unranked(reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
+        }
+    }
+
+    private readonly record struct Unranked(long PlayerId, string Name, long Score)
+    {
+        public BoardRow Ranked(long rank) => new(rank, PlayerId, Name, Score);
+    }
+}
