@@ -13,6 +13,8 @@ internal static class LeaderboardServer
         // One line per request at Information would cost more than the request; warnings and
         // errors still come through.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A failed start is told once, in one line, by Program; the host would add a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
         builder.Services.Configure<LeaderboardOptions>(builder.Configuration.GetSection(LeaderboardOptions.Section));
         builder.Services.AddSingleton(TimeProvider.System);

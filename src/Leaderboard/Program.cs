@@ -6,7 +6,7 @@ namespace Countfall.Leaderboard;
 /// <c>dotnet run --project src/Leaderboard [-- OPTIONS]</c>: serves the online leaderboard until
 /// stopped. Exit codes: 0 stopped, 1 the service could not start or failed, 2 a bad option.
 /// </summary>
-public static class Program
+public sealed class Program
 {
     private const string Usage =
         """
@@ -21,8 +21,12 @@ public static class Program
           --help                   this text
         """;
 
-    private static readonly string[] Keys = ["urls", StoreChoice.PostgresKey, StoreChoice.DataFolderKey, "environment"];
+    private static readonly string[] Keys = ["urls", StoreChoice.PostgresKey, StoreChoice.DataFolderKey, "environment", "contentRoot", "applicationName"];
     private static readonly string[] KeyPrefixes = [LeaderboardOptions.Section + ":", "Logging:", "Kestrel:"];
+
+    private Program()
+    {
+    }
 
     public static int Main(string[] args)
     {
@@ -63,7 +67,8 @@ public static class Program
     }
 
     private static bool Known(string key) =>
-        Keys.Contains(key, StringComparer.OrdinalIgnoreCase) || KeyPrefixes.Any(p => key.StartsWith(p, StringComparison.OrdinalIgnoreCase));
+        Keys.Contains(key, StringComparer.OrdinalIgnoreCase)
+        || KeyPrefixes.Any(p => key.StartsWith(p, StringComparison.OrdinalIgnoreCase) || key.Equals(p[..^1], StringComparison.OrdinalIgnoreCase));
 
     private static Exception Reason(Exception e) => e is AggregateException { InnerExceptions.Count: 1 } one ? Reason(one.InnerException!) : e;
 }

@@ -7,7 +7,7 @@ namespace Countfall.Leaderboard.Security;
 /// What a display name may hold: letters, marks, digits, punctuation, symbols and plain spaces,
 /// 1 to <see cref="MaxLength"/> characters as a reader counts them. Control and format
 /// characters (which can reorder or hide text on other players' screens), other kinds of space,
-/// unassigned code points and broken UTF-16 are refused. Anything else, SQL included, is only
+/// unassigned code points and broken text are refused. Anything else, SQL included, is only
 /// text: every statement takes it as a parameter.
 /// </summary>
 internal static class PlayerNames
@@ -26,17 +26,14 @@ internal static class PlayerNames
             return false;
         }
 
-        if (!raw.IsNormalized(NormalizationForm.FormC))
+        try
         {
-            try
-            {
-                raw = raw.Normalize(NormalizationForm.FormC);
-            }
-            catch (ArgumentException)
-            {
-                problem = "name is not valid text";
-                return false;
-            }
+            raw = raw.Normalize(NormalizationForm.FormC);
+        }
+        catch (ArgumentException)
+        {
+            problem = "name is not valid text";
+            return false;
         }
 
         string trimmed = raw.Trim(' ');
@@ -54,7 +51,9 @@ internal static class PlayerNames
 
         for (int i = 0; i < trimmed.Length;)
         {
-            if (Rune.DecodeFromUtf16(trimmed.AsSpan(i), out Rune rune, out int used) != System.Buffers.OperationStatus.Done)
+            // U+FFFD is what a decoder leaves where the bytes it was sent were not text.
+            if (Rune.DecodeFromUtf16(trimmed.AsSpan(i), out Rune rune, out int used) != System.Buffers.OperationStatus.Done
+                || rune == Rune.ReplacementChar)
             {
                 problem = "name is not valid text";
                 return false;

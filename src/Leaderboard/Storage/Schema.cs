@@ -42,13 +42,17 @@ internal static class Schema
             players INTEGER NOT NULL,
             PRIMARY KEY (board, band)
         ) WITHOUT ROWID;
+        -- No conflict clause inside these triggers: SQLite would replace it with the one of the
+        -- upsert that fires them.
         CREATE TRIGGER scores_band_insert AFTER INSERT ON scores BEGIN
-            INSERT OR IGNORE INTO score_bands (board, band, players) VALUES (NEW.board, NEW.band, 0);
+            INSERT INTO score_bands (board, band, players) SELECT NEW.board, NEW.band, 0
+                WHERE NOT EXISTS (SELECT 1 FROM score_bands WHERE board = NEW.board AND band = NEW.band);
             UPDATE score_bands SET players = players + 1 WHERE board = NEW.board AND band = NEW.band;
         END;
         CREATE TRIGGER scores_band_update AFTER UPDATE OF band ON scores WHEN OLD.band <> NEW.band BEGIN
             UPDATE score_bands SET players = players - 1 WHERE board = OLD.board AND band = OLD.band;
-            INSERT OR IGNORE INTO score_bands (board, band, players) VALUES (NEW.board, NEW.band, 0);
+            INSERT INTO score_bands (board, band, players) SELECT NEW.board, NEW.band, 0
+                WHERE NOT EXISTS (SELECT 1 FROM score_bands WHERE board = NEW.board AND band = NEW.band);
             UPDATE score_bands SET players = players + 1 WHERE board = NEW.board AND band = NEW.band;
         END;
         CREATE TRIGGER scores_band_delete AFTER DELETE ON scores BEGIN
