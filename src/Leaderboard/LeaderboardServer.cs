@@ -20,7 +20,7 @@ internal static class LeaderboardServer
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(services => StoreChoice.Open(services.GetRequiredService<IConfiguration>()));
         builder.Services.AddHostedService<StoreMigration>();
-        builder.Services.AddRateLimiter(RateLimits.Configure);
+        builder.Services.AddLeaderboardRateLimits();
         builder.WebHost.ConfigureKestrel((context, kestrel) =>
         {
             var options = new LeaderboardOptions();

@@ -102,7 +102,7 @@ public abstract class StoreContract : IAsyncLifetime
     public async Task Ranks_stay_exact_as_players_move_between_score_bands()
     {
         Skip.If(store is null, WhyMissing);
-        long[] scores = [0, 1, 127, 128, 129, 130, 1000, 1023, 1024, 1 << 20, (1 << 20) + 1, 9_007_199_254_740_991, 9_007_199_254_740_992];
+        long[] scores = [0, 1, 127, 128, 129, 130, 1000, 1023, 1024, 8191, 8192, 8193, 1 << 20, (1 << 20) + 1, (1 << 20) + 255, (1 << 20) + 256, 9_007_199_254_740_991, 9_007_199_254_740_992];
         var players = new List<(long Id, long Score)>();
         foreach (long score in scores)
         {
@@ -112,7 +112,7 @@ public abstract class StoreContract : IAsyncLifetime
         }
 
         // Raise a few across band edges and within bands.
-        var raised = new Dictionary<long, long> { [players[0].Id] = 128, [players[2].Id] = 1024, [players[6].Id] = 1001, [players[9].Id] = 9_007_199_254_740_992 };
+        var raised = new Dictionary<long, long> { [players[0].Id] = 128, [players[2].Id] = 1024, [players[6].Id] = 1001, [players[9].Id] = 8192, [players[12].Id] = (1 << 20) + 256, [players[13].Id] = 9_007_199_254_740_992 };
         foreach ((long id, long score) in raised)
         {
             await PostAsync(id, score);

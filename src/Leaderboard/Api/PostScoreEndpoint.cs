@@ -12,7 +12,7 @@ namespace Countfall.Leaderboard.Api;
 internal static class PostScoreEndpoint
 {
     public static void Map(RouteGroupBuilder v1) =>
-        v1.MapPost("/boards/{board}/players/{playerId}/scores", HandleAsync).RequireRateLimiting(RateLimits.Posting);
+        v1.MapPost("/boards/{board}/players/{playerId}/scores", HandleAsync).LimitedAs(RateLimits.Posting);
 
     private static async Task<IResult> HandleAsync(string board, string playerId, HttpRequest request, ILeaderboardStore store, TimeProvider clock)
     {

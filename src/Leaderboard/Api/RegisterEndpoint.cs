@@ -10,7 +10,7 @@ namespace Countfall.Leaderboard.Api;
 /// </summary>
 internal static class RegisterEndpoint
 {
-    public static void Map(RouteGroupBuilder v1) => v1.MapPost("/players", HandleAsync).RequireRateLimiting(RateLimits.Registering);
+    public static void Map(RouteGroupBuilder v1) => v1.MapPost("/players", HandleAsync).LimitedAs(RateLimits.Registering);
 
     private static async Task<IResult> HandleAsync(HttpRequest request, ILeaderboardStore store, TimeProvider clock)
     {

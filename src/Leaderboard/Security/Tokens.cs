@@ -1,7 +1,6 @@
 using System.Buffers.Text;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 
 namespace Countfall.Leaderboard.Security;
 
@@ -54,7 +53,4 @@ internal static class Tokens
     }
 
     public static bool Matches(byte[] storedHash, byte[] presentedHash) => CryptographicOperations.FixedTimeEquals(storedHash, presentedHash);
-
-    /// <summary>A name for whatever a client sent as its token, to count its requests by without keeping the token.</summary>
-    public static string Fingerprint(string presented) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(presented)));
 }

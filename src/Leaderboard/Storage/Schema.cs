@@ -9,8 +9,8 @@ namespace Countfall.Leaderboard.Storage;
 ///
 /// <c>scores_by_rank</c> lists a board from the lowest score up and, among equal scores, from the
 /// latest player down, so read backwards it is board order; every board read is a range of it.
-/// <c>score_bands</c> counts the players in each band of <see cref="ScoreBands"/>; triggers keep
-/// it exact inside the transaction that changes a score.
+/// <c>score_bands</c> counts the players in each coarse (level 1) and fine (level 2) band of
+/// <see cref="ScoreBands"/>; triggers keep it exact inside the transaction that changes a score.
 /// </summary>
 internal static class Schema
 {
@@ -32,31 +32,43 @@ internal static class Schema
             player_id INTEGER NOT NULL REFERENCES players (id),
             score INTEGER NOT NULL,
             band INTEGER NOT NULL,
+            fine_band INTEGER NOT NULL,
             updated_at_ms INTEGER NOT NULL,
             PRIMARY KEY (board, player_id)
         ) WITHOUT ROWID;
         CREATE INDEX scores_by_rank ON scores (board, score, player_id DESC);
         CREATE TABLE score_bands (
             board TEXT NOT NULL,
+            level INTEGER NOT NULL,
             band INTEGER NOT NULL,
             players INTEGER NOT NULL,
-            PRIMARY KEY (board, band)
+            PRIMARY KEY (board, level, band)
         ) WITHOUT ROWID;
         -- No conflict clause inside these triggers: SQLite would replace it with the one of the
         -- upsert that fires them.
         CREATE TRIGGER scores_band_insert AFTER INSERT ON scores BEGIN
-            INSERT INTO score_bands (board, band, players) SELECT NEW.board, NEW.band, 0
-                WHERE NOT EXISTS (SELECT 1 FROM score_bands WHERE board = NEW.board AND band = NEW.band);
-            UPDATE score_bands SET players = players + 1 WHERE board = NEW.board AND band = NEW.band;
+            INSERT INTO score_bands (board, level, band, players) SELECT NEW.board, 1, NEW.band, 0
+                WHERE NOT EXISTS (SELECT 1 FROM score_bands WHERE board = NEW.board AND level = 1 AND band = NEW.band);
+            UPDATE score_bands SET players = players + 1 WHERE board = NEW.board AND level = 1 AND band = NEW.band;
+            INSERT INTO score_bands (board, level, band, players) SELECT NEW.board, 2, NEW.fine_band, 0
+                WHERE NOT EXISTS (SELECT 1 FROM score_bands WHERE board = NEW.board AND level = 2 AND band = NEW.fine_band);
+            UPDATE score_bands SET players = players + 1 WHERE board = NEW.board AND level = 2 AND band = NEW.fine_band;
         END;
-        CREATE TRIGGER scores_band_update AFTER UPDATE OF band ON scores WHEN OLD.band <> NEW.band BEGIN
-            UPDATE score_bands SET players = players - 1 WHERE board = OLD.board AND band = OLD.band;
-            INSERT INTO score_bands (board, band, players) SELECT NEW.board, NEW.band, 0
-                WHERE NOT EXISTS (SELECT 1 FROM score_bands WHERE board = NEW.board AND band = NEW.band);
-            UPDATE score_bands SET players = players + 1 WHERE board = NEW.board AND band = NEW.band;
+        CREATE TRIGGER scores_band_move AFTER UPDATE OF band ON scores WHEN OLD.band <> NEW.band BEGIN
+            UPDATE score_bands SET players = players - 1 WHERE board = OLD.board AND level = 1 AND band = OLD.band;
+            INSERT INTO score_bands (board, level, band, players) SELECT NEW.board, 1, NEW.band, 0
+                WHERE NOT EXISTS (SELECT 1 FROM score_bands WHERE board = NEW.board AND level = 1 AND band = NEW.band);
+            UPDATE score_bands SET players = players + 1 WHERE board = NEW.board AND level = 1 AND band = NEW.band;
+        END;
+        CREATE TRIGGER scores_fine_band_move AFTER UPDATE OF fine_band ON scores WHEN OLD.fine_band <> NEW.fine_band BEGIN
+            UPDATE score_bands SET players = players - 1 WHERE board = OLD.board AND level = 2 AND band = OLD.fine_band;
+            INSERT INTO score_bands (board, level, band, players) SELECT NEW.board, 2, NEW.fine_band, 0
+                WHERE NOT EXISTS (SELECT 1 FROM score_bands WHERE board = NEW.board AND level = 2 AND band = NEW.fine_band);
+            UPDATE score_bands SET players = players + 1 WHERE board = NEW.board AND level = 2 AND band = NEW.fine_band;
         END;
         CREATE TRIGGER scores_band_delete AFTER DELETE ON scores BEGIN
-            UPDATE score_bands SET players = players - 1 WHERE board = OLD.board AND band = OLD.band;
+            UPDATE score_bands SET players = players - 1 WHERE board = OLD.board AND level = 1 AND band = OLD.band;
+            UPDATE score_bands SET players = players - 1 WHERE board = OLD.board AND level = 2 AND band = OLD.fine_band;
         END;
         """,
     ];
@@ -75,35 +87,44 @@ internal static class Schema
             player_id BIGINT NOT NULL REFERENCES players (id),
             score BIGINT NOT NULL,
             band BIGINT NOT NULL,
+            fine_band BIGINT NOT NULL,
             updated_at_ms BIGINT NOT NULL,
             PRIMARY KEY (board, player_id)
         );
         CREATE INDEX scores_by_rank ON scores (board, score, player_id DESC);
         CREATE TABLE score_bands (
             board TEXT NOT NULL,
+            level INTEGER NOT NULL,
             band BIGINT NOT NULL,
             players BIGINT NOT NULL,
-            PRIMARY KEY (board, band)
+            PRIMARY KEY (board, level, band)
         );
-        -- Scores only rise, so a moving row always leaves a lower band for a higher one and every
-        -- transaction locks band rows in ascending order: two posts can wait on each other but
-        -- never deadlock.
+        -- Scores only rise, so a moving row leaves lower bands for higher ones, and the band rows
+        -- are locked in one order, (level, band) ascending, by every transaction: two posts can
+        -- wait on each other but never deadlock.
         CREATE FUNCTION scores_band_count() RETURNS trigger LANGUAGE plpgsql AS $$
         BEGIN
+            IF TG_OP = 'UPDATE' AND OLD.fine_band = NEW.fine_band THEN
+                RETURN NULL;
+            END IF;
+            IF TG_OP = 'DELETE' OR (TG_OP = 'UPDATE' AND OLD.band <> NEW.band) THEN
+                UPDATE score_bands SET players = players - 1 WHERE board = OLD.board AND level = 1 AND band = OLD.band;
+            END IF;
+            IF TG_OP = 'INSERT' OR (TG_OP = 'UPDATE' AND OLD.band <> NEW.band) THEN
+                INSERT INTO score_bands (board, level, band, players) VALUES (NEW.board, 1, NEW.band, 1)
+                ON CONFLICT (board, level, band) DO UPDATE SET players = score_bands.players + 1;
+            END IF;
             IF TG_OP IN ('UPDATE', 'DELETE') THEN
-                IF TG_OP = 'UPDATE' AND OLD.band = NEW.band THEN
-                    RETURN NULL;
-                END IF;
-                UPDATE score_bands SET players = players - 1 WHERE board = OLD.board AND band = OLD.band;
+                UPDATE score_bands SET players = players - 1 WHERE board = OLD.board AND level = 2 AND band = OLD.fine_band;
             END IF;
             IF TG_OP IN ('INSERT', 'UPDATE') THEN
-                INSERT INTO score_bands (board, band, players) VALUES (NEW.board, NEW.band, 1)
-                ON CONFLICT (board, band) DO UPDATE SET players = score_bands.players + 1;
+                INSERT INTO score_bands (board, level, band, players) VALUES (NEW.board, 2, NEW.fine_band, 1)
+                ON CONFLICT (board, level, band) DO UPDATE SET players = score_bands.players + 1;
             END IF;
             RETURN NULL;
         END
         $$;
-        CREATE TRIGGER scores_band_count AFTER INSERT OR DELETE OR UPDATE OF band ON scores
+        CREATE TRIGGER scores_band_count AFTER INSERT OR DELETE OR UPDATE OF band, fine_band ON scores
             FOR EACH ROW EXECUTE FUNCTION scores_band_count();
         """,
     ];

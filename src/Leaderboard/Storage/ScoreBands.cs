@@ -3,39 +3,49 @@ using System.Numerics;
 namespace Countfall.Leaderboard.Storage;
 
 /// <summary>
-/// Splits the score range into bands so that a rank costs a sum over band counts plus a count
-/// inside one band, instead of a count over every better score. Scores below 128 each have a
-/// band of their own; above that a band spans 1/64 of its power of two, like the mantissa of a
-/// float with six bits. That makes 3,073 bands for 0 to 2^53, and a band holds few players
-/// unless the players crowd into a range narrower than 1.6 % of their scores.
+/// Splits the score range into bands so that a rank costs two short sums of band counts and a
+/// count of a few rows, instead of a count over every better score. A band is like a float:
+/// scores below 2^(bits+1) each have a band of their own; above that a band spans 2^-bits of its
+/// power of two. Coarse bands (6 bits, 1/64) number about 3,100 for 0 to 2^53; fine bands
+/// (12 bits, 1/4096) split each coarse band into at most 64, so a fine band holds few players
+/// unless they crowd into a range narrower than 0.025 % of their scores.
 /// </summary>
-internal static class ScoreBands
+internal sealed class ScoreBands
 {
-    private const int MantissaBits = 6;
-    private const int ExactBelow = 2 << MantissaBits;
+    public static readonly ScoreBands Coarse = new(6);
+    public static readonly ScoreBands Fine = new(12);
 
-    public static long Of(long score)
+    private readonly int mantissaBits;
+    private readonly long exactBelow;
+
+    private ScoreBands(int mantissaBits)
     {
-        if (score < ExactBelow)
+        this.mantissaBits = mantissaBits;
+        exactBelow = 2L << mantissaBits;
+    }
+
+    public long Of(long score)
+    {
+        if (score < exactBelow)
         {
             return score;
         }
 
         int exponent = 63 - BitOperations.LeadingZeroCount((ulong)score);
-        int shift = exponent - MantissaBits;
-        return ((long)shift << MantissaBits) + (score >> shift);
+        int shift = exponent - mantissaBits;
+        return ((long)shift << mantissaBits) + (score >> shift);
     }
 
     /// <summary>The highest score that falls into <paramref name="band"/>.</summary>
-    public static long Highest(long band)
+    public long Highest(long band)
     {
-        if (band < ExactBelow)
+        if (band < exactBelow)
         {
             return band;
         }
 
-        int shift = (int)((band >> MantissaBits) - 1);
-        long top = band - ((long)shift << MantissaBits);
+        int shift = (int)((band >> mantissaBits) - 1);
+        long top = band - ((long)shift << mantissaBits);
         return ((top + 1) << shift) - 1;
     }
 }

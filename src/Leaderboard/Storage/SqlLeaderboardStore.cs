@@ -45,7 +45,8 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
             Add(post, "board", board);
             Add(post, "player", playerId);
             Add(post, "score", score);
-            Add(post, "band", ScoreBands.Of(score));
+            Add(post, "band", ScoreBands.Coarse.Of(score));
+            Add(post, "fine", ScoreBands.Fine.Of(score));
             Add(post, "now", postedAtMs);
             object? stored = await post.ExecuteScalarAsync(cancel);
             if (stored is not null)
@@ -240,10 +241,13 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
 
     private static void AddBand(DbCommand command, int n, long score)
     {
-        long band = ScoreBands.Of(score);
+        long band = ScoreBands.Coarse.Of(score);
+        long fine = ScoreBands.Fine.Of(score);
         Add(command, $"score{n}", score);
         Add(command, $"band{n}", band);
-        Add(command, $"top{n}", ScoreBands.Highest(band));
+        Add(command, $"fine{n}", fine);
+        Add(command, $"fineEnd{n}", ScoreBands.Fine.Of(ScoreBands.Coarse.Highest(band)));
+        Add(command, $"top{n}", ScoreBands.Fine.Highest(fine));
     }
 
     private static async Task<long> PlayersAsync(DbConnection connection, string board, CancellationToken cancel)
