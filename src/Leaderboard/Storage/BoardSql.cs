@@ -24,35 +24,43 @@ internal static class BoardSql
 
     public const string StoredScore = "SELECT score FROM scores WHERE board = @board AND player_id = @player";
 
-    public const string Players = "SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_bands WHERE board = @board AND level = 1";
-
     private const string Row = "SELECT s.player_id, p.name, s.score FROM scores s JOIN players p ON p.id = s.player_id";
 
-    public const string Top = Row + " WHERE s.board = @board ORDER BY s.score DESC, s.player_id ASC LIMIT @count";
+    private const string Players = "SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_bands WHERE board = @board AND level = 1";
+
+    /// <summary>The best @count rows, then the number of players on the board.</summary>
+    public const string Top = Row + " WHERE s.board = @board ORDER BY s.score DESC, s.player_id ASC LIMIT @count;\n" + Players;
 
     /// <summary>
-    /// Players better than a score: every player in a higher coarse band, those in the higher fine
-    /// bands of its coarse band, and the better ones of its own fine band, from the index.
-    /// Parameters @score1, @band1, @fine1, @fineEnd1 (the last fine band of its coarse band) and
-    /// @top1 (the highest score of its fine band), and the same ending in 2, let one command rank
-    /// two scores.
+    /// The number of players on the board, and how many are better than each of two scores: every
+    /// player in a higher coarse band, those in the higher fine bands of the score's coarse band,
+    /// and the better ones in its own fine band, counted from the index. For score n the
+    /// parameters are @score{n}, @band{n}, @fine{n}, @fineEnd{n} (the last fine band of its coarse
+    /// band) and @top{n} (the highest score of its fine band). One pass over the coarse bands
+    /// serves all three sums.
     /// </summary>
-    public static string BetterThan(int n) =>
-        $"""
-        SELECT CAST((SELECT COALESCE(SUM(players), 0) FROM score_bands WHERE board = @board AND level = 1 AND band > @band{n})
-             + (SELECT COALESCE(SUM(players), 0) FROM score_bands WHERE board = @board AND level = 2 AND band > @fine{n} AND band <= @fineEnd{n})
-             + (SELECT COUNT(*) FROM scores WHERE board = @board AND score > @score{n} AND score <= @top{n}) AS BIGINT)
+    public const string Ranks =
+        """
+        SELECT c.players, c.above1 + (SELECT COALESCE(SUM(players), 0) FROM score_bands WHERE board = @board AND level = 2 AND band > @fine1 AND band <= @fineEnd1)
+                  + (SELECT COUNT(*) FROM scores WHERE board = @board AND score > @score1 AND score <= @top1),
+               c.above2 + (SELECT COALESCE(SUM(players), 0) FROM score_bands WHERE board = @board AND level = 2 AND band > @fine2 AND band <= @fineEnd2)
+                  + (SELECT COUNT(*) FROM scores WHERE board = @board AND score > @score2 AND score <= @top2)
+        FROM (SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) AS players,
+                     CAST(COALESCE(SUM(CASE WHEN band > @band1 THEN players ELSE 0 END), 0) AS BIGINT) AS above1,
+                     CAST(COALESCE(SUM(CASE WHEN band > @band2 THEN players ELSE 0 END), 0) AS BIGINT) AS above2
+              FROM score_bands WHERE board = @board AND level = 1) c
         """;
 
     /// <summary>
-    /// The neighbours of the row (@score, @player), each list nearest first: equal scores above,
-    /// higher scores, equal scores below, lower scores.
+    /// The player's row, then its neighbours, each list nearest first: equal scores above, higher
+    /// scores, equal scores below, lower scores. One command, so one round trip.
     /// </summary>
-    public const string Neighbours =
-        Row + " WHERE s.board = @board AND s.score = @score AND s.player_id < @player ORDER BY s.player_id DESC LIMIT @count;\n"
-        + Row + " WHERE s.board = @board AND s.score > @score ORDER BY s.score ASC, s.player_id DESC LIMIT @count;\n"
-        + Row + " WHERE s.board = @board AND s.score = @score AND s.player_id > @player ORDER BY s.player_id ASC LIMIT @count;\n"
-        + Row + " WHERE s.board = @board AND s.score < @score ORDER BY s.score DESC, s.player_id ASC LIMIT @count";
+    public const string Around =
+        Row + " WHERE s.board = @board AND s.player_id = @player;\n"
+        + Row + " WHERE s.board = @board AND s.score = " + Mine + " AND s.player_id < @player ORDER BY s.player_id DESC LIMIT @count;\n"
+        + Row + " WHERE s.board = @board AND s.score > " + Mine + " ORDER BY s.score ASC, s.player_id DESC LIMIT @count;\n"
+        + Row + " WHERE s.board = @board AND s.score = " + Mine + " AND s.player_id > @player ORDER BY s.player_id ASC LIMIT @count;\n"
+        + Row + " WHERE s.board = @board AND s.score < " + Mine + " ORDER BY s.score DESC, s.player_id ASC LIMIT @count";
 
-    public const string Me = Row + " WHERE s.board = @board AND s.player_id = @player";
+    private const string Mine = "(SELECT score FROM scores WHERE board = @board AND player_id = @player)";
 }

@@ -98,7 +98,9 @@ internal static class Schema
             band BIGINT NOT NULL,
             players BIGINT NOT NULL,
             PRIMARY KEY (board, level, band)
-        );
+        ) WITH (fillfactor = 50, autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_threshold = 1000);
+        -- Band rows are few and rewritten by most posts: the spare room in each page lets an update
+        -- stay on its page, and vacuum comes by often, so reads of the counts skip few dead rows.
         -- Scores only rise, so a moving row leaves lower bands for higher ones, and the band rows
         -- are locked in one order, (level, band) ascending, by every transaction: two posts can
         -- wait on each other but never deadlock.

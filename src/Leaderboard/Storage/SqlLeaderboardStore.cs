@@ -65,12 +65,16 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
     {
         await using DbConnection connection = await OpenAsync(cancel);
         var rows = new List<Unranked>(count);
+        long players;
         await using (DbCommand top = Command(connection, BoardSql.Top))
         {
             Add(top, "board", board);
             Add(top, "count", count);
             await using DbDataReader reader = await top.ExecuteReaderAsync(cancel);
             await ReadRowsAsync(reader, rows, cancel);
+            await reader.NextResultAsync(cancel);
+            await reader.ReadAsync(cancel);
+            players = reader.GetInt64(0);
         }
 
         // Every player better than a row of the top list is above it in the list.
@@ -81,53 +85,44 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
             ranked[i] = rows[i].Ranked(rank);
         }
 
-        return new BoardPage(await PlayersAsync(connection, board, cancel), ranked);
+        return new BoardPage(players, ranked);
     }
 
     public async Task<BoardPage?> AroundAsync(string board, long playerId, int count, CancellationToken cancel)
     {
         await using DbConnection connection = await OpenAsync(cancel);
-        Unranked me;
-        await using (DbCommand find = Command(connection, BoardSql.Me))
-        {
-            Add(find, "board", board);
-            Add(find, "player", playerId);
-            var found = new List<Unranked>(1);
-            await using DbDataReader reader = await find.ExecuteReaderAsync(cancel);
-            await ReadRowsAsync(reader, found, cancel);
-            if (found.Count == 0)
-            {
-                return null;
-            }
-
-            me = found[0];
-        }
-
+        var me = new List<Unranked>(1);
         var tiedAbove = new List<Unranked>(count);
         var higher = new List<Unranked>(count);
         var tiedBelow = new List<Unranked>(count);
         var lower = new List<Unranked>(count);
-        await using (DbCommand neighbours = Command(connection, BoardSql.Neighbours))
+        await using (DbCommand around = Command(connection, BoardSql.Around))
         {
-            Add(neighbours, "board", board);
-            Add(neighbours, "score", me.Score);
-            Add(neighbours, "player", playerId);
-            Add(neighbours, "count", count);
-            await using DbDataReader reader = await neighbours.ExecuteReaderAsync(cancel);
-            await ReadRowsAsync(reader, tiedAbove, cancel);
-            await reader.NextResultAsync(cancel);
-            await ReadRowsAsync(reader, higher, cancel);
-            await reader.NextResultAsync(cancel);
-            await ReadRowsAsync(reader, tiedBelow, cancel);
-            await reader.NextResultAsync(cancel);
-            await ReadRowsAsync(reader, lower, cancel);
+            Add(around, "board", board);
+            Add(around, "player", playerId);
+            Add(around, "count", count);
+            await using DbDataReader reader = await around.ExecuteReaderAsync(cancel);
+            foreach (List<Unranked> rows in (List<Unranked>[])[me, tiedAbove, higher, tiedBelow, lower])
+            {
+                if (rows != me)
+                {
+                    await reader.NextResultAsync(cancel);
+                }
+
+                await ReadRowsAsync(reader, rows, cancel);
+            }
+        }
+
+        if (me.Count == 0)
+        {
+            return null;
         }
 
         List<Unranked> window = Nearest(tiedAbove, higher, count);
         window.Reverse();
-        window.Add(me);
+        window.Add(me[0]);
         window.AddRange(Nearest(tiedBelow, lower, count));
-        return new BoardPage(await PlayersAsync(connection, board, cancel), await RankAsync(connection, board, window, cancel));
+        return await RankAsync(connection, board, window, cancel);
     }
 
     public async Task PingAsync(CancellationToken cancel)
@@ -202,29 +197,22 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
     /// first row with a lower score. That row is the first on the board with its score, so its
     /// rank is its position, and every later row's position follows from it.
     /// </summary>
-    private static async Task<BoardRow[]> RankAsync(DbConnection connection, string board, List<Unranked> window, CancellationToken cancel)
+    private static async Task<BoardPage> RankAsync(DbConnection connection, string board, List<Unranked> window, CancellationToken cancel)
     {
         int firstLower = window.FindIndex(row => row.Score != window[0].Score);
+        long players;
         long firstRank;
-        long lowerRank = 0;
-        await using (DbCommand count = Command(connection, BoardSql.BetterThan(1) + (firstLower < 0 ? "" : ";\n" + BoardSql.BetterThan(2))))
+        long lowerRank;
+        await using (DbCommand count = Command(connection, BoardSql.Ranks))
         {
             Add(count, "board", board);
             AddBand(count, 1, window[0].Score);
-            if (firstLower >= 0)
-            {
-                AddBand(count, 2, window[firstLower].Score);
-            }
-
+            AddBand(count, 2, window[firstLower < 0 ? 0 : firstLower].Score);
             await using DbDataReader reader = await count.ExecuteReaderAsync(cancel);
             await reader.ReadAsync(cancel);
-            firstRank = reader.GetInt64(0) + 1;
-            if (firstLower >= 0)
-            {
-                await reader.NextResultAsync(cancel);
-                await reader.ReadAsync(cancel);
-                lowerRank = reader.GetInt64(0) + 1;
-            }
+            players = reader.GetInt64(0);
+            firstRank = Convert.ToInt64(reader.GetValue(1)) + 1;
+            lowerRank = Convert.ToInt64(reader.GetValue(2)) + 1;
         }
 
         var ranked = new BoardRow[window.Count];
@@ -236,7 +224,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
             ranked[i] = window[i].Ranked(rank);
         }
 
-        return ranked;
+        return new BoardPage(players, ranked);
     }
 
     private static void AddBand(DbCommand command, int n, long score)
@@ -248,13 +236,6 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
         Add(command, $"fine{n}", fine);
         Add(command, $"fineEnd{n}", ScoreBands.Fine.Of(ScoreBands.Coarse.Highest(band)));
         Add(command, $"top{n}", ScoreBands.Fine.Highest(fine));
-    }
-
-    private static async Task<long> PlayersAsync(DbConnection connection, string board, CancellationToken cancel)
-    {
-        await using DbCommand players = Command(connection, BoardSql.Players);
-        Add(players, "board", board);
-        return Convert.ToInt64(await players.ExecuteScalarAsync(cancel));
     }
 
     private static async Task ReadRowsAsync(DbDataReader reader, List<Unranked> rows, CancellationToken cancel)
