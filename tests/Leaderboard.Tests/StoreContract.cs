@@ -148,6 +148,24 @@ public abstract class StoreContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_write_that_fails_fails_alone()
+    {
+        Skip.If(store is null, WhyMissing);
+        long ada = await PlayerAsync("Ada");
+        long bo = await PlayerAsync("Bo");
+
+        Task<PostOutcome>[] posts = [.. Enumerable.Range(1, 40).Select(i => Store.PostScoreAsync(Board, i % 2 == 0 ? ada : bo, i, clock, default))];
+        Task<PostOutcome> nobody = Store.PostScoreAsync(Board, bo + 1000, 99, clock, default);
+        Task<long> cy = Store.AddPlayerAsync("Cy", new byte[32], clock, default);
+
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => nobody);
+        await Task.WhenAll(posts);
+        await cy;
+        Assert.Equal(["1 Ada 40", "2 Bo 39"], Lines(await Store.TopAsync(Board, 10, default)));
+        Assert.NotNull(await Store.FindTokenHashAsync(await cy, default));
+    }
+
+    [SkippableFact]
     public async Task Names_are_kept_as_given_and_tokens_only_as_their_hash()
     {
         Skip.If(store is null, WhyMissing);

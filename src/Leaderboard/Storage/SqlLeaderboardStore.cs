@@ -14,19 +14,25 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancel);
 
-    /// <summary>Waits for this store's turn to write; the result ends the turn when disposed.</summary>
-    protected virtual ValueTask<IDisposable?> BeginWriteAsync(CancellationToken cancel) => ValueTask.FromResult<IDisposable?>(null);
-
-    public async Task<long> AddPlayerAsync(string name, byte[] tokenHash, long createdAtMs, CancellationToken cancel)
+    /// <summary>
+    /// Runs one write. Here, on a connection of its own without a transaction; a store may instead
+    /// queue writes and run several in one transaction, in which case it passes that transaction.
+    /// </summary>
+    protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancel)
     {
-        using IDisposable? turn = await BeginWriteAsync(cancel);
         await using DbConnection connection = await OpenAsync(cancel);
-        await using DbCommand command = Command(connection, BoardSql.AddPlayer);
-        Add(command, "name", name);
-        Add(command, "hash", tokenHash);
-        Add(command, "now", createdAtMs);
-        return Convert.ToInt64(await command.ExecuteScalarAsync(cancel));
+        return await work(connection, null);
     }
+
+    public Task<long> AddPlayerAsync(string name, byte[] tokenHash, long createdAtMs, CancellationToken cancel) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            await using DbCommand command = Command(connection, BoardSql.AddPlayer, transaction);
+            Add(command, "name", name);
+            Add(command, "hash", tokenHash);
+            Add(command, "now", createdAtMs);
+            return Convert.ToInt64(await command.ExecuteScalarAsync(CancellationToken.None));
+        }, cancel);
 
     public async Task<byte[]?> FindTokenHashAsync(long playerId, CancellationToken cancel)
     {
@@ -36,30 +42,29 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
         return await command.ExecuteScalarAsync(cancel) as byte[];
     }
 
-    public async Task<PostOutcome> PostScoreAsync(string board, long playerId, long score, long postedAtMs, CancellationToken cancel)
-    {
-        using IDisposable? turn = await BeginWriteAsync(cancel);
-        await using DbConnection connection = await OpenAsync(cancel);
-        await using (DbCommand post = Command(connection, BoardSql.PostScore))
+    public Task<PostOutcome> PostScoreAsync(string board, long playerId, long score, long postedAtMs, CancellationToken cancel) =>
+        WriteAsync(async (connection, transaction) =>
         {
-            Add(post, "board", board);
-            Add(post, "player", playerId);
-            Add(post, "score", score);
-            Add(post, "band", ScoreBands.Coarse.Of(score));
-            Add(post, "fine", ScoreBands.Fine.Of(score));
-            Add(post, "now", postedAtMs);
-            object? stored = await post.ExecuteScalarAsync(cancel);
-            if (stored is not null)
+            await using (DbCommand post = Command(connection, BoardSql.PostScore, transaction))
             {
-                return new PostOutcome(Convert.ToInt64(stored), Improved: true);
+                Add(post, "board", board);
+                Add(post, "player", playerId);
+                Add(post, "score", score);
+                Add(post, "band", ScoreBands.Coarse.Of(score));
+                Add(post, "fine", ScoreBands.Fine.Of(score));
+                Add(post, "now", postedAtMs);
+                object? stored = await post.ExecuteScalarAsync(CancellationToken.None);
+                if (stored is not null)
+                {
+                    return new PostOutcome(Convert.ToInt64(stored), Improved: true);
+                }
             }
-        }
 
-        await using DbCommand best = Command(connection, BoardSql.StoredScore);
-        Add(best, "board", board);
-        Add(best, "player", playerId);
-        return new PostOutcome(Convert.ToInt64(await best.ExecuteScalarAsync(cancel)), Improved: false);
-    }
+            await using DbCommand best = Command(connection, BoardSql.StoredScore, transaction);
+            Add(best, "board", board);
+            Add(best, "player", playerId);
+            return new PostOutcome(Convert.ToInt64(await best.ExecuteScalarAsync(CancellationToken.None)), Improved: false);
+        }, cancel);
 
     public async Task<BoardPage> TopAsync(string board, int count, CancellationToken cancel)
     {

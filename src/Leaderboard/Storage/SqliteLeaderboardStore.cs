@@ -1,19 +1,25 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Countfall.Leaderboard.Storage;
 
 /// <summary>
 /// The embedded store: one SQLite file in the data folder, written ahead (WAL) so that reads run
-/// beside a write. SQLite lets one writer in at a time; writers queue here, in order, rather than
-/// spin on the file's busy lock, which keeps the slowest post close to the typical one.
+/// on pooled connections beside a write. SQLite lets one writer in at a time, so writes queue
+/// for one writer connection, which runs whatever has queued up (up to <see cref="MostPerCommit"/>)
+/// in one transaction: a commit costs about as much for one post as for a hundred.
 /// </summary>
 internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IDisposable
 {
     public const string FileName = "leaderboard.db";
 
+    private const int MostPerCommit = 256;
+
     private readonly string connectionString;
-    private readonly SemaphoreSlim writeTurn = new(1, 1);
+    private readonly SemaphoreSlim migrating = new(1, 1);
+    private readonly Channel<Write> writes = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writer;
 
     public SqliteLeaderboardStore(string dataFolder)
     {
@@ -27,6 +33,7 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IDisposable
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        writer = Task.Run(WriteLoopAsync);
     }
 
     public string DatabasePath { get; }
@@ -35,21 +42,30 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IDisposable
 
     public override async Task MigrateAsync(CancellationToken cancel)
     {
-        using IDisposable? turn = await BeginWriteAsync(cancel);
-        await using DbConnection connection = await OpenAsync(cancel);
-        await using (DbCommand wal = Command(connection, "PRAGMA journal_mode = WAL"))
+        await migrating.WaitAsync(cancel);
+        try
         {
-            await wal.ExecuteNonQueryAsync(cancel);
-        }
+            await using DbConnection connection = await OpenAsync(cancel);
+            await using (DbCommand wal = Command(connection, "PRAGMA journal_mode = WAL"))
+            {
+                await wal.ExecuteNonQueryAsync(cancel);
+            }
 
-        await using DbTransaction transaction = await connection.BeginTransactionAsync(cancel);
-        await UpgradeAsync(connection, transaction, Schema.Sqlite, cancel);
-        await transaction.CommitAsync(cancel);
+            await using DbTransaction transaction = await connection.BeginTransactionAsync(cancel);
+            await UpgradeAsync(connection, transaction, Schema.Sqlite, cancel);
+            await transaction.CommitAsync(cancel);
+        }
+        finally
+        {
+            migrating.Release();
+        }
     }
 
     public void Dispose()
     {
-        writeTurn.Dispose();
+        writes.Writer.TryComplete();
+        writer.GetAwaiter().GetResult();
+        migrating.Dispose();
         SqliteConnection.ClearAllPools();
     }
 
@@ -64,14 +80,102 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IDisposable
         return connection;
     }
 
-    protected override async ValueTask<IDisposable?> BeginWriteAsync(CancellationToken cancel)
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancel)
     {
-        await writeTurn.WaitAsync(cancel);
-        return new Turn(writeTurn);
+        var write = new Write<T>(work);
+        ObjectDisposedException.ThrowIf(!writes.Writer.TryWrite(write), this);
+        return write.Done;
     }
 
-    private sealed class Turn(SemaphoreSlim gate) : IDisposable
+    /// <summary>
+    /// Takes what has queued, runs it in one transaction and answers each write once it is
+    /// committed. When the batch fails, it is rolled back and each write is run again alone, so
+    /// one bad write fails only its own caller.
+    /// </summary>
+    private async Task WriteLoopAsync()
     {
-        public void Dispose() => gate.Release();
+        var batch = new List<Write>(MostPerCommit);
+        DbConnection? connection = null;
+        while (await writes.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MostPerCommit && writes.Reader.TryRead(out Write? write))
+            {
+                batch.Add(write);
+            }
+
+            try
+            {
+                connection ??= await OpenAsync(CancellationToken.None);
+                await RunAsync(connection, batch);
+                foreach (Write write in batch)
+                {
+                    write.Answer();
+                }
+            }
+            catch (Exception together)
+            {
+                if (connection is not null)
+                {
+                    await connection.DisposeAsync();
+                    connection = null;
+                }
+
+                foreach (Write write in batch)
+                {
+                    try
+                    {
+                        connection ??= await OpenAsync(CancellationToken.None);
+                        await RunAsync(connection, [write]);
+                        write.Answer();
+                    }
+                    catch (Exception alone)
+                    {
+                        write.Fail(batch.Count == 1 ? together : alone);
+                        await connection!.DisposeAsync();
+                        connection = null;
+                    }
+                }
+            }
+        }
+
+        if (connection is not null)
+        {
+            await connection.DisposeAsync();
+        }
+    }
+
+    private static async Task RunAsync(DbConnection connection, List<Write> batch)
+    {
+        await using DbTransaction transaction = await connection.BeginTransactionAsync();
+        foreach (Write write in batch)
+        {
+            await write.RunAsync(connection, transaction);
+        }
+
+        await transaction.CommitAsync();
+    }
+
+    private abstract class Write
+    {
+        public abstract Task RunAsync(DbConnection connection, DbTransaction transaction);
+
+        public abstract void Answer();
+
+        public abstract void Fail(Exception failure);
+    }
+
+    private sealed class Write<T>(Func<DbConnection, DbTransaction?, Task<T>> work) : Write
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+
+        public Task<T> Done => done.Task;
+
+        public override async Task RunAsync(DbConnection connection, DbTransaction transaction) => result = await work(connection, transaction);
+
+        public override void Answer() => done.TrySetResult(result!);
+
+        public override void Fail(Exception failure) => done.TrySetException(failure);
     }
 }
