@@ -12,7 +12,7 @@ namespace Countfall.Bench;
 /// players, 64 clients posting for 20 s over loopback HTTP, then single top-100 and around-me
 /// reads. The same work is also run on the store directly, in this process, so the table shows
 /// how much of each figure is the database and how much the HTTP service around it.
-/// Options: --players N, --seconds S, --clients C. PostgreSQL is the server that
+/// Options: --players N, --seconds S, --clients C, --only sqlite|postgres. PostgreSQL is the server that
 /// COUNTFALL_POSTGRES names; the bench makes a database of its own there and drops it after.
 /// </summary>
 internal static class LeaderboardBenchmark
@@ -27,44 +27,31 @@ internal static class LeaderboardBenchmark
         int players = Option(args, "--players", 1_000_000);
         int seconds = Option(args, "--seconds", 20);
         int clients = Option(args, "--clients", 64);
+        int only = Array.IndexOf(args, "--only");
+        string? which = only >= 0 && only + 1 < args.Length ? args[only + 1] : null;
         var rows = new List<Row>();
 
         Console.WriteLine($"leaderboard: {players:N0} players, {clients} clients posting for {seconds} s, {Reads} of each read");
-        string folder = Directory.CreateTempSubdirectory("countfall-leaderboard-bench-").FullName;
-        try
+        if (which is not "postgres")
         {
-            rows.Add(MeasureAsync("sqlite", players, seconds, clients,
-                () => new SqliteLeaderboardStore(folder),
-                store => BoardSeed.Sqlite(((SqliteLeaderboardStore)store).DatabasePath, players, Seed),
-                ["--data-dir", folder]).GetAwaiter().GetResult());
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
-
-        string? admin = Environment.GetEnvironmentVariable(StoreChoice.PostgresVariable);
-        string? database = admin is null ? null : CreateDatabase(admin);
-        if (database is null)
-        {
-            Console.WriteLine(admin is null
-                ? "no PostgreSQL: COUNTFALL_POSTGRES is not set, so SQLite alone is measured"
-                : "no PostgreSQL reachable at COUNTFALL_POSTGRES, so SQLite alone is measured");
-        }
-        else
-        {
+            string folder = Directory.CreateTempSubdirectory("countfall-leaderboard-bench-").FullName;
             try
             {
-                rows.Add(MeasureAsync("postgres", players, seconds, clients,
-                    () => new PostgresLeaderboardStore(database),
-                    _ => BoardSeed.PostgresAsync(database, players, Seed).GetAwaiter().GetResult(),
-                    ["--postgres", database]).GetAwaiter().GetResult());
+                rows.Add(MeasureAsync("sqlite", players, seconds, clients,
+                    () => new SqliteLeaderboardStore(folder),
+                    store => BoardSeed.Sqlite(((SqliteLeaderboardStore)store).DatabasePath, players, Seed),
+                    ["--data-dir", folder]).GetAwaiter().GetResult());
             }
             finally
             {
-                DropDatabase(admin!, database);
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                Directory.Delete(folder, recursive: true);
             }
+        }
+
+        if (which is not "sqlite")
+        {
+            MeasurePostgres(rows, players, seconds, clients);
         }
 
         PrintTable(rows);
@@ -83,6 +70,31 @@ internal static class LeaderboardBenchmark
             }),
         }));
         return rows.Any(r => r.Http.Failures > 0) ? 1 : 0;
+    }
+
+    private static void MeasurePostgres(List<Row> rows, int players, int seconds, int clients)
+    {
+        string? admin = Environment.GetEnvironmentVariable(StoreChoice.PostgresVariable);
+        string? database = admin is null ? null : CreateDatabase(admin);
+        if (database is null)
+        {
+            Console.WriteLine(admin is null
+                ? "no PostgreSQL: COUNTFALL_POSTGRES is not set, so SQLite alone is measured"
+                : "no PostgreSQL reachable at COUNTFALL_POSTGRES, so SQLite alone is measured");
+            return;
+        }
+
+        try
+        {
+            rows.Add(MeasureAsync("postgres", players, seconds, clients,
+                () => new PostgresLeaderboardStore(database),
+                _ => BoardSeed.PostgresAsync(database, players, Seed).GetAwaiter().GetResult(),
+                ["--postgres", database]).GetAwaiter().GetResult());
+        }
+        finally
+        {
+            DropDatabase(admin!, database);
+        }
     }
 
     private static async Task<Row> MeasureAsync(string kind, int players, int seconds, int clients,

@@ -15,7 +15,8 @@ public sealed class Program
         Options:
           --urls URLS              where to listen (default http://localhost:5000)
           --data-dir DIR           folder of the SQLite database (default: the user's application-data folder)
-          --postgres CONNSTRING    keep the boards in PostgreSQL instead (or set COUNTFALL_POSTGRES)
+          --postgres CONNSTRING    keep the boards in PostgreSQL instead (or set COUNTFALL_POSTGRES, which
+                                   keeps a password out of the process list)
           --Leaderboard:NAME N     a limit: MaxBodyBytes, AddressRequestsPerMinute, AddressRegistrationsPerHour,
                                    TokenPostsPerMinute, MaxTopCount, MaxAroundCount
           --help                   this text
