@@ -25,12 +25,12 @@ public static class GameSetup
     /// <summary>The numbers the run summary reports.</summary>
     public static RunStats ReadStats(World world)
     {
-        World.Current = world;
+        ScoreManager? scores = OneInstance.Of<ScoreManager>(world);
         return new RunStats(
             world.ClassState<RunCounter>().Runs,
-            ScoreManager.Instance?.Score ?? 0,
-            ScoreManager.Instance?.BestScore ?? 0,
-            CoinManager.Instance?.Coins ?? world.Store.GetInt(CoinManager.PPK_COINS));
+            scores?.Score ?? 0,
+            scores?.BestScore ?? 0,
+            OneInstance.Of<CoinManager>(world)?.Coins ?? world.Store.GetInt(CoinManager.PPK_COINS));
     }
 
     /// <summary>Counts game overs for the run summary.</summary>

@@ -64,7 +64,7 @@ public sealed class World
     [ThreadStatic]
     private static World? current;
 
-    private readonly Dictionary<Type, object> classState = [];
+    private readonly Dictionary<object, object> classState = [];
 
     /// <summary>
     /// The world the host is running on this thread; set by the host (and by each test) before use.
@@ -80,12 +80,18 @@ public sealed class World
     /// The game's class-wide state (an Instance, a flag that lives as long as the process, an
     /// event's handlers), kept per world so that a fresh world starts like a fresh process.
     /// </summary>
-    public T ClassState<T>() where T : class, new()
+    public T ClassState<T>() where T : class, new() => ClassState(typeof(T), static _ => new T());
+
+    /// <summary>
+    /// Class-wide state held under a key of the caller's own (the static object that stands for
+    /// one class-wide value or event), made by <paramref name="create"/> the first time it is asked for.
+    /// </summary>
+    public T ClassState<T>(object key, Func<object, T> create) where T : class
     {
-        if (!classState.TryGetValue(typeof(T), out object? state))
+        if (!classState.TryGetValue(key, out object? state))
         {
-            state = new T();
-            classState.Add(typeof(T), state);
+            state = create(key);
+            classState.Add(key, state);
         }
 
         return (T)state;

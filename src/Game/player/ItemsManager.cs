@@ -14,14 +14,7 @@ public sealed class ItemsManager : Behaviour
     public int initialBombs = 1;
     public int initialLasers = 1;
 
-    private sealed class Statics
-    {
-        public ItemsManager? Instance;
-    }
-
-    private static Statics S => ClassWide<Statics>.Get;
-
-    public static ItemsManager? Instance => S.Instance is { IsDestroyed: false } live ? live : null;
+    public static ItemsManager? Instance => OneInstance.Of<ItemsManager>();
 
     public int Missiles => World.Store.GetInt(PPK_MISSILE, 0);
 
@@ -29,7 +22,7 @@ public sealed class ItemsManager : Behaviour
 
     public int Lasers => World.Store.GetInt(PPK_LASER, 0);
 
-    protected override void Awake() => OneInstance.KeepFirst(this, ref S.Instance);
+    protected override void Awake() => OneInstance.FirstStays(this);
 
     protected override void Start()
     {

@@ -35,20 +35,14 @@ public sealed partial class PlayerController : Behaviour
     private RoutineHandle crCoutingHiddenGunsTime = RoutineHandle.None;
     private float hiddenGunsTime;
 
-    private sealed class Statics
-    {
-        public PlayerController? Instance;
-        public Action<PlayerState> PlayerStateChanged = static _ => { };
-    }
+    private static readonly ClassEvent<Action<PlayerState>> PlayerStateChangedEvent = new();
 
-    private static Statics S => ClassWide<Statics>.Get;
-
-    public static PlayerController? Instance => S.Instance is { IsDestroyed: false } live ? live : null;
+    public static PlayerController? Instance => OneInstance.Of<PlayerController>();
 
     public static event Action<PlayerState> PlayerStateChanged
     {
-        add => S.PlayerStateChanged += value;
-        remove => S.PlayerStateChanged = (S.PlayerStateChanged - value)!;
+        add => PlayerStateChangedEvent.Add(value);
+        remove => PlayerStateChangedEvent.Remove(value);
     }
 
     /// <summary>The line below which balls end the run and items disappear.</summary>
@@ -65,7 +59,7 @@ public sealed partial class PlayerController : Behaviour
             }
 
             playerState = value;
-            S.PlayerStateChanged(value);
+            PlayerStateChangedEvent.Handlers?.Invoke(value);
         }
     }
 
@@ -75,9 +69,9 @@ public sealed partial class PlayerController : Behaviour
 
     internal (float Left, float Right) HorizontalLimits => (limitLeft, limitRight);
 
-    protected override void Awake() => OneInstance.ReplaceOlder(this, ref S.Instance);
+    protected override void Awake() => OneInstance.NewestReplaces(this);
 
-    protected override void OnDestroy() => OneInstance.Release(this, ref S.Instance);
+    protected override void OnDestroy() => OneInstance.Release(this);
 
     protected override void OnEnable() => GameManager.GameStateChanged += GameManager_GameStateChanged;
 

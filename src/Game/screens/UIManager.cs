@@ -56,26 +56,19 @@ public sealed partial class UIManager : Behaviour
     private readonly CachedText bestText = new("Best: ");
     private readonly CachedClock rewardClock = new();
 
-    private sealed class Statics
-    {
-        public UIManager? Instance;
-    }
-
-    private static Statics S => ClassWide<Statics>.Get;
-
-    public static UIManager? Instance => S.Instance is { IsDestroyed: false } live ? live : null;
+    public static UIManager? Instance => OneInstance.Of<UIManager>();
 
     public bool IsPaused => World.Paused;
 
     protected override void Awake()
     {
-        OneInstance.ReplaceOlder(this, ref S.Instance);
+        OneInstance.NewestReplaces(this);
         updateWhilePaused = true;
     }
 
     protected override void OnDestroy()
     {
-        OneInstance.Release(this, ref S.Instance);
+        OneInstance.Release(this);
 
         World.Paused = false;
     }

@@ -43,27 +43,21 @@ public sealed class SoundManager : Behaviour
         Stopped = 2,
     }
 
-    private sealed class Statics
-    {
-        public SoundManager? Instance;
-        public OnMuteStatusChanged? MuteStatusChanged;
-        public OnMusicStatusChanged? MusicStatusChanged;
-    }
+    private static readonly ClassEvent<OnMuteStatusChanged> MuteStatusChangedEvent = new();
+    private static readonly ClassEvent<OnMusicStatusChanged> MusicStatusChangedEvent = new();
 
-    private static Statics S => ClassWide<Statics>.Get;
-
-    public static SoundManager? Instance => S.Instance is { IsDestroyed: false } live ? live : null;
+    public static SoundManager? Instance => OneInstance.Of<SoundManager>();
 
     public static event OnMuteStatusChanged MuteStatusChanged
     {
-        add => S.MuteStatusChanged += value;
-        remove => S.MuteStatusChanged -= value;
+        add => MuteStatusChangedEvent.Add(value);
+        remove => MuteStatusChangedEvent.Remove(value);
     }
 
     public static event OnMusicStatusChanged MusicStatusChanged
     {
-        add => S.MusicStatusChanged += value;
-        remove => S.MusicStatusChanged -= value;
+        add => MusicStatusChangedEvent.Add(value);
+        remove => MusicStatusChangedEvent.Remove(value);
     }
 
     public PlayingState MusicState => musicState;
@@ -71,7 +65,7 @@ public sealed class SoundManager : Behaviour
     private AudioSource Source => audioSource ??= GetComponent<AudioSource>()
         ?? throw new InvalidOperationException("the sound service needs an audio source on its object");
 
-    protected override void Awake() => OneInstance.KeepFirst(this, ref S.Instance);
+    protected override void Awake() => OneInstance.FirstStays(this);
 
     protected override void Start() => Source.mute = IsMuted();
 
@@ -187,12 +181,12 @@ public sealed class SoundManager : Behaviour
         if (muted)
         {
             World.Store.SetInt(MUTE_PREF_KEY, UN_MUTED);
-            S.MuteStatusChanged?.Invoke(false);
+            MuteStatusChangedEvent.Handlers?.Invoke(false);
         }
         else
         {
             World.Store.SetInt(MUTE_PREF_KEY, MUTED);
-            S.MuteStatusChanged?.Invoke(true);
+            MuteStatusChangedEvent.Handlers?.Invoke(true);
         }
 
         Source.mute = !muted;
@@ -208,7 +202,7 @@ public sealed class SoundManager : Behaviour
                 ResumeMusic();
             }
 
-            S.MusicStatusChanged?.Invoke(true);
+            MusicStatusChangedEvent.Handlers?.Invoke(true);
         }
         else
         {
@@ -218,7 +212,7 @@ public sealed class SoundManager : Behaviour
                 PauseMusic();
             }
 
-            S.MusicStatusChanged?.Invoke(false);
+            MusicStatusChangedEvent.Handlers?.Invoke(false);
         }
     }
 

@@ -39,7 +39,7 @@ public sealed class DailyRewardButtonTests
 
         public int Claims { get; private set; }
 
-        protected override void Awake() => ExternalServices.Register(this);
+        protected override void Awake() => OneInstance.FirstStays(this);
 
         public TimeSpan TimeUntilNextReward => left;
 
