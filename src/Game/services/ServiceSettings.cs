@@ -16,10 +16,7 @@ public static class ServiceSettings
     /// <summary>Far above any real settings file; a larger one is not read.</summary>
     private const long MaxOverrideBytes = 256 * 1024;
 
-    private sealed class Values
-    {
-        public Dictionary<string, string>? Map;
-    }
+    private static readonly ClassValue<Dictionary<string, string>?> Loaded = new(null);
 
     /// <summary>The value of a key, or empty.</summary>
     public static string Get(string key) => Load().TryGetValue(key, out string? value) ? value : "";
@@ -32,8 +29,7 @@ public static class ServiceSettings
 
     private static Dictionary<string, string> Load()
     {
-        Values values = ClassWide<Values>.Get;
-        if (values.Map is { } map)
+        if (Loaded.Value is { } map)
         {
             return map;
         }
@@ -73,7 +69,7 @@ public static class ServiceSettings
             world.Log.Warning($"Settings: {overridePath} could not be read ({e.Message}); the shipped settings stand");
         }
 
-        values.Map = map;
+        Loaded.Value = map;
         return map;
     }
 
