@@ -151,6 +151,7 @@ internal static class GameRunner
     {
         using DesktopHost host = DesktopHost.Open(log);
         World world = MakeWorld(options, seed, log, host.Audio, host.Platform, file);
+        GameSetup.RunServicesInBackground(world);
         host.Script = Bot(options, world, log);
         host.FrameEnded += meter.OnFrame;
         if (options.Screenshot is { } shot)
@@ -200,6 +201,10 @@ internal static class GameRunner
             json.WriteNumber("errors", world.Log.ErrorCount);
             json.WriteNumber("bytesPerFrame", Math.Round(meter.BytesPerFrame, 1));
             json.WriteNumber("framesPerSecond", Math.Round(meter.FramesPerSecond, 1));
+            (int posts, long boardScore) = GameSetup.ReadLeaderboardStats(world);
+            json.WriteNumber("leaderboardPosts", posts);
+            json.WriteNumber("leaderboardScore", boardScore);
+            json.WriteNumber("totalScore", world.Store.HasKey("TotalScore") ? world.Store.GetFloat("TotalScore") : 0f);
             json.WriteEndObject();
         }
 

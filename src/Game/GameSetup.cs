@@ -33,6 +33,38 @@ public static class GameSetup
             OneInstance.Of<CoinManager>(world)?.Coins ?? world.Store.GetInt(CoinManager.PPK_COINS));
     }
 
+    /// <summary>The window posts and reads the leaderboard off the game's thread; headless runs keep it on, for repeatable runs.</summary>
+    public static void RunServicesInBackground(World world)
+    {
+        World.Current = world;
+        GameServicesPlatform.RunInBackground = true;
+    }
+
+    /// <summary>
+    /// For the run summary: the leaderboard posts the service took, and the signed-in player's
+    /// score on the board as its database holds it now (-1 when it holds none or cannot be read).
+    /// </summary>
+    public static (int Posts, long Score) ReadLeaderboardStats(World world)
+    {
+        World.Current = world;
+        long score = -1;
+        try
+        {
+            var database = new Countfall.Platform.GameServices.LeaderboardDatabase(GameServicesPlatform.DatabasePath(world.DataFolder));
+            var mine = database.Around(GPGSIds.leaderboard_high_score, GameServicesPlatform.LocalPlayerName(), 0);
+            if (mine.Rows.Count == 1)
+            {
+                score = mine.Rows[0].Score;
+            }
+        }
+        catch (Exception e) when (Countfall.Platform.GameServices.LeaderboardDatabase.IsDatabaseFailure(e))
+        {
+            world.Log.Warning("Summary: the leaderboard database could not be read: " + e.Message);
+        }
+
+        return (GoogleHandler.PostsAccepted(world), score);
+    }
+
     /// <summary>Counts game overs for the run summary.</summary>
     private sealed class RunCounter
     {

@@ -64,6 +64,10 @@ public static class GameplayScene
         characters.characters = TemplateSet.Get.Characters;
 
         w.CreateObject("Music").AddComponent<BackgroundMusic>().music.clip = SoundLibrary.Get(SoundNames.Music);
+
+        // Found by its object's name at every game over and by the leaderboard button.
+        w.CreateObject(GoogleHandler.ObjectName).AddComponent<GoogleHandler>();
+        w.CreateObject("ShareManager").AddComponent<ShareManager>();
     }
 
     private static void BuildMatch(World w)

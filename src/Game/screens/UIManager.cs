@@ -97,9 +97,7 @@ public sealed partial class UIManager : Behaviour
 
     private void GreyOutWhatIsMissing()
     {
-        SetInteractable(shareBtn, ExternalServices.Share is not null);
-        SetInteractable(rateBtn, ExternalServices.Share is not null);
-        SetInteractable(leaderboardBtn, ExternalServices.Leaderboard is not null);
+        GreyOutSharingAndLeaderboard();
         SetInteractable(characterBtn, World.Scenes.Has("Character"));
     }
 
@@ -268,7 +266,8 @@ public sealed partial class UIManager : Behaviour
         InputState input = World.Input;
         GameManager? gm = GameManager.Instance;
         bool playing = gm?.GameState == GameState.Playing;
-        if (input.WasKeyPressed(Key.Escape) && (playing || World.Paused))
+        bool escape = input.WasKeyPressed(Key.Escape) && !CloseOverlayOnEscape();
+        if (escape && (playing || World.Paused))
         {
             SetPaused(!World.Paused);
         }

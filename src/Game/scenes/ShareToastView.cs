@@ -1,0 +1,28 @@
+using System.Numerics;
+using Countfall.Engine.Core;
+using Countfall.Engine.UI;
+
+namespace Countfall.Game.Scenes;
+
+/// <summary>The share toast's layout: a slim panel near the top of the screen, over everything, with an OK button.</summary>
+internal static class ShareToastView
+{
+    private const int Order = 30;
+
+    public static ShareToast Build(World w, Action click, Vector2 screen)
+    {
+        GameObject root = UiKit.Group(w, "ShareToast", null, Vector2.Zero);
+        ShareToast toast = root.AddComponent<ShareToast>();
+
+        Image panel = UiKit.Panel(w, "ShareToastUI", root, new Vector2(screen.X / 2, screen.Y - 120), new Vector2(510, 84), 24f);
+        panel.order = Order;
+        toast.toastUI = panel.gameObject;
+        toast.messageTxt = UiKit.Text(w, "MessageTxt", panel.gameObject, new Vector2(-38, 0), new Vector2(410, 60), "", 21, null, TextAlign.Left);
+        toast.messageTxt.order = Order;
+        Button ok = UiKit.Button(w, "ShareToastOkBtn", panel.gameObject, new Vector2(208, 0), new Vector2(72, 52), "OK", UiKit.Primary, UiKit.PrimaryDark, toast.CloseBtn, null, click);
+        ok.order = Order;
+        ok.captionSize = 24;
+        panel.gameObject.SetActive(false);
+        return toast;
+    }
+}

@@ -1,0 +1,40 @@
+using Countfall.Engine.UI;
+
+/// <summary>The sharing and leaderboard side of the gameplay screen.</summary>
+public sealed partial class UIManager
+{
+    public Button? webShareBtn;
+    public Button? tweetBtn;
+
+    /// <summary>The tweet link; the spec of this screen leaves it to a scene control, which is this button.</summary>
+    public void TwitterShareBtn() => ExternalServices.Share?.TwitterShare();
+
+    /// <summary>Each button is lit while its service is there and its settings name something.</summary>
+    private void GreyOutSharingAndLeaderboard()
+    {
+        IShareService? share = ExternalServices.Share;
+        SetInteractable(shareBtn, share is { CanNativeShare: true });
+        SetInteractable(rateBtn, share is { CanRate: true });
+        SetInteractable(webShareBtn, share is { CanFacebookShare: true });
+        SetInteractable(tweetBtn, share is { CanTwitterShare: true });
+        SetInteractable(leaderboardBtn, ExternalServices.Leaderboard is not null && ServiceSettings.Has("leaderboard.id"));
+    }
+
+    /// <summary>Esc closes the leaderboard or the share toast before it does anything else. True when it closed one.</summary>
+    private bool CloseOverlayOnEscape()
+    {
+        if (LeaderboardOverlay.Instance is { IsOpen: true } board)
+        {
+            board.Close();
+            return true;
+        }
+
+        if (ShareToast.Instance is { IsShown: true } toast)
+        {
+            toast.Hide();
+            return true;
+        }
+
+        return false;
+    }
+}
