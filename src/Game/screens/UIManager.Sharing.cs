@@ -19,22 +19,4 @@ public sealed partial class UIManager
         SetInteractable(tweetBtn, share is { CanTwitterShare: true });
         SetInteractable(leaderboardBtn, ExternalServices.Leaderboard is not null && ServiceSettings.Has("leaderboard.id"));
     }
-
-    /// <summary>Esc closes the leaderboard or the share toast before it does anything else. True when it closed one.</summary>
-    private bool CloseOverlayOnEscape()
-    {
-        if (LeaderboardOverlay.Instance is { IsOpen: true } board)
-        {
-            board.Close();
-            return true;
-        }
-
-        if (ShareToast.Instance is { IsShown: true } toast)
-        {
-            toast.Hide();
-            return true;
-        }
-
-        return false;
-    }
 }
