@@ -17,7 +17,7 @@ namespace Countfall.Game.Tests;
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {
-    public GameFixture(ulong seed = 7, string? folder = null, bool load = true)
+    public GameFixture(ulong seed = 7, string? folder = null, bool load = true, Countfall.Engine.Files.PlatformServices? platform = null)
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("countfall-game-").FullName;
         OwnsFolder = folder is null;
@@ -29,6 +29,7 @@ internal sealed class GameFixture : IDisposable
             Log = Log,
             Audio = Audio,
             Clock = Clock,
+            Platform = platform,
         });
         World.Current = World;
         Host = new HeadlessHost(World);

@@ -24,11 +24,8 @@ public sealed class NativeShareManager
     /// <summary>The current activity, once a request has looked it up.</summary>
     public static DesktopActivity? Context => CurrentContext.Value;
 
-    internal IReadOnlyList<string> Files => files;
-
-    internal string Subject => subject;
-
-    internal string Text => text;
+    /// <summary>Puts another helper in the native one's place for the running world, for tests.</summary>
+    internal static void UseHelper(INativeShareHelper helper) => HelperClass.Value = helper;
 
     public NativeShareManager SetSubject(string? subject)
     {

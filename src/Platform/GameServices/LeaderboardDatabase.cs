@@ -35,8 +35,11 @@ public sealed class LeaderboardDatabase
 
     private readonly string connectionString;
 
+    /// <param name="busyTimeoutSeconds">How long an operation waits for another program's lock before it fails; at least one.</param>
     public LeaderboardDatabase(string path, int busyTimeoutSeconds = 2)
     {
+        // Zero would mean waiting for ever, which a frame cannot afford.
+        busyTimeoutSeconds = Math.Max(1, busyTimeoutSeconds);
         Path = path;
         connectionString = new SqliteConnectionStringBuilder
         {
