@@ -82,12 +82,16 @@ public static class MusicLoop
         var barKinds = new List<(Chord Chord, bool Last)>();
         var barKindOf = new int[Bars];
         for (int bar = 0; bar < Bars; bar++)
+        {
             barKindOf[bar] = KindOf(barKinds, (progression[bar], bar == Bars - 1));
+        }
 
         var noteKinds = new List<(int Length, int Note)>();
         var noteKindOf = new int[melody.Length];
         for (int i = 0; i < melody.Length; i++)
+        {
             noteKindOf[i] = KindOf(noteKinds, (melody[i].Length, melody[i].Note));
+        }
 
         var rendered = new float[barKinds.Count + noteKinds.Count][];
         Parallel.For(0, rendered.Length, i => rendered[i] = i < barKinds.Count
@@ -96,7 +100,10 @@ public static class MusicLoop
 
         var canvas = new SoundCanvas(LoopSamples, SoundBank.SampleRate, circular: true);
         for (int bar = 0; bar < Bars; bar++)
+        {
             canvas.AddSamples(bar * SamplesPerBar, rendered[barKindOf[bar]]);
+        }
+
         for (int i = 0; i < melody.Length; i++)
         {
             var (bar, at, _, _) = melody[i];
@@ -111,7 +118,10 @@ public static class MusicLoop
     {
         int index = kinds.IndexOf(key);
         if (index >= 0)
+        {
             return index;
+        }
+
         kinds.Add(key);
         return kinds.Count - 1;
     }

@@ -53,7 +53,10 @@ internal static class Wavetables
     {
         var table = new float[Size + 1];
         for (int i = 0; i <= Size; i++)
+        {
             table[i] = (float)Math.Sin(2 * Math.PI * i / Size);
+        }
+
         table[Size] = table[0];
         return table;
     }
@@ -73,10 +76,14 @@ internal static class Wavetables
             {
                 float amplitude = (float)harmonicAmplitude(h);
                 if (amplitude == 0)
+                {
                     continue;
+                }
                 // (i * h) & Mask walks the sine table h times per cycle: exact harmonics, no Math.Sin.
                 for (int i = 0; i < Size; i++)
+                {
                     table[i] += amplitude * sine[(i * h) & Mask];
+                }
             }
             Normalise(table);
             table[Size] = table[0];
@@ -95,10 +102,18 @@ internal static class Wavetables
     {
         float max = 0;
         for (int i = 0; i < Size; i++)
+        {
             max = Math.Max(max, Math.Abs(table[i]));
+        }
+
         if (max == 0)
+        {
             return;
+        }
+
         for (int i = 0; i < Size; i++)
+        {
             table[i] /= max;
+        }
     }
 }

@@ -42,8 +42,12 @@ public class SoundBankTests
 
         var clips = bank.Value;
         for (int a = 0; a < clips.Count; a++)
+        {
             for (int b = a + 1; b < clips.Count; b++)
+            {
                 Assert.False(clips[a].Samples.AsSpan().SequenceEqual(clips[b].Samples), $"{clips[a].Name} equals {clips[b].Name}");
+            }
+        }
     }
 
     [Fact]
@@ -52,7 +56,9 @@ public class SoundBankTests
         var again = SoundBank.CreateAll();
 
         foreach (var clip in again)
+        {
             Assert.True(clip.Samples.AsSpan().SequenceEqual(Clip(clip.Name).Samples), $"{clip.Name} changed between runs");
+        }
     }
 
     [Fact]
@@ -77,7 +83,10 @@ public class SoundBankTests
         float seam = Math.Abs(samples[0] - samples[^1]);
         float largestNearby = 0;
         for (int i = 1; i < 2000; i++)
+        {
             largestNearby = Math.Max(largestNearby, Math.Abs(samples[i] - samples[i - 1]));
+        }
+
         Assert.True(seam <= Math.Max(largestNearby, 0.001f), $"seam step {seam} against {largestNearby} nearby");
 
         Assert.InRange(Peak(samples), 0.45f, 0.5f);
@@ -87,7 +96,10 @@ public class SoundBankTests
     {
         float peak = 0;
         foreach (float s in samples)
+        {
             peak = Math.Max(peak, Math.Abs(s));
+        }
+
         return peak;
     }
 }

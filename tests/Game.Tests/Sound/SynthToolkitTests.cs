@@ -21,8 +21,13 @@ public class SynthToolkitTests
 
         int rising = 0;
         for (int i = 1; i < second.Length; i++)
+        {
             if (second[i - 1] < 0 && second[i] >= 0)
+            {
                 rising++;
+            }
+        }
+
         Assert.InRange(rising, hz - 1, hz + 1);
         Assert.InRange(second.Max(), 0.95f, 1.001f);
         Assert.InRange(second.Min(), -1.001f, -0.95f);
@@ -39,7 +44,9 @@ public class SynthToolkitTests
 
         double fundamental = Magnitude(samples, 3000);
         foreach (double alias in new[] { 5100.0, 11100.0, 17100.0 })
+        {
             Assert.True(Magnitude(samples, alias) < fundamental * 1e-3, $"energy at {alias} Hz");
+        }
     }
 
     [Fact]
@@ -58,7 +65,10 @@ public class SynthToolkitTests
             var noise = new NoiseSource(seed);
             var values = new float[20000];
             for (int i = 0; i < values.Length; i++)
+            {
                 values[i] = noise.Next();
+            }
+
             return values;
         }
     }
@@ -79,15 +89,22 @@ public class SynthToolkitTests
         Assert.Equal(0f, levels[whole.Length - 1]);
         Assert.All(levels[whole.Length..], level => Assert.Equal(0f, level));
         for (int i = gate; i < whole.Length; i++)
+        {
             Assert.True(levels[i] <= levels[i - 1], $"release rose at {i}");
+        }
 
         // Voices step envelopes in blocks; odd block sizes must give the same curve (up to rounding).
         var stepped = new EnvelopeCursor(shape, 0.2f, Rate);
         var pieces = new float[levels.Length];
         for (int at = 0, size = 1; at < pieces.Length; at += size, size = size % 97 + 13)
+        {
             stepped.Fill(pieces.AsSpan(at, Math.Min(size, pieces.Length - at)));
+        }
+
         for (int i = 0; i < levels.Length; i++)
+        {
             Assert.Equal(levels[i], pieces[i], 1e-5f);
+        }
     }
 
     [Fact]
@@ -118,7 +135,10 @@ public class SynthToolkitTests
         loop.AddTone(3000, tone);
 
         for (int i = 0; i < length; i++)
+        {
             Assert.Equal(straight.Samples[i] + straight.Samples[i + length], loop.Samples[i], 1e-5f);
+        }
+
         Assert.NotEqual(0f, loop.Samples[100]);
     }
 
@@ -141,7 +161,9 @@ public class SynthToolkitTests
     {
         var samples = new float[4410];
         for (int i = 0; i < samples.Length; i++)
+        {
             samples[i] = 3f * MathF.Sin(i * 0.05f) * (i % 700 < 350 ? 1f : 0.2f);
+        }
 
         Mastering.Finish(samples, Rate, 0.6f);
 
