@@ -51,7 +51,7 @@ internal static class Wavetables
 
     private static float[] BuildSine()
     {
-        var table = new float[Size + 1];
+        float[] table = new float[Size + 1];
         for (int i = 0; i <= Size; i++)
         {
             table[i] = (float)Math.Sin(2 * Math.PI * i / Size);
@@ -66,12 +66,12 @@ internal static class Wavetables
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[][] BuildBands(float[] sine, Func<int, double> harmonicAmplitude)
     {
-        var bands = new float[BandCount][];
+        float[][] bands = new float[BandCount][];
         double top = LowestBandTopHz;
         for (int band = 0; band < BandCount; band++, top *= 2)
         {
             int harmonics = Math.Clamp((int)(HighestPartialHz / top), 1, MaxHarmonic);
-            var table = new float[Size + 1];
+            float[] table = new float[Size + 1];
             for (int h = 1; h <= harmonics; h++)
             {
                 float amplitude = (float)harmonicAmplitude(h);

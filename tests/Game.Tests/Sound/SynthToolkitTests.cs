@@ -16,7 +16,7 @@ public class SynthToolkitTests
     {
         var oscillator = new Oscillator(wave, hz, Rate);
         oscillator.SetFrequency(hz);
-        var second = new float[Rate];
+        float[] second = new float[Rate];
         oscillator.Fill(second);
 
         int rising = 0;
@@ -39,7 +39,7 @@ public class SynthToolkitTests
         // A naive 3 kHz square would fold its 9th, 11th and 13th harmonics onto 17.1, 11.1 and 5.1 kHz.
         var oscillator = new Oscillator(Waveform.Square, 3000, Rate);
         oscillator.SetFrequency(3000);
-        var samples = new float[Rate / 10];
+        float[] samples = new float[Rate / 10];
         oscillator.Fill(samples);
 
         double fundamental = Magnitude(samples, 3000);
@@ -63,7 +63,7 @@ public class SynthToolkitTests
         static float[] Draw(uint seed)
         {
             var noise = new NoiseSource(seed);
-            var values = new float[20000];
+            float[] values = new float[20000];
             for (int i = 0; i < values.Length; i++)
             {
                 values[i] = noise.Next();
@@ -81,7 +81,7 @@ public class SynthToolkitTests
         int gate = (int)(0.2f * Rate);
         Assert.Equal(gate + (int)(0.05f * Rate), whole.Length);
 
-        var levels = new float[whole.Length + 100];
+        float[] levels = new float[whole.Length + 100];
         whole.Fill(levels);
         Assert.Equal(0f, levels[0]);
         Assert.InRange(levels.Max(), 0.99f, 1f);
@@ -95,7 +95,7 @@ public class SynthToolkitTests
 
         // Voices step envelopes in blocks; odd block sizes must give the same curve (up to rounding).
         var stepped = new EnvelopeCursor(shape, 0.2f, Rate);
-        var pieces = new float[levels.Length];
+        float[] pieces = new float[levels.Length];
         for (int at = 0, size = 1; at < pieces.Length; at += size, size = size % 97 + 13)
         {
             stepped.Fill(pieces.AsSpan(at, Math.Min(size, pieces.Length - at)));
@@ -117,7 +117,7 @@ public class SynthToolkitTests
         {
             var oscillator = new Oscillator(Waveform.Sine, hz, Rate);
             oscillator.SetFrequency(hz);
-            var samples = new float[Rate / 5];
+            float[] samples = new float[Rate / 5];
             oscillator.Fill(samples);
             new OnePoleLowPass(500, Rate).Process(samples);
             return samples.AsSpan(Rate / 10).ToArray().Max(s => Math.Abs(s));
@@ -159,7 +159,7 @@ public class SynthToolkitTests
     [Fact]
     public void Finish_levels_to_the_peak_keeps_order_and_silences_the_edges()
     {
-        var samples = new float[4410];
+        float[] samples = new float[4410];
         for (int i = 0; i < samples.Length; i++)
         {
             samples[i] = 3f * MathF.Sin(i * 0.05f) * (i % 700 < 350 ? 1f : 0.2f);
@@ -180,7 +180,7 @@ public class SynthToolkitTests
         Assert.Throws<InvalidOperationException>(() => Mastering.Limit([0.1f, float.NaN, 0.2f], 0.5f));
         Assert.Throws<InvalidOperationException>(() => Mastering.Limit([0.1f, float.PositiveInfinity], 0.5f));
 
-        var silence = new float[64];
+        float[] silence = new float[64];
         Mastering.Limit(silence, 0.5f);
         Assert.All(silence, s => Assert.Equal(0f, s));
     }
