@@ -38,7 +38,6 @@ public sealed class World
     private readonly List<Behaviour> updaters = [];
     private readonly List<GameObject> destroyAtEndOfFrame = [];
     private readonly List<GameObject> unborn = [];
-    private readonly List<Behaviour> wakeBuffer = [];
     private int buildDepth;
     private int destroyedSinceCompaction;
 
@@ -492,7 +491,7 @@ public sealed class World
             {
                 go.IsBorn = true;
                 objects.Add(go);
-                var components = go.Components;
+                IReadOnlyList<Component> components = go.Components;
                 for (int i = 0; i < components.Count; i++)
                 {
                     Register(components[i]);
@@ -616,7 +615,7 @@ public sealed class World
         }
 
         WakeObject(go);
-        var children = go.transform.Children;
+        IReadOnlyList<Transform> children = go.transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             ActivateTree(children[i].GameObject);
@@ -632,7 +631,7 @@ public sealed class World
         }
 
         Routines.StopAllOn(go);
-        var components = go.Components;
+        IReadOnlyList<Component> components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
@@ -649,7 +648,7 @@ public sealed class World
             c.OnHierarchyDeactivated();
         }
 
-        var children = go.transform.Children;
+        IReadOnlyList<Transform> children = go.transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             DeactivateTree(children[i].GameObject, isRoot: false);
@@ -659,7 +658,7 @@ public sealed class World
     private void DestroyTree(GameObject go, bool wasActive)
     {
         bool active = wasActive && go.activeSelf;
-        var children = go.transform.Children;
+        IReadOnlyList<Transform> children = go.transform.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             DestroyTree(children[i].GameObject, active);
@@ -671,7 +670,7 @@ public sealed class World
         }
 
         Routines.StopAllOn(go);
-        var components = go.Components;
+        IReadOnlyList<Component> components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
@@ -754,7 +753,11 @@ public sealed class WorldOptions
 {
     public string DataFolder { get; init; } = Path.Combine(Path.GetTempPath(), "countfall");
 
-    public ulong Seed { get; init; } = (ulong)Environment.TickCount64;
+    /// <summary>
+    /// The host picks the seed (the program draws one when the player names none); a world that
+    /// nobody seeded plays the same every time.
+    /// </summary>
+    public ulong Seed { get; init; }
 
     public int ScreenWidth { get; init; } = 540;
 
