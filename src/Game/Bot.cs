@@ -27,7 +27,6 @@ public sealed class Bot : IInputScript
 
     public void BeforeFrame(World world)
     {
-        World.Current = world;
         if (tapAt is { } at)
         {
             ContinueTap(world, at);
@@ -107,7 +106,7 @@ public sealed class Bot : IInputScript
     {
         float bestY = float.MaxValue;
         float x = 0f;
-        var balls = gm.Balls;
+        IReadOnlyList<BallController> balls = gm.Balls;
         for (int i = 0; i < balls.Count; i++)
         {
             BallController b = balls[i];
@@ -118,7 +117,7 @@ public sealed class Bot : IInputScript
             }
         }
 
-        var (left, right) = shooter.HorizontalLimits;
+        (float left, float right) = shooter.HorizontalLimits;
         return Math.Clamp(x, left, right);
     }
 

@@ -1,6 +1,7 @@
 using BrimsolGames;
 using Countfall.Engine.Core;
 using Countfall.Engine.Hosting;
+using Countfall.Platform.GameServices;
 using Countfall.Game.Scenes;
 
 namespace Countfall.Game;
@@ -11,7 +12,6 @@ public static class GameSetup
     /// <summary>Registers every scene on the world and returns the name of the one to open first.</summary>
     public static string Install(World world)
     {
-        World.Current = world;
         world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         world.Scenes.Register(UpgradeScene.Name, UpgradeScene.Build);
         world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
@@ -34,32 +34,30 @@ public static class GameSetup
     }
 
     /// <summary>The window posts and reads the leaderboard off the game's thread; headless runs keep it on, for repeatable runs.</summary>
-    public static void RunServicesInBackground(World world)
-    {
-        World.Current = world;
-        GameServicesPlatform.RunInBackground = true;
-    }
+    public static void RunServicesInBackground(World world) => GameServicesPlatform.RunInBackground(world);
 
     /// <summary>
-    /// For the run summary: the leaderboard posts the service took, and the signed-in player's
-    /// score on the board as its database holds it now (-1 when it holds none or cannot be read).
+    /// For the run summary: the leaderboard posts the service took, and the local player's score
+    /// on the board as its database holds it now (-1 when nothing was posted or it cannot be read).
     /// </summary>
     public static (int Posts, long Score) ReadLeaderboardStats(World world)
     {
-        World.Current = world;
         long score = -1;
-        try
+        if (GoogleHandler.PostedBoard(world) is { } board && GameServicesPlatform.LocalProfileName(world) is { } name)
         {
-            var database = new Countfall.Platform.GameServices.LeaderboardDatabase(GameServicesPlatform.DatabasePath(world.DataFolder));
-            var mine = database.Around(GPGSIds.leaderboard_high_score, GameServicesPlatform.LocalPlayerName(), 0);
-            if (mine.Rows.Count == 1)
+            try
             {
-                score = mine.Rows[0].Score;
+                LeaderboardDatabase database = new(GameServicesPlatform.DatabasePath(world.DataFolder));
+                LeaderboardPage mine = database.Around(board, name, 0);
+                if (mine.Rows.Count == 1)
+                {
+                    score = mine.Rows[0].Score;
+                }
             }
-        }
-        catch (Exception e) when (Countfall.Platform.GameServices.LeaderboardDatabase.IsDatabaseFailure(e))
-        {
-            world.Log.Warning("Summary: the leaderboard database could not be read: " + e.Message);
+            catch (Exception e) when (LeaderboardDatabase.IsDatabaseFailure(e))
+            {
+                world.Log.Warning("Summary: the leaderboard database could not be read: " + e.Message);
+            }
         }
 
         return (GoogleHandler.PostsAccepted(world), score);

@@ -102,7 +102,7 @@ public sealed partial class PlayerController : Behaviour
             return;
         }
 
-        var input = World.Input;
+        InputState input = World.Input;
         if (input.PointerPressed)
         {
             allowMove = false;

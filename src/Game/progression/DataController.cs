@@ -1,4 +1,5 @@
 using Countfall.Engine.Core;
+using Countfall.Engine.Storage;
 
 /// <summary>
 /// The two upgrade levels, kept only in the store, and the firing parameters made from them. The
@@ -63,7 +64,7 @@ public static class DataController
     /// <summary>The stored level, unclamped; a first read stores 1.</summary>
     private static int GetLevel(string key)
     {
-        var store = World.Require.Store;
+        KeyValueStore store = World.Require.Store;
         if (store.HasKey(key))
         {
             return store.GetInt(key);

@@ -40,14 +40,14 @@ public static class GameplayScene
         w.MainCamera.BackgroundTop = Color.FromHex(0x142457);
         w.MainCamera.BackgroundBottom = Color.FromHex(0x060B1F);
 
-        BuildServices(w, art);
+        BuildServices(w);
         BuildMatch(w);
         BuildShooter(w, art);
         BuildFloorLine(w, art);
         GameplayScreen.Build(w, art);
     }
 
-    private static void BuildServices(World w, GameArt art)
+    private static void BuildServices(World w)
     {
         // A player earns the first upgrade in a run or two and a new character every few runs.
         w.CreateObject("CoinManager").AddComponent<CoinManager>().initialCoins = 20;

@@ -25,7 +25,6 @@ public sealed class LeaderboardOverlay : Behaviour
     public Color myNameColor;
 
     private int request;
-    private LeaderboardPage? top;
 
     public static LeaderboardOverlay? Instance => OneInstance.Of<LeaderboardOverlay>();
 
@@ -39,7 +38,6 @@ public sealed class LeaderboardOverlay : Behaviour
     public void Open(IGameServices services)
     {
         int asked = ++request;
-        top = null;
         panelUI?.SetActive(true);
         ShowRows([]);
         SetStatus("Loading...", "");
@@ -52,7 +50,6 @@ public sealed class LeaderboardOverlay : Behaviour
                 return;
             }
 
-            top = page;
             if (!page.Ok)
             {
                 Fail();

@@ -14,16 +14,16 @@ public static class GameServicesPlatform
     private static readonly ClassValue<IGameServices?> ActivePlatform = new(null);
     private static readonly ClassValue<Func<World, IGameServices>?> BackendFactory = new(null);
     private static readonly ClassValue<bool> WorkInBackground = new();
+    private static readonly ClassValue<string?> ProfileInUse = new(null);
 
     /// <summary>The activated social platform, or null before activation.</summary>
     public static IGameServices? Active => ActivePlatform.Value;
 
-    /// <summary>Makes the services do their slow work off the game's thread (the window does; headless runs and tests do not).</summary>
-    public static bool RunInBackground
-    {
-        get => WorkInBackground.Value;
-        set => WorkInBackground.Value = value;
-    }
+    /// <summary>Makes the services of a world do their slow work off the game's thread (the window does; headless runs and tests do not).</summary>
+    public static void RunInBackground(World world) => WorkInBackground.In(world) = true;
+
+    /// <summary>The local profile's name on this world's boards, once the platform is made; null before or for another backend.</summary>
+    public static string? LocalProfileName(World world) => ProfileInUse.In(world);
 
     /// <summary>Puts another backend behind the platform of the running world, for tests.</summary>
     public static void UseBackend(Func<World, IGameServices> create) => BackendFactory.Value = create;
@@ -55,9 +55,11 @@ public static class GameServicesPlatform
             world.Log.Warning("Leaderboard: this build has no online client yet; scores stay on this machine");
         }
 
-        var database = new LeaderboardDatabase(DatabasePath(world.DataFolder));
-        ServiceWorker worker = RunInBackground ? ServiceWorker.Background() : ServiceWorker.Inline();
-        return new LocalGameServices(database, LocalPlayerName(), worker, world.Log) { Presenter = new OverlayPresenter() };
+        LeaderboardDatabase database = new(DatabasePath(world.DataFolder));
+        ServiceWorker worker = WorkInBackground.In(world) ? ServiceWorker.Background() : ServiceWorker.Inline();
+        string name = LocalPlayerName();
+        ProfileInUse.In(world) = name;
+        return new LocalGameServices(database, name, worker, world.Log) { Presenter = new OverlayPresenter() };
     }
 
     /// <summary>The desktop's display of the boards is the gameplay screen's overlay, when it is there.</summary>

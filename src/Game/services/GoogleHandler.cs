@@ -17,11 +17,15 @@ public sealed class GoogleHandler : Behaviour, IScorePoster, ILeaderboardDisplay
     private const string TotalScoreKey = "TotalScore";
 
     private static readonly ClassValue<int> AcceptedPosts = new();
+    private static readonly ClassValue<string?> LastBoard = new(null);
 
     public static GoogleHandler? Instance => OneInstance.Of<GoogleHandler>();
 
     /// <summary>Posts the service has taken in this process, for the run summary.</summary>
     public static int PostsAccepted(World world) => AcceptedPosts.In(world);
+
+    /// <summary>The board the last post went to, for the run summary; null before the first.</summary>
+    public static string? PostedBoard(World world) => LastBoard.In(world);
 
     protected override void Awake()
     {
@@ -73,6 +77,7 @@ public sealed class GoogleHandler : Behaviour, IScorePoster, ILeaderboardDisplay
 
         long total = (long)World.Store.GetFloat(TotalScoreKey, 0f);
         World world = World;
+        LastBoard.In(world) = board;
         Log log = world.Log;
         social.ReportScore(total, board, success =>
         {

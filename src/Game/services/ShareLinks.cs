@@ -16,7 +16,7 @@ public static class ShareLinks
     public static string Escape(string value)
     {
         byte[] bytes = Encoding.UTF8.GetBytes(value);
-        var escaped = new StringBuilder(bytes.Length * 3);
+        StringBuilder escaped = new(bytes.Length * 3);
         foreach (byte b in bytes)
         {
             if (b == (byte)' ')
@@ -43,7 +43,7 @@ public static class ShareLinks
     /// <summary>The feed-dialog link; the picture part only when there is a picture.</summary>
     public static string Feed(string feedDialogAddress, string appId, string link, string pictureUrl, string caption, string description)
     {
-        var url = new StringBuilder(feedDialogAddress)
+        StringBuilder url = new StringBuilder(feedDialogAddress)
             .Append(Escape(appId))
             .Append("&link=").Append(Escape(link));
         if (pictureUrl.Length > 0)

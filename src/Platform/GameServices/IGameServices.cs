@@ -3,7 +3,7 @@ namespace Countfall.Platform.GameServices;
 /// <summary>
 /// The game-services SDK as the game sees it: a signed-in player, scores posted to boards, and
 /// the board's display. Every operation returns at once; its answer comes back later through
-/// the <see cref="GameThreadQueue"/> that the game drains in its frame, so a backend may do its
+/// the <see cref="GameThreadInbox"/> that the game drains in its frame, so a backend may do its
 /// work on another thread or across the network (the desktop's local database, or an online
 /// leaderboard service that registers the player once, takes posts and answers top and
 /// around-me reads) without the game knowing which.
@@ -11,7 +11,7 @@ namespace Countfall.Platform.GameServices;
 public interface IGameServices
 {
     /// <summary>The queue the answers arrive on; the game drains it once a frame.</summary>
-    GameThreadQueue Callbacks { get; }
+    GameThreadInbox Callbacks { get; }
 
     /// <summary>True once a sign-in has succeeded and its answer has reached the game.</summary>
     bool IsAuthenticated { get; }

@@ -28,7 +28,7 @@ public sealed class LocalGameServices : IGameServices
         this.log = log;
     }
 
-    public GameThreadQueue Callbacks { get; } = new();
+    public GameThreadInbox Callbacks { get; } = new();
 
     public ILeaderboardPresenter? Presenter { get; set; }
 

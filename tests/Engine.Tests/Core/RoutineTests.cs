@@ -26,7 +26,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void FirstStepRunsInsideStartThenOneStepPerFrame()
     {
-        var host = t.World.CreateObject("h").AddComponent<Host>();
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
         t.Step(3);
         var steps = new List<long>();
         host.StartCoroutine(Counter(steps, t.World, Wait.NextFrame, 3));
@@ -43,7 +43,7 @@ public sealed class RoutineTests : IDisposable
     [InlineData(2f, 120)]
     public void ScaledSecondWaitsResumeOnTheFrameTheirTimeIsReached(float seconds, int frames)
     {
-        var host = t.World.CreateObject("h").AddComponent<Host>();
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
         var steps = new List<long>();
         host.StartCoroutine(Counter(steps, t.World, Wait.Seconds(seconds), 1));
         long started = t.World.Time.FrameCount;
@@ -54,7 +54,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void RealSecondWaitsIgnoreTheTimeScale()
     {
-        var host = t.World.CreateObject("h").AddComponent<Host>();
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
         t.World.Time.TimeScale = 0f;
         var real = new List<long>();
         var scaled = new List<long>();
@@ -68,7 +68,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void DeactivatingTheObjectEndsItsRoutinesButDisablingTheComponentDoesNot()
     {
-        var host = t.World.CreateObject("h").AddComponent<Host>();
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
         var steps = new List<long>();
         host.StartCoroutine(Counter(steps, t.World, Wait.NextFrame, 100));
         host.enabled = false;
@@ -86,7 +86,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void AStaleHandleCannotStopTheRoutineThatReusedItsSlot()
     {
-        var host = t.World.CreateObject("h").AddComponent<Host>();
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
         var first = new List<long>();
         RoutineHandle old = host.StartCoroutine(Counter(first, t.World, Wait.NextFrame, 1));
         t.Step(2);
@@ -104,7 +104,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void ARoutineThatHidesItsOwnObjectFinishesItsStepAndNeverResumes()
     {
-        var host = t.World.CreateObject("h").AddComponent<Host>();
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
         int after = 0, resumed = 0;
         IEnumerator<Wait> HideSelf()
         {
@@ -124,7 +124,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void DelayedCallFiresOnceAfterItsDelay()
     {
-        var caller = t.World.CreateObject("c").AddComponent<Caller>();
+        Caller caller = t.World.CreateObject("c").AddComponent<Caller>();
         caller.Invoke(nameof(Caller.Ring), 0.5f);
         t.Step(29);
         Assert.Equal(0, caller.Rings);
@@ -137,7 +137,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void WaitingRoutinesAllocateNothingPerFrame()
     {
-        var host = t.World.CreateObject("h").AddComponent<Host>();
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
         var steps = new List<long>(capacity: 1000);
         for (int i = 0; i < 20; i++)
         {

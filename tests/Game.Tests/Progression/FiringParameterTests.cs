@@ -1,3 +1,5 @@
+using Countfall.Engine.Storage;
+
 namespace Countfall.Game.Tests.Progression;
 
 /// <summary>
@@ -45,7 +47,7 @@ public sealed class FiringParameterTests
     public void A_fresh_install_stores_level_one_under_both_keys_at_the_first_read()
     {
         using var g = new GameFixture(load: false);
-        var store = g.World.Store;
+        KeyValueStore store = g.World.Store;
         Assert.False(store.HasKey(ShootingSpeedKey));
         Assert.False(store.HasKey(BulletPowerKey));
 

@@ -13,7 +13,7 @@ public sealed class LeaderboardTests
     [Fact]
     public void EachMatchPostsTheRunningTotalOfTheDevice()
     {
-        using var g = Fresh("Ada");
+        using GameFixture g = Fresh("Ada");
         Assert.Contains("Logged in to Google Play Games Services", g.Lines);
 
         PlayAMatch(g, 12);
@@ -45,7 +45,7 @@ public sealed class LeaderboardTests
     [Fact]
     public void ASecondHandlerLeavesTheFirstInPlace()
     {
-        using var g = Fresh("Ada");
+        using GameFixture g = Fresh("Ada");
         GoogleHandler first = GoogleHandler.Instance!;
         PlayAMatch(g, 5);
         Assert.Same(first, GoogleHandler.Instance);
@@ -56,7 +56,7 @@ public sealed class LeaderboardTests
     [Fact]
     public void TheOverlayRanksEveryLocalProfileAndMarksThePlayer()
     {
-        using var g = Fresh("Ada", folder =>
+        using GameFixture g = Fresh("Ada", folder =>
         {
             var db = new LeaderboardDatabase(Path.Combine(folder, GameServicesPlatform.DatabaseFileName));
             db.Post(Board, "Bo", 90);
@@ -82,7 +82,7 @@ public sealed class LeaderboardTests
     [Fact]
     public void APlayerBelowTheTopRowsSeesTheirOwnRowAfterAGap()
     {
-        using var g = Fresh("Ada", folder =>
+        using GameFixture g = Fresh("Ada", folder =>
         {
             var db = new LeaderboardDatabase(Path.Combine(folder, GameServicesPlatform.DatabaseFileName));
             for (int i = 0; i < 10; i++)
@@ -95,8 +95,8 @@ public sealed class LeaderboardTests
         PlayAMatch(g, 7);
 
         OpenBoard(g);
-        var rows = LeaderboardOverlay.Instance!.ShownRows.ToList();
-        Assert.Equal(Enumerable.Range(1, LeaderboardOverlay.TopRows).Select(r => r.ToString()), rows.Take(LeaderboardOverlay.TopRows).Select(r => r.Rank));
+        List<(string Rank, string Name, string Score, bool Mine)> rows = [.. LeaderboardOverlay.Instance!.ShownRows];
+        Assert.Equal(Enumerable.Range(1, LeaderboardOverlay.TopRows).Select(r => r.ToString(System.Globalization.CultureInfo.InvariantCulture)), rows.Take(LeaderboardOverlay.TopRows).Select(r => r.Rank));
         Assert.Equal(["...", "P9", "Ada", "Zed"], rows.Skip(LeaderboardOverlay.TopRows).Select(r => r.Name));
         Assert.Equal([false, false, true, false], rows.Skip(LeaderboardOverlay.TopRows).Select(r => r.Mine));
         Assert.Equal("11", rows.Single(r => r.Mine).Rank);
@@ -107,7 +107,7 @@ public sealed class LeaderboardTests
     {
         byte[] damaged = [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 31))];
         string? path = null;
-        using var g = Fresh("Ada", folder =>
+        using GameFixture g = Fresh("Ada", folder =>
         {
             path = Path.Combine(folder, GameServicesPlatform.DatabaseFileName);
             File.WriteAllBytes(path, damaged);
@@ -172,7 +172,7 @@ public sealed class LeaderboardTests
     {
         public int Posts { get; private set; }
 
-        public GameThreadQueue Callbacks { get; } = new();
+        public GameThreadInbox Callbacks { get; } = new();
 
         public bool IsAuthenticated => false;
 

@@ -18,7 +18,7 @@ public sealed class ScoreAndCoinsTests
     public void TheBestScoreRisesOnlyWhenPassedAndNewBestDescribesTheLastAddition()
     {
         using var g = new GameFixture();
-        var scores = ScoreManager.Instance!;
+        ScoreManager scores = ScoreManager.Instance!;
         var bests = new List<int>();
         ScoreManager.BestScoreUpdated += bests.Add;
         int bestSeenByScoreHandler = -1;
@@ -43,8 +43,8 @@ public sealed class ScoreAndCoinsTests
     public void ASceneThatCarriesItsOwnServicesKeepsTheFirstOnesAndTheirValues()
     {
         using var g = new GameFixture();
-        var coins = CoinManager.Instance!;
-        var scores = ScoreManager.Instance!;
+        CoinManager coins = CoinManager.Instance!;
+        ScoreManager scores = ScoreManager.Instance!;
         coins.AddCoins(5);
         scores.AddScore(3);
         g.World.Scenes.LoadScene("Gameplay");

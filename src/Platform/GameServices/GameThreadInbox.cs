@@ -7,7 +7,7 @@ namespace Countfall.Platform.GameServices;
 /// game drains, once a frame, so every callback runs between the game's own steps and needs no
 /// lock of its own.
 /// </summary>
-public sealed class GameThreadQueue
+public sealed class GameThreadInbox
 {
     private readonly ConcurrentQueue<Action> waiting = new();
 
