@@ -21,7 +21,7 @@ internal static class LeaderboardOverlayView
     {
         GameObject root = UiKit.Group(w, "LeaderboardOverlay", null, Vector2.Zero);
         LeaderboardOverlay overlay = root.AddComponent<LeaderboardOverlay>();
-        overlay.rowColor = Color.FromHex(0x1B2760, 210);
+        overlay.rowColor = Color.FromHex(0x3A4C9A, 90);
         overlay.myRowColor = Color.FromHex(0xFFB020, 90);
         overlay.nameColor = Color.White;
         overlay.myNameColor = UiKit.Gold;
@@ -42,7 +42,7 @@ internal static class LeaderboardOverlayView
         overlay.playersTxt = UiKit.Text(w, "PlayersTxt", p, new Vector2(110, 202), new Vector2(200, 30), "", 20, UiKit.TextSoft, TextAlign.Right);
         overlay.playersTxt.order = Order;
         UiKit.Text(w, "RankHeader", p, new Vector2(-182, 166), new Vector2(60, 26), "#", 18, UiKit.TextSoft, TextAlign.Right).order = Order;
-        UiKit.Text(w, "NameHeader", p, new Vector2(-40, 166), new Vector2(200, 26), "PLAYER", 18, UiKit.TextSoft, TextAlign.Left).order = Order;
+        UiKit.Text(w, "NameHeader", p, new Vector2(-18, 166), new Vector2(220, 26), "PLAYER", 18, UiKit.TextSoft, TextAlign.Left).order = Order;
         UiKit.Text(w, "ScoreHeader", p, new Vector2(140, 166), new Vector2(160, 26), "SCORE", 18, UiKit.TextSoft, TextAlign.Right).order = Order;
 
         int count = LeaderboardOverlay.TopRows + 1 + (2 * LeaderboardOverlay.AroundRows) + 1;
@@ -72,7 +72,7 @@ internal static class LeaderboardOverlayView
         view.backdrop.cornerRadius = 10f;
         view.backdrop.order = Order;
         view.rank = UiKit.Text(w, "Rank", row, new Vector2(-182, 0), new Vector2(60, 30), "", 22, UiKit.TextSoft, TextAlign.Right);
-        view.name = UiKit.Text(w, "Name", row, new Vector2(-40, 0), new Vector2(220, 30), "", 22, Color.White, TextAlign.Left);
+        view.name = UiKit.Text(w, "Name", row, new Vector2(-18, 0), new Vector2(220, 30), "", 22, Color.White, TextAlign.Left);
         view.score = UiKit.Text(w, "Score", row, new Vector2(140, 0), new Vector2(160, 30), "", 22, Color.White, TextAlign.Right);
         view.rank.order = Order;
         view.name.order = Order;

@@ -14,11 +14,13 @@ internal static class ShareToastView
         GameObject root = UiKit.Group(w, "ShareToast", null, Vector2.Zero);
         ShareToast toast = root.AddComponent<ShareToast>();
 
-        Image panel = UiKit.Panel(w, "ShareToastUI", root, new Vector2(screen.X / 2, screen.Y - 120), new Vector2(510, 84), 24f);
+        Image panel = UiKit.Panel(w, "ShareToastUI", root, new Vector2(screen.X / 2, screen.Y - 120), new Vector2(510, 100), 24f);
         panel.order = Order;
         toast.toastUI = panel.gameObject;
-        toast.messageTxt = UiKit.Text(w, "MessageTxt", panel.gameObject, new Vector2(-38, 0), new Vector2(410, 60), "", 21, null, TextAlign.Left);
+        toast.messageTxt = UiKit.Text(w, "MessageTxt", panel.gameObject, new Vector2(-42, 17), new Vector2(400, 34), "", 23, null, TextAlign.Left);
         toast.messageTxt.order = Order;
+        toast.detailTxt = UiKit.Text(w, "DetailTxt", panel.gameObject, new Vector2(-42, -19), new Vector2(400, 30), "", 18, UiKit.TextSoft, TextAlign.Left);
+        toast.detailTxt.order = Order;
         Button ok = UiKit.Button(w, "ShareToastOkBtn", panel.gameObject, new Vector2(208, 0), new Vector2(72, 52), "OK", UiKit.Primary, UiKit.PrimaryDark, toast.CloseBtn, null, click);
         ok.order = Order;
         ok.captionSize = 24;

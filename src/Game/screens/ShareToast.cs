@@ -9,6 +9,7 @@ public sealed class ShareToast : Behaviour
 {
     public GameObject? toastUI;
     public Label? messageTxt;
+    public Label? detailTxt;
     public float showSeconds = 4f;
 
     private RoutineHandle hiding = RoutineHandle.None;
@@ -17,15 +18,23 @@ public sealed class ShareToast : Behaviour
 
     public bool IsShown => toastUI is not null && toastUI.activeSelf;
 
+    /// <summary>What the toast says now, headline and detail; for tests.</summary>
+    internal (string Message, string Detail) Said => (messageTxt?.text ?? "", detailTxt?.text ?? "");
+
     protected override void Awake() => OneInstance.NewestReplaces(this);
 
     protected override void OnDestroy() => OneInstance.Release(this);
 
-    public void Show(string message)
+    public void Show(string message, string detail)
     {
         if (messageTxt is not null)
         {
             messageTxt.text = message;
+        }
+
+        if (detailTxt is not null)
+        {
+            detailTxt.text = detail;
         }
 
         toastUI?.SetActive(true);

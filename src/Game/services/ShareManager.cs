@@ -53,7 +53,7 @@ public sealed class ShareManager : Behaviour, IShareService
     {
         if (OneInstance.FirstStays(this))
         {
-            DesktopPlayer.Publish(World, new DesktopActivity(World.Platform, static message => ShareToast.Instance?.Show(message)));
+            DesktopPlayer.Publish(World, new DesktopActivity(World.Platform, static (headline, detail) => ShareToast.Instance?.Show(headline, detail)));
         }
 
         AppUrl = appUrl;

@@ -15,14 +15,14 @@ public sealed class DesktopShareSheet : INativeShareHelper
         bool copied = message.Length > 0 && (activity.Platform.SetClipboard?.Invoke(message) ?? false);
         bool revealed = files.Length > 0 && activity.Platform.RevealInFileManager(files[0]);
 
-        string said = (copied, revealed) switch
+        (string headline, string detail) = (copied, revealed) switch
         {
-            (true, true) => "Message copied. Your screenshot's folder is open.",
-            (true, false) when files.Length > 0 => "Message copied. Screenshot saved as " + Path.GetFileName(files[0]) + ".",
-            (true, false) => "Message copied. Paste it anywhere to share.",
-            (false, true) => "Your screenshot's folder is open.",
-            _ => "Nothing could be copied on this machine.",
+            (true, true) => ("Message and link copied", "Your screenshot's folder is open"),
+            (true, false) when files.Length > 0 => ("Message and link copied", "Screenshot saved as " + Path.GetFileName(files[0])),
+            (true, false) => ("Message and link copied", "Paste it anywhere to share"),
+            (false, true) => ("Your screenshot's folder is open", "The clipboard could not be used"),
+            _ => ("Nothing could be shared", "No clipboard and no screenshot here"),
         };
-        activity.TellPlayer(said);
+        activity.TellPlayer(headline, detail);
     }
 }

@@ -28,7 +28,7 @@ public sealed class SharingTests
         Assert.Equal(["Can you beat my score!!! " + AppUrl], clipboard);
         Assert.Equal([g.Folder], revealed);
         Assert.True(g.Shown("ShareToastUI"));
-        Assert.Equal("Message copied. Your screenshot's folder is open.", g.World.Find("MessageTxt")!.GetComponent<Countfall.Engine.UI.Label>()!.text);
+        Assert.Equal(("Message and link copied", "Your screenshot's folder is open"), ShareToast.Instance!.Said);
         Assert.DoesNotContain(g.Lines, l => l.StartsWith("File does not exist", StringComparison.Ordinal));
 
         g.PressKey(Key.Escape);
