@@ -100,4 +100,11 @@ public sealed class HeadlessHost(World world, float step = 1f / 60f)
     }
 
     public void SetKey(Key key, bool down) => World.Input.SetKey(key, down);
+
+    /// <summary>Turns the mouse wheel by some notches (positive is up) during the next frame.</summary>
+    public void Scroll(float notches)
+    {
+        World.Input.AddScroll(notches);
+        Step();
+    }
 }

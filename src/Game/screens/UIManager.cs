@@ -144,6 +144,7 @@ public sealed partial class UIManager : Behaviour
     protected override void Update()
     {
         UpdateMuteButtons();
+        UpdateMusicButtons();
         ScoreManager? scores = ScoreManager.Instance;
         if (scores is not null)
         {
@@ -310,9 +311,10 @@ public sealed partial class UIManager : Behaviour
         {
             SoundManager.Instance?.PauseMusic();
         }
-        else
+        else if (SoundManager.Instance is { } sounds && !sounds.IsMusicOff())
         {
-            SoundManager.Instance?.ResumeMusic();
+            // Music switched off in the settings stays paused after the pause panel closes.
+            sounds.ResumeMusic();
         }
     }
 }
