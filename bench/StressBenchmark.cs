@@ -39,8 +39,7 @@ internal static class StressBenchmark
     {
         var log = new Log();
         var world = new World(new WorldOptions { DataFolder = folder, Seed = 12345, Log = log, Audio = new SilentAudio(), SaveInBackground = true });
-        World.Current = world;
-        var host = new HeadlessHost(world);
+        using var host = new HeadlessHost(world);
         world.Store.SetInt("SS_LEVEL_KEY", 50);
         world.Store.SetInt("BP_LEVEL_KEY", 50);
         world.Store.SetInt("BOMB", 1_000_000);

@@ -83,7 +83,12 @@ internal static class GameRunner
             world.ExceptionCaught += e => file.WriteDetail(e.ToString());
         }
 
-        World.Current = world;
+        return world;
+    }
+
+    /// <summary>Installs the game and opens its first scene (or the one asked for); the host has taken the world.</summary>
+    private static void OpenFirstScene(GameOptions options, World world)
+    {
         string first = GameSetup.Install(world);
         if (options.Scene is { } asked)
         {
@@ -96,7 +101,6 @@ internal static class GameRunner
         }
 
         world.LoadSceneNow(first);
-        return world;
     }
 
     private static IInputScript? Bot(GameOptions options, World world, Log log)
@@ -119,6 +123,7 @@ internal static class GameRunner
     {
         World world = MakeWorld(options, seed, log, audio: null, platform: null, file: null);
         var host = new HeadlessHost(world) { Script = Bot(options, world, log) };
+        OpenFirstScene(options, world);
         var limit = new RunLimit(options.Frames, options.Seconds);
         bool stop = false;
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -151,6 +156,8 @@ internal static class GameRunner
     {
         using DesktopHost host = DesktopHost.Open(log);
         World world = MakeWorld(options, seed, log, host.Audio, host.Platform, file);
+        host.Attach(world);
+        OpenFirstScene(options, world);
         host.Script = Bot(options, world, log);
         host.FrameEnded += meter.OnFrame;
         if (options.Screenshot is { } shot)

@@ -28,11 +28,13 @@ internal sealed class WorldPainter(GpuTextures textures, Canvas canvas, TextPain
     private Vector2 origin;
     private Vector2 windowCentre;
     private float pixelsPerUnit;
+    private double gameTime;
 
     public void Draw(World world, in Letterbox box, Vector2 shake)
     {
         Camera camera = world.MainCamera;
         pixelsPerUnit = box.Height / (2f * camera.OrthographicSize);
+        gameTime = world.Time.TimeAsDouble;
         origin = camera.Position - shake;
         windowCentre = new Vector2(box.X + (box.Width * 0.5f), box.Y + (box.Height * 0.5f));
 
@@ -124,10 +126,11 @@ internal sealed class WorldPainter(GpuTextures textures, Canvas canvas, TextPain
         state.Blend(s.additive ? BlendMode.Additive : BlendMode.Alpha);
         Rl.DrawTexturePro(gpu.Main, source, dest, pivot, rotation, new RlColor(c.R, c.G, c.B, c.A));
 
-        if (s.flash > 0f)
+        float flash = HitFades.Flash(s, gameTime);
+        if (flash > 0f)
         {
             state.Blend(BlendMode.Additive);
-            byte strength = (byte)(Math.Clamp(s.flash, 0f, 1f) * c.A);
+            byte strength = (byte)(Math.Clamp(flash, 0f, 1f) * c.A);
             Rl.DrawTexturePro(textures.SilhouetteOf(texture), source, dest, pivot, rotation, new RlColor((byte)255, (byte)255, (byte)255, strength));
         }
     }
@@ -135,7 +138,7 @@ internal sealed class WorldPainter(GpuTextures textures, Canvas canvas, TextPain
     private void DrawText(WorldText t)
     {
         Vector3 p = t.transform.Position;
-        float capPx = t.size * MathF.Abs(t.transform.LossyScale.Y) * pixelsPerUnit * (1f + (0.35f * MathF.Max(0f, t.pop)));
+        float capPx = t.size * MathF.Abs(t.transform.LossyScale.Y) * pixelsPerUnit * (1f + (0.35f * HitFades.Pop(t, gameTime)));
         Vector2 at = ToWindow(p.X, p.Y);
         Graphics.Color c = t.color;
         state.Blend(BlendMode.Alpha);

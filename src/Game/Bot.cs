@@ -27,7 +27,6 @@ public sealed partial class Bot : IInputScript
 
     public void BeforeFrame(World world)
     {
-        World.Current = world;
         if (tapAt is { } at)
         {
             ContinueTap(world, at);

@@ -11,7 +11,6 @@ public static class GameSetup
     /// <summary>Registers every scene on the world and returns the name of the one to open first.</summary>
     public static string Install(World world)
     {
-        World.Current = world;
         world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         world.Scenes.Register(UpgradeScene.Name, UpgradeScene.Build);
         world.Scenes.Register(CharacterScene.Name, CharacterScene.Build);

@@ -14,7 +14,6 @@ internal sealed class TestWorld : IDisposable
         Log = new Log();
         Log.AddSink((level, line) => Lines.Add($"{level}: {line}"));
         World = new World(new WorldOptions { DataFolder = Folder, Seed = seed, Log = Log, Audio = Audio });
-        World.Current = World;
         Host = new HeadlessHost(World);
     }
 
@@ -34,7 +33,7 @@ internal sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
-        World.Current = null;
+        Host.Dispose();
         try
         {
             Directory.Delete(Folder, recursive: true);

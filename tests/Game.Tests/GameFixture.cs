@@ -30,7 +30,6 @@ internal sealed class GameFixture : IDisposable
             Audio = Audio,
             Clock = Clock,
         });
-        World.Current = World;
         Host = new HeadlessHost(World);
         GameSetup.Install(World);
         if (load)
@@ -70,7 +69,7 @@ internal sealed class GameFixture : IDisposable
     public void Dispose()
     {
         World.Quit();
-        World.Current = null;
+        Host.Dispose();
         if (OwnsFolder)
         {
             try

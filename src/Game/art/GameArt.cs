@@ -4,7 +4,7 @@ namespace Countfall.Game.Art;
 
 /// <summary>
 /// Every sprite the game draws, painted once at start by our own code. World sprites share
-/// <see cref="PixelsPerUnit"/>: a ball of scale 1 is <see cref="BallArt.Diameter"/> units across.
+/// <see cref="PixelsPerUnit"/>, except the ball, which is one unit across for the scenes to size.
 /// </summary>
 public sealed class GameArt
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
+using Countfall.Engine.Input;
 using Countfall.Engine.UI;
 using Countfall.Game.Art;
 
@@ -41,10 +42,26 @@ public static class CharacterScene
         scroller.scrollingSpeed = 0.25f;
         scroller.lockedColor = Color.Black;
         scroller.unlockColor = Color.White;
-        scroller.gameObject.AddComponent<CharacterScreenKeys>().scroller = scroller;
+        BindKeys(w, scroller);
 
         BuildSpotlight(w, art, scroller.CharacterPosition);
         BuildScreen(w, art, scroller);
+    }
+
+    /// <summary>
+    /// The desktop's keys, through the carousel's own snap: Left/Right (or A/D) and the wheel move
+    /// one character, Enter chooses or buys the centred one as its button would, Esc goes back.
+    /// </summary>
+    private static void BindKeys(World w, CharacterScroller scroller)
+    {
+        DesktopControls keys = w.CreateObject("DesktopControls").AddComponent<DesktopControls>();
+        keys.Bind(Key.Left, () => scroller.StepCharacter(-1));
+        keys.Bind(Key.A, () => scroller.StepCharacter(-1));
+        keys.Bind(Key.Right, () => scroller.StepCharacter(1));
+        keys.Bind(Key.D, () => scroller.StepCharacter(1));
+        keys.BindWheel(scroller.StepCharacter);
+        keys.Bind(Key.Enter, scroller.ChooseOrBuy);
+        keys.Bind(Key.Escape, scroller.BackBtn);
     }
 
     /// <summary>A soft glow behind the centred character; only for the eye.</summary>

@@ -24,7 +24,13 @@ public static class GameplayScene
     /// <summary>The floor line, world y: balls that fall entirely below it end the run.</summary>
     public const float FloorLine = -5.8f;
 
-    /// <summary>What each character of the table costs, in table order; the first is free.</summary>
+    /// <summary>
+    /// World units across a ball of scale 1: a quarter of the screen's width keeps the spawn line
+    /// to a few balls at a time.
+    /// </summary>
+    public const float BallDiameter = 2.2f;
+
+    /// <summary>What each character of the table costs, in table order; a price of 0 makes it free, as the first is.</summary>
     public static readonly int[] CharacterPrices = [0, 30, 60, 100, 150, 220, 300, 400, 520, 650];
 
     public static void Build(World w)

@@ -124,23 +124,12 @@ public sealed partial class UIManager
         }
     }
 
-    public void ResumeBtn() => SetPaused(false);
-
-    /// <summary>The in-play display's pause button, for players without a keyboard at hand.</summary>
-    public void PauseBtn()
-    {
-        if (GameManager.Instance?.GameState == GameState.Playing)
-        {
-            SetPaused(true);
-        }
-    }
-
     public void LeaderboardBtn() => ExternalServices.Leaderboard?.ShowLeaderboard();
 
     /// <summary>From the pause panel: the run ends as any run does, and the title and game-over panel follows.</summary>
     public void EndRunBtn()
     {
-        SetPaused(false);
+        desktopControls?.Resume();
         GameManager.Instance?.GameOver();
     }
 
