@@ -74,7 +74,7 @@ internal static class StoredMoment
     /// <summary>
     /// The UTC offset of a local reading, as the platform takes it: in the hour that repeats when
     /// the clocks go back, the standard-time offset; in the hour skipped when they go forward,
-    /// the offset that follows the change.
+    /// whatever offset the zone's rules give it.
     /// </summary>
     private static TimeSpan OffsetAt(DateTime reading, TimeZoneInfo zone)
     {
