@@ -309,14 +309,20 @@ public sealed class CharacterScroller : Behaviour
         float sign = a > 0f ? snapDistance / a : 0f;
         float moved = 0f;
         PlaySound(SoundManager.Instance?.tick);
+        bool running = true;
         try
         {
             while (MathF.Abs(moved) < a)
             {
                 float left = a - MathF.Abs(moved);
                 float step = Math.Clamp(sign * speed * World.Time.DeltaTime, -left, left);
-                if (MathF.Abs(step) >= left)
+
+                // The last step: clamped, or one that rounding alone would carry to the end.
+                if (MathF.Abs(step) >= left || MathF.Abs(moved + step) >= a)
                 {
+                    // This snap is done with this step, even if another still moves the row.
+                    running = false;
+                    runningSnaps--;
                     step = LastStep(step, target);
                     moved = sign * a;
                 }
@@ -327,12 +333,17 @@ public sealed class CharacterScroller : Behaviour
 
                 MoveAll(new Vector3(step, 0, 0));
                 pendingSnap -= step;
+                if (runningSnaps == 0)
+                {
+                    pendingSnap = 0f;
+                }
+
                 yield return Wait.NextFrame;
             }
         }
         finally
         {
-            if (--runningSnaps == 0)
+            if (running && --runningSnaps == 0)
             {
                 pendingSnap = 0f;
             }
@@ -346,7 +357,7 @@ public sealed class CharacterScroller : Behaviour
     private float LastStep(float clamped, GameObject target)
     {
         float exact = characterPosition.X - target.transform.Position.X;
-        return runningSnaps == 1 && target == currentCharacter && MathF.Abs(exact - clamped) < 1e-3f ? exact : clamped;
+        return runningSnaps == 0 && target == currentCharacter && MathF.Abs(exact - clamped) < 1e-3f ? exact : clamped;
     }
 
     private CharacterInfo InfoOf(GameObject clone)

@@ -12,10 +12,11 @@ namespace Countfall.Game.Scenes;
 /// the centred character's name and price under it, the buy or choose button, and the way back.
 /// It carries the long-lived services too, as the gameplay scene does, so it also opens first.
 ///
-/// The carousel's designer values are chosen for the 9-unit-wide view (60 logical pixels a
-/// unit) in place of the field defaults, whose 10-unit spacing would put every neighbour off
-/// screen: neighbours 3.4 units apart at 1.5 times the base scale, just inside the edges, and the
-/// centred character at 2.4 times, drawn in front of them.
+/// The camera is closer than in play (11 units tall, about 87 logical pixels a unit) so the
+/// characters show large at their base scale. The field defaults' 10-unit spacing would then put
+/// every neighbour off screen, so neighbours sit 2.3 units apart, just inside the edges, at the
+/// base scale (the default smallest scale, which the set-up also gives them), and the centred
+/// character at 1.6 times, drawn in front of them.
 /// </summary>
 public static class CharacterScene
 {
@@ -27,15 +28,15 @@ public static class CharacterScene
     public static void Build(World w)
     {
         GameArt art = ArtLibrary.Get;
-        w.MainCamera.OrthographicSize = 8f;
+        w.MainCamera.OrthographicSize = 5.5f;
         w.MainCamera.BackgroundTop = Color.FromHex(0x1F1A5C);
         w.MainCamera.BackgroundBottom = Color.FromHex(0x070C22);
         GameplayScene.BuildServices(w, art);
 
         CharacterScroller scroller = w.CreateObject("CharacterScroller").AddComponent<CharacterScroller>();
-        scroller.minCharacterScale = 1.5f;
-        scroller.maxCharacterScale = 2.4f;
-        scroller.spaceBetweenCharacters = 3.4f;
+        scroller.minCharacterScale = 1.0f;
+        scroller.maxCharacterScale = 1.6f;
+        scroller.spaceBetweenCharacters = 2.3f;
         scroller.movingAmount = 2f;
         scroller.thresholdX = 5f;
         scroller.snappingTime = 0.3f;
@@ -70,7 +71,7 @@ public static class CharacterScene
         GameObject glow = w.CreateObject("Spotlight");
         glow.transform.Position = centre with { Z = 0 };
         Vector2 size = art.SoftParticle.Size;
-        glow.transform.LocalScale = new Vector3(5.2f / size.X, 5.2f / size.Y, 1);
+        glow.transform.LocalScale = new Vector3(3.6f / size.X, 3.6f / size.Y, 1);
         SpriteRenderer light = glow.AddComponent<SpriteRenderer>();
         light.sprite = art.SoftParticle;
         light.color = Color.FromHex(0x7FA8FF, 110);
@@ -80,24 +81,24 @@ public static class CharacterScene
 
     private static void BuildScreen(World w, GameArt art, CharacterScroller scroller)
     {
-        UiKit.Text(w, "Title", null, new Vector2(W / 2, H - 90), new Vector2(460, 70), "CHARACTERS", 52);
-        Image bank = UiKit.Panel(w, "Balance", null, new Vector2(W / 2, H - 170), new Vector2(240, 64), 32f);
+        UiKit.Text(w, "Title", null, new Vector2(W / 2, H - 62), new Vector2(460, 70), "CHARACTERS", 50);
+        Image bank = UiKit.Panel(w, "Balance", null, new Vector2(W / 2, H - 132), new Vector2(240, 60), 30f);
         bank.blocksPointer = false;
         UiKit.Picture(w, "Coin", bank.gameObject, new Vector2(-74, 0), new Vector2(40, 40), art.Coin);
         scroller.totalCoinsTxt = UiKit.Text(w, "TotalCoinsTxt", bank.gameObject, new Vector2(18, 0), new Vector2(150, 48), "0", 36, UiKit.Gold);
 
-        scroller.characterNameTxt = UiKit.Text(w, "CharacterNameTxt", null, new Vector2(W / 2, 420), new Vector2(400, 50), "", 38);
-        GameObject price = UiKit.Group(w, "CharacterPriceUI", null, new Vector2(W / 2, 370));
+        scroller.characterNameTxt = UiKit.Text(w, "CharacterNameTxt", null, new Vector2(W / 2, 480), new Vector2(400, 50), "", 38);
+        GameObject price = UiKit.Group(w, "CharacterPriceUI", null, new Vector2(W / 2, 428));
         UiKit.Picture(w, "Coin", price, new Vector2(-46, 0), new Vector2(36, 36), art.Coin);
         scroller.characterPriceTxt = UiKit.Text(w, "CharacterPriceTxt", price, new Vector2(14, 0), new Vector2(120, 44), "0", 34, UiKit.Gold);
         scroller.characterPriceUI = price;
 
         // The two buttons share one place: a character is either bought or chosen. They play their
         // own sounds (choose requests the button sound, buy the unlock sound).
-        Button buy = UiKit.Button(w, "UnlockBtn", null, new Vector2(W / 2, 270), new Vector2(280, 96), "BUY", UiKit.Warm, UiKit.WarmDark, scroller.UnlockBtn, art.Coin);
+        Button buy = UiKit.Button(w, "UnlockBtn", null, new Vector2(W / 2, 320), new Vector2(280, 96), "BUY", UiKit.Warm, UiKit.WarmDark, scroller.UnlockBtn, art.Coin);
         buy.captionSize = 40;
         scroller.unlockButton = buy;
-        Button choose = UiKit.Button(w, "SelectBtn", null, new Vector2(W / 2, 270), new Vector2(280, 96), "CHOOSE", UiKit.Primary, UiKit.PrimaryDark, scroller.SelectBtn, art.Icons.Play);
+        Button choose = UiKit.Button(w, "SelectBtn", null, new Vector2(W / 2, 320), new Vector2(280, 96), "CHOOSE", UiKit.Primary, UiKit.PrimaryDark, scroller.SelectBtn, art.Icons.Play);
         choose.captionSize = 40;
         scroller.selectButon = choose;
 
