@@ -41,7 +41,8 @@ public static class CharacterScene
         scroller.thresholdX = 5f;
         scroller.snappingTime = 0.3f;
         scroller.scrollingSpeed = 0.25f;
-        scroller.lockedColor = Color.Black;
+        // A deep slate rather than black: a locked character reads as a silhouette, not a hole.
+        scroller.lockedColor = Color.FromHex(0x161C3F);
         scroller.unlockColor = Color.White;
         BindKeys(w, scroller);
 
@@ -87,18 +88,18 @@ public static class CharacterScene
         UiKit.Picture(w, "Coin", bank.gameObject, new Vector2(-74, 0), new Vector2(40, 40), art.Coin);
         scroller.totalCoinsTxt = UiKit.Text(w, "TotalCoinsTxt", bank.gameObject, new Vector2(18, 0), new Vector2(150, 48), "0", 36, UiKit.Gold);
 
-        scroller.characterNameTxt = UiKit.Text(w, "CharacterNameTxt", null, new Vector2(W / 2, 480), new Vector2(400, 50), "", 38);
-        GameObject price = UiKit.Group(w, "CharacterPriceUI", null, new Vector2(W / 2, 428));
+        scroller.characterNameTxt = UiKit.Text(w, "CharacterNameTxt", null, new Vector2(W / 2, 500), new Vector2(400, 50), "", 38);
+        GameObject price = UiKit.Group(w, "CharacterPriceUI", null, new Vector2(W / 2, 452));
         UiKit.Picture(w, "Coin", price, new Vector2(-46, 0), new Vector2(36, 36), art.Coin);
         scroller.characterPriceTxt = UiKit.Text(w, "CharacterPriceTxt", price, new Vector2(14, 0), new Vector2(120, 44), "0", 34, UiKit.Gold);
         scroller.characterPriceUI = price;
 
         // The two buttons share one place: a character is either bought or chosen. They play their
         // own sounds (choose requests the button sound, buy the unlock sound).
-        Button buy = UiKit.Button(w, "UnlockBtn", null, new Vector2(W / 2, 320), new Vector2(280, 96), "BUY", UiKit.Warm, UiKit.WarmDark, scroller.UnlockBtn, art.Coin);
+        Button buy = UiKit.Button(w, "UnlockBtn", null, new Vector2(W / 2, 350), new Vector2(280, 96), "BUY", UiKit.Warm, UiKit.WarmDark, scroller.UnlockBtn, art.Coin);
         buy.captionSize = 40;
         scroller.unlockButton = buy;
-        Button choose = UiKit.Button(w, "SelectBtn", null, new Vector2(W / 2, 320), new Vector2(280, 96), "CHOOSE", UiKit.Primary, UiKit.PrimaryDark, scroller.SelectBtn, art.Icons.Play);
+        Button choose = UiKit.Button(w, "SelectBtn", null, new Vector2(W / 2, 350), new Vector2(280, 96), "CHOOSE", UiKit.Primary, UiKit.PrimaryDark, scroller.SelectBtn, art.Icons.Play);
         choose.captionSize = 40;
         scroller.selectButon = choose;
 

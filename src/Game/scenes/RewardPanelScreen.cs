@@ -23,7 +23,7 @@ internal static class RewardPanelScreen
     {
         Image dim = UiKit.Group(w, "RewardPanel", null, new Vector2(W / 2, H / 2)).AddComponent<Image>();
         dim.size = new Vector2(W, H);
-        dim.color = new Color(4, 8, 24, 190);
+        dim.color = new Color(4, 8, 24, 226);
         dim.blocksPointer = true;
         dim.order = Order;
         GameObject panel = dim.gameObject;
@@ -31,7 +31,7 @@ internal static class RewardPanelScreen
         Image sunburst = UiKit.Picture(w, "Sunburst", panel, new Vector2(0, 60), new Vector2(520, 520), art.Sunburst);
         sunburst.order = Order;
         UiKit.Picture(w, "Coin", panel, new Vector2(0, 60), new Vector2(150, 150), art.Coin).order = Order;
-        UiKit.Text(w, "Caption", panel, new Vector2(0, 250), new Vector2(460, 50), "COINS!", 44, UiKit.TextSoft).order = Order;
+        UiKit.Text(w, "Caption", panel, new Vector2(0, 300), new Vector2(460, 50), "COINS!", 44, UiKit.TextSoft).order = Order;
         Label count = UiKit.Text(w, "CoinTxt", panel, new Vector2(0, -110), new Vector2(300, 90), "0", 80, UiKit.Gold);
         count.order = Order;
 
