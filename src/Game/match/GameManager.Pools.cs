@@ -95,7 +95,6 @@ public sealed partial class GameManager
         {
             position = at;
             lookDir = look;
-            Rewind();
         }
 
         protected override Wait? Step(int index)
@@ -110,10 +109,15 @@ public sealed partial class GameManager
                 return Wait.Seconds(effect.startLifetime);
             }
 
-            effect!.gameObject.SetActive(false);
+            return null;
+        }
+
+        // Also when the run is cut short: the effect is not left shown, taken from its pool for good.
+        protected override void OnEnded()
+        {
+            effect?.gameObject.SetActive(false);
             effect = null;
             owner.idleImpacts.Push(this);
-            return null;
         }
     }
 }
