@@ -63,7 +63,8 @@ public sealed class ItemController : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.gameObject.tag != "Player")
+        // A collected coin flies on through the shooter's reach; it was paid at the first touch.
+        if (other.gameObject.tag != "Player" || stopFalling)
         {
             return;
         }
