@@ -53,7 +53,7 @@ public sealed class ScoreManager : Behaviour
 
     public void AddScore(int amount)
     {
-        Score += amount;
+        Score = Saturating.Add(Score, amount);
         S.ScoreUpdated(Score);
         if (Score > BestScore)
         {
