@@ -10,12 +10,14 @@ namespace Countfall.Bench;
 /// The headless bot's run (the run summary's), its managed bytes split by what the frame was: a
 /// frame in play (the match playing before and after it, on the same scene) or any other frame
 /// (a run ending, its panels, the scene loading again). Allocation in play is what a player feels
-/// as collector pauses; the others come once a run.
+/// as collector pauses; the others come once a run. Frames in play are also given apart from each
+/// match's first seconds, in which its pools grow.
 /// Arguments: [seconds of game time, 600] [seed, 42].
 /// </summary>
 internal static class PlayBenchmark
 {
     private const int WarmupFrames = 600;
+    private const int PoolsGrownFrames = 600;
 
     public static int Run(string[] args)
     {
@@ -42,6 +44,8 @@ internal static class PlayBenchmark
 
         int frames = (int)MathF.Round(seconds / host.StepSeconds);
         long playFrames = 0, playBytes = 0, otherFrames = 0, otherBytes = 0, playFramesAllocating = 0, largestPlayFrame = 0;
+        long laterFrames = 0, laterBytes = 0;
+        long framesIntoMatch = 0;
         for (int i = 0; i < frames; i++)
         {
             GameManager? before = GameManager.Instance;
@@ -49,12 +53,13 @@ internal static class PlayBenchmark
             long start = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+            GameManager? after = GameManager.Instance;
+            framesIntoMatch = after == before ? framesIntoMatch + 1 : 0;
             if (i < WarmupFrames)
             {
                 continue;
             }
 
-            GameManager? after = GameManager.Instance;
             if (playingBefore && after == before && after?.GameState == GameState.Playing)
             {
                 playFrames++;
@@ -63,6 +68,13 @@ internal static class PlayBenchmark
                 {
                     playFramesAllocating++;
                     largestPlayFrame = Math.Max(largestPlayFrame, bytes);
+                }
+
+                // Each match's pools start empty and grow in its first seconds, as the design asks.
+                if (framesIntoMatch > PoolsGrownFrames)
+                {
+                    laterFrames++;
+                    laterBytes += bytes;
                 }
             }
             else
@@ -75,12 +87,14 @@ internal static class PlayBenchmark
         world.Quit();
         double inPlay = playFrames == 0 ? 0 : (double)playBytes / playFrames;
         double other = otherFrames == 0 ? 0 : (double)otherBytes / otherFrames;
+        double later = laterFrames == 0 ? 0 : (double)laterBytes / laterFrames;
         double all = (playFrames + otherFrames) == 0 ? 0 : (double)(playBytes + otherBytes) / (playFrames + otherFrames);
         RunStats stats = GameSetup.ReadStats(world);
 
         Console.WriteLine($"headless bot, {seconds} s of game time, seed {seed}; frames after the first {WarmupFrames}");
         Console.WriteLine($"  all frames             {playFrames + otherFrames,8}   {all,8:F1} B / frame");
         Console.WriteLine($"  in play                {playFrames,8}   {inPlay,8:F1} B / frame   ({playFramesAllocating} frames allocate, the largest {largestPlayFrame} B)");
+        Console.WriteLine($"    after a match's first {PoolsGrownFrames / 60} s {laterFrames,6}   {later,8:F1} B / frame   (its pools have grown)");
         Console.WriteLine($"  run ends and reloads   {otherFrames,8}   {other,8:F1} B / frame");
         Console.WriteLine($"  runs {stats.Runs}, best score {stats.BestScore}, errors logged {log.ErrorCount}");
         Console.WriteLine(JsonSerializer.Serialize(new
@@ -88,6 +102,7 @@ internal static class PlayBenchmark
             bench = "play",
             bytesPerFrame = Math.Round(all, 1),
             inPlayBytesPerFrame = Math.Round(inPlay, 1),
+            inPlayPoolsGrownBytesPerFrame = Math.Round(later, 1),
             otherBytesPerFrame = Math.Round(other, 1),
             inPlayFrames = playFrames,
             otherFrames,
