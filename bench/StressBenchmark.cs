@@ -22,7 +22,7 @@ internal static class StressBenchmark
     private const int WarmupFrames = 1200;
     private const int MeasuredFrames = 12000;
 
-    public static int Run(string[] args)
+    public static int Run(string[] _)
     {
         string folder = Directory.CreateTempSubdirectory("countfall-stress-").FullName;
         try
@@ -52,7 +52,7 @@ internal static class StressBenchmark
         AddFloorSweeper(world);
         GiveThreeGuns(host, gm, shooter);
 
-        var frame = new double[MeasuredFrames];
+        double[] frame = new double[MeasuredFrames];
         int peakObjects = 0;
         for (int i = 0; i < WarmupFrames; i++)
         {

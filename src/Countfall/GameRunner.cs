@@ -6,7 +6,6 @@ using Countfall.Engine.Files;
 using Countfall.Engine.Hosting;
 using Countfall.Engine.Raylib;
 using Countfall.Game;
-using Countfall.Game.Scenes;
 
 namespace Countfall;
 

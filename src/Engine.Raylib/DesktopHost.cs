@@ -291,7 +291,7 @@ public sealed class DesktopHost : IDisposable
         InputState input = world.Input;
         for (int i = 0; i < KeyMap.Length; i++)
         {
-            var (key, primary, alternate) = KeyMap[i];
+            (Key key, KeyboardKey primary, KeyboardKey alternate) = KeyMap[i];
             // As with clicks, a tap shorter than a frame still counts as down for this frame.
             bool keyDown = Rl.IsKeyDown(primary) || Rl.IsKeyPressed(primary)
                 || (alternate != KeyboardKey.Null && (Rl.IsKeyDown(alternate) || Rl.IsKeyPressed(alternate)));

@@ -21,7 +21,7 @@ internal sealed class UiPainter(GpuTextures textures, Canvas canvas, TextPainter
 
     public void Draw(World world, in Letterbox box)
     {
-        var widgets = world.Widgets;
+        IReadOnlyList<UiElement> widgets = world.Widgets;
         queue.Clear();
         for (int i = 0; i < widgets.Count; i++)
         {
@@ -51,7 +51,7 @@ internal sealed class UiPainter(GpuTextures textures, Canvas canvas, TextPainter
 
     private static Box RectOf(UiElement w, in Letterbox box)
     {
-        var (min, max) = w.Rect;
+        (Vector2 min, Vector2 max) = w.Rect;
         Vector2 a = box.ToWindow(Vector2.Min(min, max));
         Vector2 b = box.ToWindow(Vector2.Max(min, max));
         return new Box(a.X, b.Y, b.X - a.X, a.Y - b.Y);

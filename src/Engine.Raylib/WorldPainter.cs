@@ -38,9 +38,9 @@ internal sealed class WorldPainter(GpuTextures textures, Canvas canvas, TextPain
         origin = camera.Position - shake;
         windowCentre = new Vector2(box.X + (box.Width * 0.5f), box.Y + (box.Height * 0.5f));
 
-        var sprites = world.SpriteRenderers;
-        var effects = world.ParticleEffects;
-        var texts = world.WorldTexts;
+        IReadOnlyList<SpriteRenderer> sprites = world.SpriteRenderers;
+        IReadOnlyList<ParticleEffect> effects = world.ParticleEffects;
+        IReadOnlyList<WorldText> texts = world.WorldTexts;
         queue.Clear();
         for (int i = 0; i < sprites.Count; i++)
         {

@@ -110,7 +110,7 @@ public sealed partial class Bot : IInputScript
     {
         float bestY = float.MaxValue;
         float x = 0f;
-        var balls = gm.Balls;
+        IReadOnlyList<BallController> balls = gm.Balls;
         for (int i = 0; i < balls.Count; i++)
         {
             BallController b = balls[i];
@@ -121,7 +121,7 @@ public sealed partial class Bot : IInputScript
             }
         }
 
-        var (left, right) = shooter.HorizontalLimits;
+        (float left, float right) = shooter.HorizontalLimits;
         return Math.Clamp(x, left, right);
     }
 

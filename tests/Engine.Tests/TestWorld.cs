@@ -45,7 +45,7 @@ internal sealed class TestWorld : IDisposable
 }
 
 /// <summary>Writes every callback it receives into a shared journal, for order tests.</summary>
-internal class Recorder : Behaviour
+internal sealed class Recorder : Behaviour
 {
     public List<string> Journal { get; set; } = [];
 

@@ -1,11 +1,9 @@
-using System.Numerics;
 using Countfall.Engine.Audio;
 using Countfall.Engine.Core;
 using Countfall.Engine.Diagnostics;
 using Countfall.Engine.Hosting;
 using Countfall.Engine.Timing;
 using Countfall.Engine.UI;
-using Countfall.Game;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 

@@ -18,7 +18,7 @@ public sealed partial class World
             {
                 go.IsBorn = true;
                 objects.Add(go);
-                var components = go.Components;
+                IReadOnlyList<Component> components = go.Components;
                 for (int i = 0; i < components.Count; i++)
                 {
                     Register(components[i]);
@@ -109,7 +109,7 @@ public sealed partial class World
         }
 
         WakeObject(go);
-        var children = go.transform.Children;
+        IReadOnlyList<Transform> children = go.transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             ActivateTree(children[i].GameObject);
@@ -125,7 +125,7 @@ public sealed partial class World
         }
 
         Routines.StopAllOn(go);
-        var components = go.Components;
+        IReadOnlyList<Component> components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
@@ -142,7 +142,7 @@ public sealed partial class World
             c.OnHierarchyDeactivated();
         }
 
-        var children = go.transform.Children;
+        IReadOnlyList<Transform> children = go.transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             DeactivateTree(children[i].GameObject, isRoot: false);
@@ -152,7 +152,7 @@ public sealed partial class World
     private void DestroyTree(GameObject go, bool wasActive)
     {
         bool active = wasActive && go.activeSelf;
-        var children = go.transform.Children;
+        IReadOnlyList<Transform> children = go.transform.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             DestroyTree(children[i].GameObject, active);
@@ -164,7 +164,7 @@ public sealed partial class World
         }
 
         Routines.StopAllOn(go);
-        var components = go.Components;
+        IReadOnlyList<Component> components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];

@@ -11,7 +11,7 @@ public sealed class WorldOptions
 {
     public string DataFolder { get; init; } = Path.Combine(Path.GetTempPath(), "countfall");
 
-    public ulong Seed { get; init; } = (ulong)Environment.TickCount64;
+    public ulong Seed { get; init; }
 
     public int ScreenWidth { get; init; } = 540;
 

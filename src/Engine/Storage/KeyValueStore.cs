@@ -55,7 +55,9 @@ public sealed class KeyValueStore
 
     /// <summary>Opens the store kept at <paramref name="filePath"/>, loading it if it exists.</summary>
     public KeyValueStore(string filePath, Log log)
+#pragma warning disable RS0030 // A set-aside file is named by the local wall time, for the player; the rules never see it.
         : this(filePath, log, static () => DateTime.Now, static (from, to) => File.Move(from, to))
+#pragma warning restore RS0030
     {
     }
 

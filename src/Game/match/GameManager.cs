@@ -3,6 +3,7 @@ using BrimsolGames;
 using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 using Countfall.Engine.Physics;
+using Countfall.Engine.Storage;
 
 /// <summary>
 /// Owns a match: its state, its tuning values, whether a finished run may be revived, the
@@ -207,7 +208,7 @@ public sealed partial class GameManager : Behaviour
             return;
         }
 
-        var store = World.Store;
+        KeyValueStore store = World.Store;
         int score = ScoreManager.Instance?.Score ?? 0;
         float total;
         if (store.HasKey(TotalScoreKey))

@@ -31,7 +31,7 @@ public static class CharacterScene
         w.MainCamera.OrthographicSize = 5.5f;
         w.MainCamera.BackgroundTop = Color.FromHex(0x1F1A5C);
         w.MainCamera.BackgroundBottom = Color.FromHex(0x070C22);
-        GameplayScene.BuildServices(w, art);
+        GameplayScene.BuildServices(w);
 
         CharacterScroller scroller = w.CreateObject("CharacterScroller").AddComponent<CharacterScroller>();
         scroller.minCharacterScale = 1.0f;

@@ -40,7 +40,7 @@ public static class GameplayScene
         w.MainCamera.BackgroundTop = Color.FromHex(0x142457);
         w.MainCamera.BackgroundBottom = Color.FromHex(0x060B1F);
 
-        BuildServices(w, art);
+        BuildServices(w);
         BuildMatch(w);
         BuildShooter(w, art);
         BuildFloorLine(w, art);
@@ -48,7 +48,7 @@ public static class GameplayScene
     }
 
     /// <summary>The long-lived services; a scene that may open first carries them too (the copies remove themselves).</summary>
-    internal static void BuildServices(World w, GameArt art)
+    internal static void BuildServices(World w)
     {
         // A player earns the first upgrade in a run or two and a new character every few runs.
         w.CreateObject("CoinManager").AddComponent<CoinManager>().initialCoins = 20;

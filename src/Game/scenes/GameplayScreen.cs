@@ -80,7 +80,7 @@ internal static class GameplayScreen
         GameObject over = UiKit.Group(w, "GameOverUI", null, Vector2.Zero);
         ui.gameOverUI = over;
 
-        ui.gameName = TitleArt.Build(w, art, over, new Vector2(W / 2, 720));
+        ui.gameName = TitleArt.Build(w, over, new Vector2(W / 2, 720));
         ui.bestScoreTxt = UiKit.Text(w, "BestScoreTxt", over, new Vector2(W / 2, 600), new Vector2(400, 60), "Best: 0", 40, UiKit.Gold);
 
         GameObject summary = UiKit.Group(w, "RunSummary", over, new Vector2(W / 2, 740));

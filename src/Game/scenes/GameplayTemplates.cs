@@ -19,7 +19,7 @@ internal static class GameplayTemplates
     public const int ShooterOrder = 18;
     public const int BulletOrder = 20;
 
-    public static Template Ball(GameArt art) => new("Ball", w =>
+    public static Template Ball() => new("Ball", w =>
     {
         GameObject go = w.CreateObject("Ball");
         go.tag = "Ball";

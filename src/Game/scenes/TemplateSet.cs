@@ -13,7 +13,7 @@ internal sealed class TemplateSet
 
     private TemplateSet(GameArt art)
     {
-        Ball = GameplayTemplates.Ball(art);
+        Ball = GameplayTemplates.Ball();
         Bullet = GameplayTemplates.Bullet(art);
         BulletImpact = GameplayTemplates.BulletImpact(art);
         BallExplosion = GameplayTemplates.BallExplosion(art);

@@ -1,5 +1,4 @@
 using Countfall.Engine.Core;
-using Countfall.Engine.Hosting;
 
 namespace Countfall.Engine.Tests.Core;
 

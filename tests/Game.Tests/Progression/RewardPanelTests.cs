@@ -9,7 +9,7 @@ namespace Countfall.Game.Tests.Progression;
 /// <summary>The coin-reward panel counts a reward in coin by coin, paying each as it goes, then spins its sunburst and hides.</summary>
 public sealed class RewardPanelTests
 {
-    private static Label CoinTxt(GameFixture g) => ((RewardedCoinsController)UIManager.Instance!.rewardCoinsControl!).coinTxt!;
+    private static Label CoinTxt => ((RewardedCoinsController)UIManager.Instance!.rewardCoinsControl!).coinTxt!;
 
     private static int Sounds(GameFixture g, string clip) => g.Audio.OneShots.Count(s => s.Clip == clip);
 
@@ -24,7 +24,7 @@ public sealed class RewardPanelTests
         g.Step();
         Assert.True(g.Shown("RewardPanel"));
         Assert.False(g.Shown("Sunburst"));
-        Assert.Equal(("1", before + 1, 1), (CoinTxt(g).text, Coins, Sounds(g, SoundNames.Item)));
+        Assert.Equal(("1", before + 1, 1), (CoinTxt.text, Coins, Sounds(g, SoundNames.Item)));
 
         // Each next coin comes 0.07 s of game time later: five frames at 60 a second.
         for (int i = 2; i <= 3; i++)
@@ -32,7 +32,7 @@ public sealed class RewardPanelTests
             g.Step(4);
             Assert.Equal(i - 1, Coins - before);
             g.Step();
-            Assert.Equal((NumberText.Of(i), before + i, i), (CoinTxt(g).text, Coins, Sounds(g, SoundNames.Item)));
+            Assert.Equal((NumberText.Of(i), before + i, i), (CoinTxt.text, Coins, Sounds(g, SoundNames.Item)));
         }
 
         Assert.Equal(0, Sounds(g, SoundNames.Rewarded));
@@ -53,7 +53,7 @@ public sealed class RewardPanelTests
         using var g = new GameFixture();
         int before = Coins;
         UIManager.Instance!.StartReward(0f, 10);
-        Assert.True(g.StepUntil(() => CoinTxt(g).text == "4", 60));
+        Assert.True(g.StepUntil(() => CoinTxt.text == "4", 60));
 
         UIManager.Instance.rewardPanel!.SetActive(false);
         g.Step(120);
@@ -71,7 +71,7 @@ public sealed class RewardPanelTests
         UIManager.Instance!.StartReward(0f, 0);
         g.Step();
 
-        Assert.Equal(("0", before), (CoinTxt(g).text, Coins));
+        Assert.Equal(("0", before), (CoinTxt.text, Coins));
         Assert.Equal(1, Sounds(g, SoundNames.Rewarded));
         Assert.True(g.Shown("Sunburst"));
     }
@@ -102,7 +102,7 @@ public sealed class RewardPanelTests
         int paid = Coins - before;
         Assert.InRange(paid, 50, 100);
         Assert.Equal(0, paid % 5);
-        Assert.Equal(paid.ToString(System.Globalization.CultureInfo.InvariantCulture), CoinTxt(g).text);
+        Assert.Equal(paid.ToString(System.Globalization.CultureInfo.InvariantCulture), CoinTxt.text);
         Assert.False(g.Button("DailyRewardBtn").interactable);
         Assert.Equal("6:0:0", g.World.Find("DailyRewardTxt")!.GetComponent<Label>()!.text);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using BrimsolGames;
 using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 using Countfall.Engine.Physics;

@@ -68,7 +68,7 @@ public sealed class DesktopKeysTests
             ["BOMB"] = g.Match.BombControl!,
             ["LASER"] = g.Match.LaserControl!,
         };
-        foreach (var (name, weapon) in weapons)
+        foreach ((string name, BoostUpController weapon) in weapons)
         {
             bool launched = name == stock;
             Assert.Equal(launched, weapon.gameObject.activeSelf);
