@@ -14,6 +14,7 @@ public static class GameSetup
     {
         world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         world.Scenes.Register(UpgradeScene.Name, UpgradeScene.Build);
+        world.Scenes.Register(CharacterScene.Name, CharacterScene.Build);
         world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         world.ClassState<RunCounter>().Attach();
         return GameplayScene.Name;
@@ -30,7 +31,10 @@ public static class GameSetup
             world.ClassState<RunCounter>().Runs,
             scores?.Score ?? 0,
             scores?.BestScore ?? 0,
-            OneInstance.Of<CoinManager>(world)?.Coins ?? world.Store.GetInt(CoinManager.PPK_COINS));
+            OneInstance.Of<CoinManager>(world)?.Coins ?? world.Store.GetInt(CoinManager.PPK_COINS))
+        {
+            DailyRewards = OneInstance.Of<DailyRewardManager>(world)?.Claims ?? 0,
+        };
     }
 
     /// <summary>The window posts and reads the leaderboard off the game's thread; headless runs keep it on, for repeatable runs.</summary>
@@ -87,5 +91,9 @@ public static class GameSetup
     }
 }
 
-/// <summary>Game overs so far, the last run's score, the best score and the coin balance.</summary>
-public readonly record struct RunStats(int Runs, int Score, int BestScore, int Coins);
+/// <summary>Game overs so far, the last run's score, the best score, the coin balance and the daily rewards claimed.</summary>
+public readonly record struct RunStats(int Runs, int Score, int BestScore, int Coins)
+{
+    /// <summary>Daily rewards claimed in this process.</summary>
+    public int DailyRewards { get; init; }
+}

@@ -33,9 +33,7 @@ internal static class GameplayScreen
         BindKeys(ui, keys);
         BindOverlayKeys(keys, board, toast);
 
-        GameObject reward = UiKit.Group(w, "RewardPanel", null, new Vector2(W / 2, H / 2));
-        reward.SetActive(false);
-        ui.rewardPanel = reward;
+        RewardPanelScreen.Build(w, art, ui);
     }
 
     /// <summary>
@@ -135,10 +133,12 @@ internal static class GameplayScreen
         settingsAnim.AddState(new SlideClip(ui.settingUi_Hide, new Vector2(W / 2, 170), new Vector2(W + 260, 170), 0.3f));
         ui.settingUIAnim = settingsAnim;
         UiKit.Text(w, "Title", settings.gameObject, new Vector2(0, 98), new Vector2(300, 40), "SETTINGS", 30, UiKit.TextSoft);
-        ui.soundOnBtn = UiKit.IconButton(w, "SoundOnBtn", settings.gameObject, new Vector2(-130, 22), 84, art.Icons.SoundOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleSound, click).gameObject;
-        ui.soundOffBtn = UiKit.IconButton(w, "SoundOffBtn", settings.gameObject, new Vector2(-130, 22), 84, art.Icons.SoundOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleSound, click).gameObject;
-        ui.rateBtn = UiKit.IconButton(w, "RateBtn", settings.gameObject, new Vector2(-20, 22), 84, art.Icons.Star, UiKit.Warm, UiKit.WarmDark, ui.RateAppBtn, click);
-        UiKit.Button(w, "BackBtn", settings.gameObject, new Vector2(115, 22), new Vector2(130, 70), "BACK", UiKit.Secondary, UiKit.SecondaryDark, ui.BackBtn, null, click);
+        ui.soundOnBtn = UiKit.IconButton(w, "SoundOnBtn", settings.gameObject, new Vector2(-153, 22), 78, art.Icons.SoundOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleSound, click).gameObject;
+        ui.soundOffBtn = UiKit.IconButton(w, "SoundOffBtn", settings.gameObject, new Vector2(-153, 22), 78, art.Icons.SoundOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleSound, click).gameObject;
+        ui.musicOnBtn = UiKit.IconButton(w, "MusicOnBtn", settings.gameObject, new Vector2(-68, 22), 78, art.Icons.MusicOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleMusic, click).gameObject;
+        ui.musicOffBtn = UiKit.IconButton(w, "MusicOffBtn", settings.gameObject, new Vector2(-68, 22), 78, art.Icons.MusicOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleMusic, click).gameObject;
+        ui.rateBtn = UiKit.IconButton(w, "RateBtn", settings.gameObject, new Vector2(17, 22), 78, art.Icons.Star, UiKit.Warm, UiKit.WarmDark, ui.RateAppBtn, click);
+        UiKit.Button(w, "BackBtn", settings.gameObject, new Vector2(138, 22), new Vector2(124, 70), "BACK", UiKit.Secondary, UiKit.SecondaryDark, ui.BackBtn, null, click);
 
         // The two share links open in the browser.
         ui.tweetBtn = UiKit.Button(w, "TweetBtn", settings.gameObject, new Vector2(-98, -78), new Vector2(176, 64), "TWEET", UiKit.Secondary, UiKit.SecondaryDark, ui.TwitterShareBtn, art.Icons.Share, click);
