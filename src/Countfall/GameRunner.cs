@@ -57,7 +57,7 @@ internal static class GameRunner
                 return ExitCodes.GameFailed;
             }
 
-            log.Info($"Run over: {meter.Frames} frames, {world.Time.RealTime:0.###} s of game time, {meter.FramesPerSecond:0.#} frames a second, {log.ErrorCount} errors");
+            log.Info($"Run over: {meter.Frames} frames, {world.Time.RealTime:0.###} s of game time, {meter.FramesPerSecond:0.#} frames a second, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {log.ErrorCount} errors");
             if (options.Summary)
             {
                 WriteSummary(world, meter);
@@ -132,6 +132,7 @@ internal static class GameRunner
         {
             do
             {
+                meter.FrameStarting();
                 host.Step();
                 meter.OnFrame();
             }
@@ -200,6 +201,9 @@ internal static class GameRunner
             json.WriteNumber("errors", world.Log.ErrorCount);
             json.WriteNumber("bytesPerFrame", Math.Round(meter.BytesPerFrame, 1));
             json.WriteNumber("framesPerSecond", Math.Round(meter.FramesPerSecond, 1));
+            json.WriteNumber("frameMsP50", Math.Round(meter.FrameMsP50, 3));
+            json.WriteNumber("frameMsP99", Math.Round(meter.FrameMsP99, 3));
+            json.WriteNumber("frameMsMax", Math.Round(meter.FrameMsMax, 3));
             json.WriteEndObject();
         }
 

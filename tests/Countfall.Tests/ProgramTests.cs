@@ -6,7 +6,13 @@ namespace Countfall.Tests;
 public sealed class ProgramTests
 {
     private static readonly string[] SummaryKeys =
-        ["frames", "seconds", "runs", "score", "bestScore", "coins", "errors", "bytesPerFrame", "framesPerSecond"];
+        [
+            "frames", "seconds", "runs", "score", "bestScore", "coins", "errors", "bytesPerFrame", "framesPerSecond",
+            "frameMsP50", "frameMsP99", "frameMsMax",
+        ];
+
+    /// <summary>Figures of the machine, not of the run.</summary>
+    private static readonly string[] WallClockKeys = ["bytesPerFrame", "framesPerSecond", "frameMsP50", "frameMsP99", "frameMsMax"];
 
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
@@ -30,6 +36,9 @@ public sealed class ProgramTests
         // Allocation is only measured after the first 600 frames.
         Assert.Equal(0, summary["bytesPerFrame"]);
         Assert.True(summary["framesPerSecond"] > 0);
+        Assert.True(
+            summary["frameMsP50"] > 0 && summary["frameMsP50"] <= summary["frameMsP99"] && summary["frameMsP99"] <= summary["frameMsMax"],
+            $"frame times {summary["frameMsP50"]} / {summary["frameMsP99"]} / {summary["frameMsMax"]} ms");
         Assert.True(File.Exists(Path.Combine(data, "countfall.log")));
     }
 
@@ -45,7 +54,7 @@ public sealed class ProgramTests
         Assert.Equal(3600, first["frames"]);
         Assert.Equal(60, first["seconds"], 3);
         Assert.True(first["bestScore"] > 0, "the bot never scored, so the runs say nothing about the seed");
-        foreach (string key in SummaryKeys.Except(["bytesPerFrame", "framesPerSecond"]))
+        foreach (string key in SummaryKeys.Except(WallClockKeys))
         {
             Assert.True(first[key] == second[key], $"{key}: {first[key]} then {second[key]}");
         }
