@@ -86,7 +86,16 @@ internal sealed class CommandLine
         if (result.Action != root.Action)
         {
             // --help or --version: System.CommandLine answers them.
-            exitCode = result.Invoke();
+            try
+            {
+                exitCode = result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+            }
+            catch (IOException e)
+            {
+                StandardError.Say($"the help could not be written to standard output: {e.Message.ReplaceLineEndings(" ")}");
+                exitCode = ExitCodes.GameFailed;
+            }
+
             return null;
         }
 
@@ -185,7 +194,7 @@ internal sealed class CommandLine
 
     private static int Fail(string message)
     {
-        Console.Error.WriteLine($"countfall: {message} (see --help)");
+        StandardError.Say($"{message} (see --help)");
         return ExitCodes.BadOption;
     }
 }

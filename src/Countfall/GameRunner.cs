@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Countfall.Engine.Audio;
 using Countfall.Engine.Core;
@@ -22,7 +23,7 @@ internal static class GameRunner
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Console.Error.WriteLine($"countfall: cannot write to the data folder {options.DataFolder}: {e.Message}");
+            StandardError.Say($"cannot write to the data folder {options.DataFolder}: {e.Message}");
             return ExitCodes.BadOption;
         }
 
@@ -40,27 +41,29 @@ internal static class GameRunner
             }
             catch (UnknownSceneException e)
             {
-                Console.Error.WriteLine($"countfall: {e.Message} (see --help)");
+                StandardError.Say($"{e.Message} (see --help)");
                 return ExitCodes.BadOption;
             }
             catch (WindowUnavailableException e)
             {
                 file.Write(LogLevel.Error, "No window: " + e.Message, echoErrors: false);
-                Console.Error.WriteLine($"countfall: {e.Message}");
+                StandardError.Say(e.Message);
                 return ExitCodes.NoWindow;
             }
             catch (Exception e)
             {
                 file.WriteDetail(e.ToString());
                 file.Write(LogLevel.Error, $"The game failed: {e.GetType().Name}: {e.Message}", echoErrors: false);
-                Console.Error.WriteLine($"countfall: the game failed: {e.GetType().Name}: {OneLine(e.Message)} (details in {file.Path})");
+                StandardError.Say($"the game failed: {e.GetType().Name}: {OneLine(e.Message)} (details in {file.Path})");
                 return ExitCodes.GameFailed;
             }
 
             log.Info($"Run over: {meter.Frames} frames, {world.Time.RealTime:0.###} s of game time, {meter.FramesPerSecond:0.#} frames a second, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {log.ErrorCount} errors");
-            if (options.Summary)
+            if (options.Summary && !TryWriteSummary(world, meter, out string? problem))
             {
-                WriteSummary(world, meter);
+                file.Write(LogLevel.Error, "The summary could not be written to standard output: " + problem, echoErrors: false);
+                StandardError.Say($"the summary could not be written to standard output: {problem}");
+                return ExitCodes.GameFailed;
             }
 
             return ExitCodes.Done;
@@ -185,11 +188,12 @@ internal static class GameRunner
         return world;
     }
 
-    private static void WriteSummary(World world, FrameMeter meter)
+    /// <summary>The summary line, written in one piece so a stream that fails part way leaves no half line behind.</summary>
+    private static bool TryWriteSummary(World world, FrameMeter meter, out string? problem)
     {
         RunStats stats = GameSetup.ReadStats(world);
-        using Stream stdout = Console.OpenStandardOutput();
-        using (var json = new Utf8JsonWriter(stdout))
+        var line = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(line))
         {
             json.WriteStartObject();
             json.WriteNumber("frames", meter.Frames);
@@ -207,8 +211,20 @@ internal static class GameRunner
             json.WriteEndObject();
         }
 
-        stdout.Write("\n"u8);
-        stdout.Flush();
+        line.Write("\n"u8);
+        try
+        {
+            using Stream stdout = Console.OpenStandardOutput();
+            stdout.Write(line.WrittenSpan);
+            stdout.Flush();
+            problem = null;
+            return true;
+        }
+        catch (IOException e)
+        {
+            problem = OneLine(e.Message);
+            return false;
+        }
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");

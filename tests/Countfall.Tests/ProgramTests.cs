@@ -100,6 +100,34 @@ public sealed class ProgramTests
         Assert.Contains(file, Assert.Single(run.ErrorLines), StringComparison.Ordinal);
     }
 
+    /// <summary>What a full device costs: the line that could not be written, never the run.</summary>
+    [LinuxOnlyTheory]
+    [InlineData(2, "--bogus", 2, null)]
+    [InlineData(2, "--headless --frames 5 --summary", 0, "\"frames\":5")]
+    [InlineData(1, "--headless --frames 5 --summary", 1, "the summary could not be written to standard output")]
+    [InlineData(1, "--help", 1, "the help could not be written to standard output")]
+    public void A_full_output_stream_loses_its_lines_and_nothing_else(int fullStream, string line, int exitCode, string? otherStreamSays)
+    {
+        using var temp = new TempFolder();
+        string data = temp.Sub("data");
+
+        // A folder squatting on the save's temporary name: every save logs an error, echoed on standard error.
+        Directory.CreateDirectory(Path.Combine(data, "store.json.tmp"));
+
+        GameProcess.Outcome run = GameProcess.Run([.. line.Split(' '), "--data-dir", data], NoDisplay, fullStream);
+
+        Assert.Equal(exitCode, run.ExitCode);
+        string other = fullStream == 1 ? run.Error : run.Output;
+        if (otherStreamSays is null)
+        {
+            Assert.Equal("", other);
+        }
+        else
+        {
+            Assert.Contains(otherStreamSays, ConsoleCapture.Lines(other)[^1], StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void Help_reaches_the_shell_as_code_0()
     {
