@@ -16,4 +16,7 @@ internal static class ExitCodes
 
     /// <summary>No window could be opened.</summary>
     public const int NoWindow = 3;
+
+    /// <summary>Another Countfall is playing on the same data folder; one line on standard error says so.</summary>
+    public const int DataFolderInUse = 4;
 }

@@ -16,17 +16,28 @@ internal static class GameRunner
 {
     public static int Run(GameOptions options)
     {
+        DataFolderLock? folderLock = null;
         FileLog file;
         try
         {
+            // Before anything in the folder is touched: a second game must not even rotate the log.
+            folderLock = DataFolderLock.TryTake(options.DataFolder);
+            if (folderLock is null)
+            {
+                StandardError.Say($"the data folder {options.DataFolder} is in use by another Countfall; close that one, or give this one its own --data-dir");
+                return ExitCodes.DataFolderInUse;
+            }
+
             file = FileLog.Open(options.DataFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            folderLock?.Dispose();
             StandardError.Say($"cannot write to the data folder {options.DataFolder}: {e.Message}");
             return ExitCodes.BadOption;
         }
 
+        using (folderLock)
         using (file)
         {
             var log = new Log();
