@@ -17,7 +17,7 @@ internal static class StoreBenchmark
     private const int MeasuredSaves = 300;
     private const double FrameSeconds = 1.0 / 60.0;
 
-    public static int Run(string[] args)
+    public static int Run(string[] _)
     {
         string folder = Directory.CreateTempSubdirectory("countfall-store-bench-").FullName;
         try

@@ -7,7 +7,6 @@ using Countfall.Engine.Files;
 using Countfall.Engine.Hosting;
 using Countfall.Engine.Raylib;
 using Countfall.Game;
-using Countfall.Game.Scenes;
 
 namespace Countfall;
 
@@ -97,7 +96,12 @@ internal static class GameRunner
             world.ExceptionCaught += e => file.WriteDetail(e.ToString());
         }
 
-        World.Current = world;
+        return world;
+    }
+
+    /// <summary>Installs the game and opens its first scene (or the one asked for); the host has taken the world.</summary>
+    private static void OpenFirstScene(GameOptions options, World world)
+    {
         string first = GameSetup.Install(world);
         if (options.Scene is { } asked)
         {
@@ -110,7 +114,6 @@ internal static class GameRunner
         }
 
         world.LoadSceneNow(first);
-        return world;
     }
 
     private static IInputScript? Bot(GameOptions options, World world, Log log)
@@ -133,6 +136,7 @@ internal static class GameRunner
     {
         World world = MakeWorld(options, seed, log, audio: null, platform: null, file: null);
         var host = new HeadlessHost(world) { Script = Bot(options, world, log) };
+        OpenFirstScene(options, world);
         var limit = new RunLimit(options.Frames, options.Seconds);
         bool stop = false;
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -166,6 +170,8 @@ internal static class GameRunner
     {
         using DesktopHost host = DesktopHost.Open(log);
         World world = MakeWorld(options, seed, log, host.Audio, host.Platform, file);
+        host.Attach(world);
+        OpenFirstScene(options, world);
         host.Script = Bot(options, world, log);
         host.FrameEnded += meter.OnFrame;
         if (options.Screenshot is { } shot)
@@ -213,6 +219,7 @@ internal static class GameRunner
             json.WriteNumber("score", stats.Score);
             json.WriteNumber("bestScore", stats.BestScore);
             json.WriteNumber("coins", stats.Coins);
+            json.WriteNumber("dailyRewards", stats.DailyRewards);
             json.WriteNumber("errors", world.Log.ErrorCount);
             json.WriteNumber("bytesPerFrame", Math.Round(meter.BytesPerFrame, 1));
             json.WriteNumber("framesPerSecond", Math.Round(meter.FramesPerSecond, 1));

@@ -11,9 +11,9 @@ public static class GameSetup
     /// <summary>Registers every scene on the world and returns the name of the one to open first.</summary>
     public static string Install(World world)
     {
-        World.Current = world;
         world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         world.Scenes.Register(UpgradeScene.Name, UpgradeScene.Build);
+        world.Scenes.Register(CharacterScene.Name, CharacterScene.Build);
         world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         world.ClassState<RunCounter>().Attach();
         return GameplayScene.Name;
@@ -25,12 +25,15 @@ public static class GameSetup
     /// <summary>The numbers the run summary reports.</summary>
     public static RunStats ReadStats(World world)
     {
-        World.Current = world;
+        ScoreManager? scores = OneInstance.Of<ScoreManager>(world);
         return new RunStats(
             world.ClassState<RunCounter>().Runs,
-            ScoreManager.Instance?.Score ?? 0,
-            ScoreManager.Instance?.BestScore ?? 0,
-            CoinManager.Instance?.Coins ?? world.Store.GetInt(CoinManager.PPK_COINS));
+            scores?.Score ?? 0,
+            scores?.BestScore ?? 0,
+            OneInstance.Of<CoinManager>(world)?.Coins ?? world.Store.GetInt(CoinManager.PPK_COINS))
+        {
+            DailyRewards = OneInstance.Of<DailyRewardManager>(world)?.Claims ?? 0,
+        };
     }
 
     /// <summary>Counts game overs for the run summary.</summary>
@@ -57,5 +60,9 @@ public static class GameSetup
     }
 }
 
-/// <summary>Game overs so far, the last run's score, the best score and the coin balance.</summary>
-public readonly record struct RunStats(int Runs, int Score, int BestScore, int Coins);
+/// <summary>Game overs so far, the last run's score, the best score, the coin balance and the daily rewards claimed.</summary>
+public readonly record struct RunStats(int Runs, int Score, int BestScore, int Coins)
+{
+    /// <summary>Daily rewards claimed in this process.</summary>
+    public int DailyRewards { get; init; }
+}

@@ -58,7 +58,7 @@ internal static class GameProcess
             }
         }
 
-        using var child = Process.Start(start)!;
+        using Process child = Process.Start(start)!;
         Task<string> output = child.StandardOutput.ReadToEndAsync();
         Task<string> error = child.StandardError.ReadToEndAsync();
         if (!child.WaitForExit(Patience))

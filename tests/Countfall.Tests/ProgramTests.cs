@@ -7,7 +7,7 @@ public sealed class ProgramTests
 {
     private static readonly string[] SummaryKeys =
         [
-            "frames", "seconds", "runs", "score", "bestScore", "coins", "errors", "bytesPerFrame", "framesPerSecond",
+            "frames", "seconds", "runs", "score", "bestScore", "coins", "dailyRewards", "errors", "bytesPerFrame", "framesPerSecond",
             "frameMsP50", "frameMsP99", "frameMsMax",
         ];
 

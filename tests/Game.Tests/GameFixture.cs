@@ -1,11 +1,9 @@
-using System.Numerics;
 using Countfall.Engine.Audio;
 using Countfall.Engine.Core;
 using Countfall.Engine.Diagnostics;
 using Countfall.Engine.Hosting;
 using Countfall.Engine.Timing;
 using Countfall.Engine.UI;
-using Countfall.Game;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -30,7 +28,6 @@ internal sealed class GameFixture : IDisposable
             Audio = Audio,
             Clock = Clock,
         });
-        World.Current = World;
         Host = new HeadlessHost(World);
         GameSetup.Install(World);
         if (load)
@@ -70,7 +67,7 @@ internal sealed class GameFixture : IDisposable
     public void Dispose()
     {
         World.Quit();
-        World.Current = null;
+        Host.Dispose();
         if (OwnsFolder)
         {
             try

@@ -72,7 +72,9 @@ public sealed class KeyValueStore
 
     /// <summary>Opens the store kept at <paramref name="filePath"/>, loading it if it exists.</summary>
     public KeyValueStore(string filePath, Log log)
+#pragma warning disable RS0030 // A set-aside file is named by the local wall time, for the player; the rules never see it.
         : this(filePath, log, static () => DateTime.Now, MoveEntry)
+#pragma warning restore RS0030
     {
     }
 
@@ -231,7 +233,7 @@ public sealed class KeyValueStore
     }
 
     /// <summary>Fills <see cref="snapshot"/> with the file's bytes; returns why it cannot be saved, or null.</summary>
-    private Exception? TakeSnapshot()
+    private IOException? TakeSnapshot()
     {
         snapshot.ResetWrittenCount();
         json.Reset(snapshot);
@@ -489,31 +491,39 @@ public sealed class KeyValueStore
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 
     /// <summary>
-    /// A timed save's disk work on a pool thread: one reused work item and one reused signal, so
-    /// handing a save over allocates nothing. The game thread starts and finishes it; the worker
-    /// only writes the snapshot and says when it is done.
+    /// A timed save's disk work on a pool thread: one reused work item and its monitor, so handing
+    /// a save over allocates nothing. The game thread starts and finishes it; the worker only
+    /// writes the snapshot and says when it is done.
     /// </summary>
     private sealed class DiskWrite(KeyValueStore store) : IThreadPoolWorkItem
     {
-        private readonly ManualResetEventSlim done = new(initialState: true);
+        private readonly object gate = new();
+        private bool done = true;
         private Exception? failure;
 
         public bool InFlight { get; private set; }
 
-        public bool IsDone => done.IsSet;
+        public bool IsDone => Volatile.Read(ref done);
 
         public void Start()
         {
             InFlight = true;
             failure = null;
-            done.Reset();
+            Volatile.Write(ref done, false);
             ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         }
 
         /// <summary>Waits for the worker, if it is still writing, and says how it went.</summary>
         public Exception? Finish()
         {
-            done.Wait();
+            lock (gate)
+            {
+                while (!done)
+                {
+                    Monitor.Wait(gate);
+                }
+            }
+
             InFlight = false;
             return failure;
         }
@@ -521,7 +531,11 @@ public sealed class KeyValueStore
         void IThreadPoolWorkItem.Execute()
         {
             failure = store.WriteFile(store.snapshot.WrittenSpan);
-            done.Set();
+            lock (gate)
+            {
+                done = true;
+                Monitor.PulseAll(gate);
+            }
         }
     }
 }
