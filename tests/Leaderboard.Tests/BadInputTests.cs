@@ -64,7 +64,7 @@ public sealed class BadInputTests : IAsyncLifetime, IDisposable
     [InlineData("a path that is not an endpoint", "/v1/boards/high_score/scores", HttpStatusCode.NotFound)]
     public async Task Bad_paths_are_refused_and_store_nothing(string what, string path, HttpStatusCode status)
     {
-        using HttpResponseMessage answer = await api.SendAsync(HttpMethod.Post, path.Replace("{ada}", ada.Id.ToString()), """{"score":60}""", ada.Token);
+        using HttpResponseMessage answer = await api.SendAsync(HttpMethod.Post, path.Replace("{ada}", ada.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)), """{"score":60}""", ada.Token);
 
         await AssertRefusedAsync(answer, status, what);
     }
@@ -126,7 +126,7 @@ public sealed class BadInputTests : IAsyncLifetime, IDisposable
     [InlineData("/v1/boards/bad!board/top")]
     public async Task Bad_reads_are_refused(string path)
     {
-        using HttpResponseMessage answer = await api.Http.GetAsync(path.Replace("{ada}", ada.Id.ToString()));
+        using HttpResponseMessage answer = await api.Http.GetAsync(path.Replace("{ada}", ada.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
         await AssertRefusedAsync(answer, HttpStatusCode.BadRequest, path);
     }

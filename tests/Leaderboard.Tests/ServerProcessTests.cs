@@ -89,7 +89,7 @@ public sealed class ServerProcessTests
         using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder.Path, "leaderboard.db")};Pooling=False"))
         {
             connection.Open();
-            using var drop = connection.CreateCommand();
+            using Microsoft.Data.Sqlite.SqliteCommand drop = connection.CreateCommand();
             drop.CommandText = "DROP TABLE schema_version";
             drop.ExecuteNonQuery();
         }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 
 namespace Countfall.Leaderboard.Storage;
 
@@ -31,7 +32,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
             Add(command, "name", name);
             Add(command, "hash", tokenHash);
             Add(command, "now", createdAtMs);
-            return Convert.ToInt64(await command.ExecuteScalarAsync(CancellationToken.None));
+            return Convert.ToInt64(await command.ExecuteScalarAsync(CancellationToken.None), CultureInfo.InvariantCulture);
         }, cancel);
 
     public async Task<byte[]?> FindTokenHashAsync(long playerId, CancellationToken cancel)
@@ -56,14 +57,14 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
                 object? stored = await post.ExecuteScalarAsync(CancellationToken.None);
                 if (stored is not null)
                 {
-                    return new PostOutcome(Convert.ToInt64(stored), Improved: true);
+                    return new PostOutcome(Convert.ToInt64(stored, CultureInfo.InvariantCulture), Improved: true);
                 }
             }
 
             await using DbCommand best = Command(connection, BoardSql.StoredScore, transaction);
             Add(best, "board", board);
             Add(best, "player", playerId);
-            return new PostOutcome(Convert.ToInt64(await best.ExecuteScalarAsync(CancellationToken.None)), Improved: false);
+            return new PostOutcome(Convert.ToInt64(await best.ExecuteScalarAsync(CancellationToken.None), CultureInfo.InvariantCulture), Improved: false);
         }, cancel);
 
     public async Task<BoardPage> TopAsync(string board, int count, CancellationToken cancel)
@@ -160,7 +161,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
         await using (DbCommand read = Command(connection, "SELECT version FROM schema_version", transaction))
         {
             object? found = await read.ExecuteScalarAsync(cancel);
-            version = found is null ? -1 : Convert.ToInt64(found);
+            version = found is null ? -1 : Convert.ToInt64(found, CultureInfo.InvariantCulture);
         }
 
         if (version > steps.Length)
@@ -216,8 +217,8 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
             await using DbDataReader reader = await count.ExecuteReaderAsync(cancel);
             await reader.ReadAsync(cancel);
             players = reader.GetInt64(0);
-            firstRank = Convert.ToInt64(reader.GetValue(1)) + 1;
-            lowerRank = Convert.ToInt64(reader.GetValue(2)) + 1;
+            firstRank = Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture) + 1;
+            lowerRank = Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture) + 1;
         }
 
         var ranked = new BoardRow[window.Count];
