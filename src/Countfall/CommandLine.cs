@@ -48,6 +48,12 @@ internal sealed class CommandLine
         Description = "Print one JSON line with the run's figures on standard output at exit",
     };
 
+    private readonly Option<string?> leaderboard = new("--leaderboard")
+    {
+        Description = "Post to and show the online leaderboard service at this http:// or https:// address (in place of the leaderboard.url setting; headless runs too)",
+        HelpName = "URL",
+    };
+
     private readonly Option<string?> scene = new("--scene")
     {
         Description = "Open this scene first (for looking at one scene; \"Showcase\" shows what the engine draws)",
@@ -65,6 +71,7 @@ internal sealed class CommandLine
         root.Add(headless);
         root.Add(bot);
         root.Add(summary);
+        root.Add(leaderboard);
         root.Add(scene);
         root.SetAction(static _ => ExitCodes.Done);
     }
@@ -135,6 +142,13 @@ internal sealed class CommandLine
             return null;
         }
 
+        Uri? service = null;
+        if (result.GetValue(leaderboard) is { } url && !Countfall.Platform.GameServices.LeaderboardAddress.TryParse(url, out service, out string problem))
+        {
+            exitCode = Fail($"--leaderboard: {problem}");
+            return null;
+        }
+
         if (noWindow && frameLimit is null && secondLimit is null)
         {
             frameLimit = GameOptions.DefaultHeadlessFrames;
@@ -150,6 +164,7 @@ internal sealed class CommandLine
             Headless = noWindow,
             Bot = result.GetValue(bot),
             Summary = result.GetValue(summary),
+            Leaderboard = service,
             Scene = result.GetValue(scene),
         };
     }

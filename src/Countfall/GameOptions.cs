@@ -22,6 +22,9 @@ internal sealed record GameOptions
 
     public bool Summary { get; init; }
 
+    /// <summary>The online leaderboard service this run posts to, in place of the leaderboard.url setting.</summary>
+    public Uri? Leaderboard { get; init; }
+
     /// <summary>The scene to open instead of the game's first one.</summary>
     public string? Scene { get; init; }
 }

@@ -68,6 +68,7 @@ internal static class GameRunner
                 return ExitCodes.GameFailed;
             }
 
+            GameSetup.FinishServices(world);
             log.Info($"Run over: {meter.Frames} frames, {world.Time.RealTime:0.###} s of game time, {meter.FramesPerSecond:0.#} frames a second, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {log.ErrorCount} errors");
             if (options.Summary && !TryWriteSummary(world, meter, out string? problem))
             {
@@ -103,6 +104,11 @@ internal static class GameRunner
     private static void OpenFirstScene(GameOptions options, World world)
     {
         string first = GameSetup.Install(world);
+        if (options.Leaderboard is { } service)
+        {
+            GameSetup.UseLeaderboardService(world, service);
+        }
+
         if (options.Scene is { } asked)
         {
             if (!world.Scenes.Has(asked))

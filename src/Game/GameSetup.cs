@@ -40,13 +40,33 @@ public static class GameSetup
     /// <summary>The window posts and reads the leaderboard off the game's thread; headless runs keep it on, for repeatable runs.</summary>
     public static void RunServicesInBackground(World world) => GameServicesPlatform.RunInBackground(world);
 
+    /// <summary>--leaderboard: this run's scores go to the online service at that address.</summary>
+    public static void UseLeaderboardService(World world, Uri address) => GameServicesPlatform.UseService(world, address);
+
+    /// <summary>At the end of a run: a post still on its way to the online service gets its few seconds to land.</summary>
+    public static void FinishServices(World world)
+    {
+        if (GameServicesPlatform.MadeIn(world) is OnlineGameServices online)
+        {
+            online.WaitIdle(OnlineGameServices.RequestTimeout + OnlineGameServices.RequestTimeout);
+            online.Callbacks.Drain();
+            online.Dispose();
+        }
+    }
+
     /// <summary>
     /// For the run summary: the leaderboard posts the service took, and the local player's score
     /// on the board as its database holds it now (-1 when nothing was posted or it cannot be read).
+    /// Online, the score is the best the service answered to the last post it took.
     /// </summary>
     public static (int Posts, long Score) ReadLeaderboardStats(World world)
     {
         long score = -1;
+        if (GameServicesPlatform.MadeIn(world) is OnlineGameServices online)
+        {
+            return (GoogleHandler.PostsAccepted(world), online.LastBest ?? -1);
+        }
+
         if (GoogleHandler.PostedBoard(world) is { } board && GameServicesPlatform.LocalProfileName(world) is { } name)
         {
             try

@@ -36,6 +36,8 @@ public sealed class CommandLineTests
         { "--bot", Plain with { Bot = true } },
         { "--summary", Plain with { Summary = true } },
         { "--scene Showcase", Plain with { Scene = "Showcase" } },
+        { "--leaderboard http://127.0.0.1:5000", Plain with { Leaderboard = new Uri("http://127.0.0.1:5000/") } },
+        { "--leaderboard https://scores.example.com/countfall", Plain with { Leaderboard = new Uri("https://scores.example.com/countfall/") } },
         {
             "--summary --bot --seed 42 --headless --seconds 60 --data-dir /tmp/d",
             new GameOptions { DataFolder = Path.GetFullPath("/tmp/d"), Seed = 42, Seconds = 60, Headless = true, Bot = true, Summary = true }
@@ -97,6 +99,13 @@ public sealed class CommandLineTests
     [InlineData("--screenshot ''", "--screenshot")]
     [InlineData("--data-dir ''", "--data-dir")]
     [InlineData("--data-dir a --data-dir b", "--data-dir")]
+    [InlineData("--leaderboard ftp://127.0.0.1/", "--leaderboard")]
+    [InlineData("--leaderboard file:///etc/passwd", "--leaderboard")]
+    [InlineData("--leaderboard 127.0.0.1:5000", "--leaderboard")]
+    [InlineData("--leaderboard http://ada:secret@127.0.0.1:5000", "--leaderboard")]
+    [InlineData("--leaderboard http://127.0.0.1:5000/?board=x", "--leaderboard")]
+    [InlineData("--leaderboard ''", "--leaderboard")]
+    [InlineData("--leaderboard", "--leaderboard")]
     public void A_bad_line_stops_with_code_2_and_one_line_naming_the_problem(string line, string named)
     {
         using var console = new ConsoleCapture();
