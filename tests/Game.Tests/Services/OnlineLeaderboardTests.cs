@@ -103,6 +103,24 @@ public sealed class OnlineLeaderboardTests : IDisposable
     }
 
     [Fact]
+    public void AHeadlessRunWhoseSettingsNameAServiceStaysOnThisMachine()
+    {
+        using var service = new LeaderboardService();
+        string folder = Folder();
+        using var g = new GameFixture(folder: folder, load: false);
+        ServiceSettings.Set("leaderboard.url", service.Address.AbsoluteUri);
+        ServiceSettings.Set("leaderboard.id", board);
+        g.World.LoadSceneNow("Gameplay");
+        g.Step(2);
+        LeaderboardTests.PlayAMatch(g, 12);
+
+        Assert.IsType<LocalGameServices>(GameServicesPlatform.MadeIn(g.World));
+        Assert.Contains("(Snoozle) Leaderboard update success: True", g.Lines);
+        Assert.Equal("0 players: ", service.Top(board));
+        Assert.False(File.Exists(Path.Combine(folder, OnlineAccountFile.FileName)));
+    }
+
+    [Fact]
     public void EachServiceAddressKeepsItsOwnAccountAndARefusedTokenIsRegisteredAnew()
     {
         using var service = new LeaderboardService();
