@@ -42,7 +42,7 @@ public sealed class DesktopHostOptions
 /// asked), shown, and <see cref="World.EndFrame"/> closes it.
 /// </para>
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed partial class DesktopHost : IDisposable
 {
     private static readonly (Key Key, KeyboardKey Primary, KeyboardKey Alternate)[] KeyMap =
     [
@@ -297,6 +297,8 @@ public sealed class DesktopHost : IDisposable
                 || (alternate != KeyboardKey.Null && (Rl.IsKeyDown(alternate) || Rl.IsKeyPressed(alternate)));
             input.SetKey(key, keyDown);
         }
+
+        ReadGamepad(input);
 
         if (Script is not null)
         {

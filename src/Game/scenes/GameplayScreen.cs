@@ -37,7 +37,8 @@ internal static class GameplayScreen
 
     /// <summary>
     /// The desktop's keys: Esc pauses and resumes a run, M mutes (also on the pause panel), and
-    /// 1, 2, 3 launch the missile, the bomb and the laser while a run is played.
+    /// 1, 2, 3 launch the missile, the bomb and the laser while a run is played. A pad's Start
+    /// pauses and resumes, its face buttons and shoulders launch the weapons.
     /// </summary>
     private static void BindKeys(UIManager ui, DesktopControls keys)
     {
@@ -48,6 +49,15 @@ internal static class GameplayScreen
         keys.Bind(Key.Digit1, ui.MissileBtn, playing);
         keys.Bind(Key.Digit2, ui.BombBtn, playing);
         keys.Bind(Key.Digit3, ui.LaserBtn, playing);
+
+        // On a pad the face buttons sit as the weapon strip does: west, north, east; the
+        // shoulders reach the outer two without leaving the stick.
+        keys.BindPad(PadButton.Start, keys.TogglePause, whilePaused: true);
+        keys.BindPad(PadButton.West, ui.MissileBtn, playing);
+        keys.BindPad(PadButton.LeftShoulder, ui.MissileBtn, playing);
+        keys.BindPad(PadButton.North, ui.BombBtn, playing);
+        keys.BindPad(PadButton.East, ui.LaserBtn, playing);
+        keys.BindPad(PadButton.RightShoulder, ui.LaserBtn, playing);
     }
 
     private static void BuildInPlay(World w, GameArt art, UIManager ui, DesktopControls keys, Action click)

@@ -6,8 +6,9 @@ using Countfall.Engine.Input;
 /// A screen's keyboard on the desktop, and its pause. Each scene gives its screen its own key
 /// map with <see cref="Bind"/>: on the gameplay screen Esc pauses, M mutes and 1, 2, 3 launch the
 /// heavy weapons; another screen binds Esc to its way back, the arrows to its steps and Enter to
-/// its choice. A screen that can pause names its pause panel and when a pause may begin; it then
-/// also pauses when the window loses focus, so a run never goes on behind the player's back.
+/// its choice; the gamepad's buttons are bound the same way. A screen that can pause names its
+/// pause panel and when a pause may begin; it then also pauses when the window loses focus or
+/// the pad goes away, so a run never goes on behind the player's back.
 /// </summary>
 public sealed class DesktopControls : Behaviour
 {
@@ -18,6 +19,7 @@ public sealed class DesktopControls : Behaviour
     public Func<bool>? canPause;
 
     private readonly List<Binding> bindings = [];
+    private readonly List<PadBinding> padBindings = [];
 
     /// <summary>
     /// Calls <paramref name="action"/> in the frame the key goes down, when <paramref name="when"/>
@@ -26,6 +28,10 @@ public sealed class DesktopControls : Behaviour
     /// </summary>
     public void Bind(Key key, Action action, Func<bool>? when = null, bool whilePaused = false) =>
         bindings.Add(new Binding(key, action, when, whilePaused));
+
+    /// <summary>As <see cref="Bind"/>, for a gamepad button; pad bindings act after the keys'.</summary>
+    public void BindPad(PadButton button, Action action, Func<bool>? when = null, bool whilePaused = false) =>
+        padBindings.Add(new PadBinding(button, action, when, whilePaused));
 
     // The keys that end a pause must still be heard while everything else stands still.
     protected override void Awake() => updateWhilePaused = true;
@@ -44,7 +50,19 @@ public sealed class DesktopControls : Behaviour
             }
         }
 
-        if (!input.HasFocus)
+        Gamepad pad = input.Pad;
+        for (int i = 0; i < padBindings.Count; i++)
+        {
+            PadBinding b = padBindings[i];
+            if (pad.WasPressed(b.Button) && (b.WhilePaused || !World.Paused) && (b.When?.Invoke() ?? true))
+            {
+                pad.Consume(b.Button);
+                b.Action();
+            }
+        }
+
+        // A pad pulled out (or run out of battery) mid-run leaves the player with nothing in hand.
+        if (!input.HasFocus || pad.Disconnected)
         {
             Pause();
         }
@@ -91,4 +109,6 @@ public sealed class DesktopControls : Behaviour
     }
 
     private readonly record struct Binding(Key Key, Action Action, Func<bool>? When, bool WhilePaused);
+
+    private readonly record struct PadBinding(PadButton Button, Action Action, Func<bool>? When, bool WhilePaused);
 }
