@@ -12,6 +12,9 @@ namespace Countfall;
 /// <summary>Makes the world on the chosen host, runs it to its end and reports.</summary>
 internal static class GameRunner
 {
+    /// <summary>The window's size and place between starts: a file of its own, apart from the save.</summary>
+    private const string WindowGeometryFileName = "window.json";
+
     public static int Run(GameOptions options)
     {
         FileLog file;
@@ -153,7 +156,8 @@ internal static class GameRunner
 
     private static World RunWindow(GameOptions options, ulong seed, Log log, FrameMeter meter, FileLog file)
     {
-        using DesktopHost host = DesktopHost.Open(log);
+        var window = new DesktopHostOptions { GeometryFile = Path.Combine(options.DataFolder, WindowGeometryFileName) };
+        using DesktopHost host = DesktopHost.Open(log, window);
         World world = MakeWorld(options, seed, log, host.Audio, host.Platform, file);
         host.Attach(world);
         OpenFirstScene(options, world);

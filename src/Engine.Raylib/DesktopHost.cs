@@ -20,6 +20,12 @@ public sealed class DesktopHostOptions
 
     public int Height { get; init; } = 960;
 
+    /// <summary>
+    /// Where the window's size, place and full-screen state are remembered between starts
+    /// (in the data folder); none means every start opens at the first size.
+    /// </summary>
+    public string? GeometryFile { get; init; }
+
     /// <summary>The longest step a frame may take; a slower frame is played as this long so it cannot snowball.</summary>
     public float MaxFrameSeconds { get; init; } = 1f / 20f;
 }
@@ -129,6 +135,11 @@ public sealed partial class DesktopHost : IDisposable
 
         RaylibLogBridge.Install(log);
         OpenWindow(options);
+        WindowRect? restored = RestoreGeometry(options, log);
+        if (restored is null)
+        {
+            FitToMonitor(options);
+        }
 
         RaylibAudio? audio = null;
         AlsaQuiet.Install();
@@ -144,7 +155,8 @@ public sealed partial class DesktopHost : IDisposable
 
         try
         {
-            return new DesktopHost(log, options, audio);
+            // A window that starts full screen has its windowed place only from the file.
+            return new DesktopHost(log, options, audio) { windowed = restored ?? default };
         }
         catch
         {
@@ -189,7 +201,6 @@ public sealed partial class DesktopHost : IDisposable
 
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(options.Width / 3, options.Height / 3);
-        FitToMonitor(options);
     }
 
     /// <summary>A screen shorter than the window gets a window of the same shape that fits.</summary>
@@ -248,6 +259,7 @@ public sealed partial class DesktopHost : IDisposable
                 }
 
                 dt = MathF.Min(dt, options.MaxFrameSeconds);
+                TrackGeometry();
                 if (Rl.IsKeyPressed(KeyboardKey.F11))
                 {
                     Rl.ToggleBorderlessWindowed();
@@ -326,6 +338,7 @@ public sealed partial class DesktopHost : IDisposable
         }
 
         disposed = true;
+        SaveGeometry();
         painter.Dispose();
         if (audio is not null)
         {
