@@ -153,6 +153,7 @@ public sealed partial class DesktopHost : IDisposable
             log.Warning("No audio device; playing silent");
         }
 
+        log.Info($"Window {Rl.GetScreenWidth()} x {Rl.GetScreenHeight()}, drawn at {Rl.GetRenderWidth()} x {Rl.GetRenderHeight()} pixels (display scale {Rl.GetWindowScaleDPI().X:0.##})");
         try
         {
             // A window that starts full screen has its windowed place only from the file.
@@ -192,7 +193,9 @@ public sealed partial class DesktopHost : IDisposable
 
     private static void OpenWindow(DesktopHostOptions options)
     {
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // On a scaled display the window asks for the display's real pixels; the host then
+        // draws window units into them, and text is rasterised for the pixels it covers.
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady())
         {
@@ -278,6 +281,7 @@ public sealed partial class DesktopHost : IDisposable
                 }
 
                 Rl.BeginDrawing();
+                painter.Text.PixelScale = PixelScale();
                 painter.Draw(world, box);
                 Capture.Flush(box);
                 Rl.EndDrawing();
@@ -297,6 +301,9 @@ public sealed partial class DesktopHost : IDisposable
             world.Quit();
         }
     }
+
+    /// <summary>Framebuffer pixels per window unit: 1 on a plain display, 2 on one scaled to 200 %.</summary>
+    private static float PixelScale() => Rl.GetRenderWidth() / (float)Math.Max(1, Rl.GetScreenWidth());
 
     private void ReadInput(World world, in Letterbox box)
     {
