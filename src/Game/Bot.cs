@@ -12,7 +12,7 @@ namespace Countfall.Game;
 /// and now and then lets go to tap a weapon button. Everything it does goes through the input
 /// path; it never calls the game's operations directly.
 /// </summary>
-public sealed class Bot : IInputScript
+public sealed partial class Bot : IInputScript
 {
     private const float WeaponEverySeconds = 9f;
     private const float MaxPixelsPerFrame = 22f;
@@ -49,7 +49,11 @@ public sealed class Bot : IInputScript
                 TapIfShown(world, "SkipBtn");
                 break;
             case GameState.GameOver:
-                TapIfShown(world, "RestartBtn");
+                if (!WaitForReward(world))
+                {
+                    TapIfShown(world, "RestartBtn");
+                }
+
                 break;
             case GameState.Playing:
                 Play(world, gm);

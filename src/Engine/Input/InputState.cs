@@ -49,6 +49,7 @@ public sealed class InputState
     private bool rawPointerDown;
     private Vector2 rawPointerPosition;
     private Vector2 lastPointerSeen;
+    private float rawScroll;
 
     /// <summary>The button went down in this frame.</summary>
     public bool PointerPressed { get; private set; }
@@ -67,6 +68,9 @@ public sealed class InputState
     /// <summary>The device that was used last: a key, a click or a mouse move, or a pad's button or stick.</summary>
     public InputDevice LastDevice { get; set; }
 
+    /// <summary>Mouse-wheel notches turned since the last frame; positive is away from the player (up).</summary>
+    public float ScrollDelta { get; private set; }
+
     /// <summary>False while the window is in the background; the game may pause on it.</summary>
     public bool HasFocus { get; set; } = true;
 
@@ -77,6 +81,9 @@ public sealed class InputState
     }
 
     public void SetKey(Key key, bool down) => rawKeys[(int)key] = down;
+
+    /// <summary>Adds wheel notches; they are handed to the game, once, at the next frame's sampling.</summary>
+    public void AddScroll(float notches) => rawScroll += notches;
 
     public bool IsKeyDown(Key key) => keys[(int)key];
 
@@ -90,6 +97,8 @@ public sealed class InputState
         PointerPressed = rawPointerDown && !wasHeld;
         PointerReleased = !rawPointerDown && wasHeld;
         PointerPosition = rawPointerPosition;
+        ScrollDelta = rawScroll;
+        rawScroll = 0f;
         Array.Copy(keys, previousKeys, KeyCount);
         Array.Copy(rawKeys, keys, KeyCount);
         Pad.Sample();
@@ -99,7 +108,7 @@ public sealed class InputState
     private void NoteLastDevice(bool wasHeld)
     {
         // A mouse resting on the table does not count; a real move of a few pixels does.
-        bool pointerUsed = PointerPressed || (rawPointerDown && wasHeld)
+        bool pointerUsed = PointerPressed || (rawPointerDown && wasHeld) || ScrollDelta != 0f
             || Vector2.DistanceSquared(PointerPosition, lastPointerSeen) > PointerMoveSquared;
         lastPointerSeen = PointerPosition;
         if (pointerUsed || AnyKeyPressed())

@@ -20,6 +20,10 @@ public sealed class DesktopControls : Behaviour
 
     private readonly List<Binding> bindings = [];
     private readonly List<PadBinding> padBindings = [];
+    private Action<int>? wheelStep;
+
+    // Wheel travel not yet turned into whole notches (a touchpad sends small fractions).
+    private float wheel;
 
     /// <summary>
     /// Calls <paramref name="action"/> in the frame the key goes down, when <paramref name="when"/>
@@ -32,6 +36,12 @@ public sealed class DesktopControls : Behaviour
     /// <summary>As <see cref="Bind"/>, for a gamepad button; pad bindings act after the keys'.</summary>
     public void BindPad(PadButton button, Action action, Func<bool>? when = null, bool whilePaused = false) =>
         padBindings.Add(new PadBinding(button, action, when, whilePaused));
+
+    /// <summary>
+    /// Calls <paramref name="step"/> once per whole mouse-wheel notch, with -1 for a notch up and
+    /// +1 for a notch down (back and on, as in a list); not while the world is paused.
+    /// </summary>
+    public void BindWheel(Action<int> step) => wheelStep = step;
 
     // The keys that end a pause must still be heard while everything else stands still.
     protected override void Awake() => updateWhilePaused = true;
@@ -58,6 +68,17 @@ public sealed class DesktopControls : Behaviour
             {
                 pad.Consume(b.Button);
                 b.Action();
+            }
+        }
+
+        if (wheelStep is not null && !World.Paused)
+        {
+            wheel += input.ScrollDelta;
+            while (MathF.Abs(wheel) >= 1f)
+            {
+                int notch = wheel > 0f ? 1 : -1;
+                wheel -= notch;
+                wheelStep(-notch);
             }
         }
 
@@ -102,9 +123,10 @@ public sealed class DesktopControls : Behaviour
         {
             SoundManager.Instance?.PauseMusic();
         }
-        else
+        else if (SoundManager.Instance is { } sounds && !sounds.IsMusicOff())
         {
-            SoundManager.Instance?.ResumeMusic();
+            // Music switched off in the settings stays paused after the pause panel closes.
+            sounds.ResumeMusic();
         }
     }
 
