@@ -68,6 +68,7 @@ public sealed partial class UIManager : Behaviour
     protected override void Start()
     {
         GreyOutWhatIsMissing();
+        ApplyStoredMotion();
         if (GameManager.isRestart)
         {
             return;
