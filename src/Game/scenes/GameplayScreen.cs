@@ -78,7 +78,8 @@ internal static class GameplayScreen
         ui.coinImgTrans = UiKit.Picture(w, "CoinIcon", play, new Vector2(38, H - 36), new Vector2(38, 38), art.Coin);
         ui.coinsTxt = UiKit.Text(w, "CoinsTxt", play, new Vector2(118, H - 36), new Vector2(120, 40), "0", 28, UiKit.Gold, TextAlign.Left);
         ui.scoreTxt = UiKit.Text(w, "ScoreTxt", play, new Vector2(W / 2, H - 38), new Vector2(200, 56), "0", 48);
-        UiKit.IconButton(w, "PauseBtn", play, new Vector2(W - 44, H - 36), 46, art.Icons.Settings, UiKit.Muted, UiKit.MutedDark, keys.Pause, click);
+        // The in-play buttons have pad buttons of their own (Start, the face buttons); the pad's focus leaves them be.
+        UiKit.IconButton(w, "PauseBtn", play, new Vector2(W - 44, H - 36), 46, art.Icons.Settings, UiKit.Muted, UiKit.MutedDark, keys.Pause, click).navigable = false;
 
         Image strip = UiKit.Panel(w, "WeaponStrip", play, new Vector2(W / 2, 44), new Vector2(W - 16, 76), 24f);
         strip.blocksPointer = false;
@@ -91,6 +92,7 @@ internal static class GameplayScreen
     private static Label WeaponButton(World w, GameObject parent, Vector2 at, Sprite icon, Action launch, Action click, string name)
     {
         Button b = UiKit.Button(w, name, parent, at, new Vector2(140, 60), "", UiKit.Secondary, UiKit.SecondaryDark, launch, null, click);
+        b.navigable = false;
         UiKit.Picture(w, "Icon", b.gameObject, new Vector2(-30, 0), new Vector2(46, 46), icon);
         return UiKit.Text(w, "Stock", b.gameObject, new Vector2(26, 0), new Vector2(60, 40), "0", 30);
     }
@@ -148,7 +150,7 @@ internal static class GameplayScreen
         ui.musicOnBtn = UiKit.IconButton(w, "MusicOnBtn", settings.gameObject, new Vector2(-68, 58), 78, art.Icons.MusicOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleMusic, click).gameObject;
         ui.musicOffBtn = UiKit.IconButton(w, "MusicOffBtn", settings.gameObject, new Vector2(-68, 58), 78, art.Icons.MusicOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleMusic, click).gameObject;
         ui.rateBtn = UiKit.IconButton(w, "RateBtn", settings.gameObject, new Vector2(17, 58), 78, art.Icons.Star, UiKit.Warm, UiKit.WarmDark, ui.RateAppBtn, click);
-        UiKit.Button(w, "BackBtn", settings.gameObject, new Vector2(138, 58), new Vector2(124, 70), "BACK", UiKit.Secondary, UiKit.SecondaryDark, ui.BackBtn, null, click);
+        UiKit.Button(w, "BackBtn", settings.gameObject, new Vector2(138, 58), new Vector2(124, 70), "BACK", UiKit.Secondary, UiKit.SecondaryDark, ui.BackBtn, null, click).isBack = true;
 
         // The two share links open in the browser.
         ui.tweetBtn = UiKit.Button(w, "TweetBtn", settings.gameObject, new Vector2(-98, -40), new Vector2(176, 64), "TWEET", UiKit.Secondary, UiKit.SecondaryDark, ui.TwitterShareBtn, art.Icons.Share, click);
@@ -185,6 +187,7 @@ internal static class GameplayScreen
         UiKit.Button(w, "ReviveBtn", panel.gameObject, new Vector2(0, -90), new Vector2(300, 80), "REVIVE", UiKit.Primary, UiKit.PrimaryDark, ui.ReviveBtn, art.Icons.Video, click);
         Button skip = UiKit.Button(w, "SkipBtn", panel.gameObject, new Vector2(0, -170), new Vector2(200, 56), "No thanks", UiKit.Muted, UiKit.MutedDark, ui.SkipBtn, null, click);
         skip.captionSize = 26;
+        skip.isBack = true;
     }
 
     private static void BuildPause(World w, GameArt art, UIManager ui, DesktopControls keys, Action click)
@@ -201,6 +204,7 @@ internal static class GameplayScreen
         UiKit.Text(w, "Title", panel.gameObject, new Vector2(0, 130), new Vector2(360, 50), "PAUSED", 44).order = 10;
         Button resume = UiKit.Button(w, "ResumeBtn", panel.gameObject, new Vector2(0, 40), new Vector2(280, 80), "RESUME", UiKit.Primary, UiKit.PrimaryDark, keys.Resume, art.Icons.Play, click);
         resume.order = 10;
+        resume.isBack = true;
         Button sound = UiKit.Button(w, "SoundBtn", panel.gameObject, new Vector2(0, -50), new Vector2(280, 70), "SOUND", UiKit.Secondary, UiKit.SecondaryDark, ui.ToggleSound, art.Icons.SoundOn, click);
         sound.order = 10;
         Button end = UiKit.Button(w, "EndRunBtn", panel.gameObject, new Vector2(0, -130), new Vector2(280, 60), "END RUN", UiKit.Muted, UiKit.MutedDark, ui.EndRunBtn, null, click);
