@@ -43,6 +43,12 @@ internal sealed class CommandLine
         Description = "Let the automatic player play, through the real pointer",
     };
 
+    private readonly Option<bool> padBot = new("--pad-bot")
+    {
+        Description = "Let the automatic player play on a virtual gamepad (for looking at the pad's focus and hints)",
+        Hidden = true,
+    };
+
     private readonly Option<bool> summary = new("--summary")
     {
         Description = "Print one JSON line with the run's figures on standard output at exit",
@@ -64,6 +70,7 @@ internal sealed class CommandLine
         root.Add(screenshot);
         root.Add(headless);
         root.Add(bot);
+        root.Add(padBot);
         root.Add(summary);
         root.Add(scene);
         root.SetAction(static _ => ExitCodes.Done);
@@ -149,6 +156,7 @@ internal sealed class CommandLine
             Screenshot = shot is null ? null : Path.GetFullPath(shot),
             Headless = noWindow,
             Bot = result.GetValue(bot),
+            PadBot = result.GetValue(padBot),
             Summary = result.GetValue(summary),
             Scene = result.GetValue(scene),
         };

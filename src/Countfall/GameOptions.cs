@@ -20,6 +20,9 @@ internal sealed record GameOptions
 
     public bool Bot { get; init; }
 
+    /// <summary>The automatic player on a virtual gamepad instead of the pointer.</summary>
+    public bool PadBot { get; init; }
+
     public bool Summary { get; init; }
 
     /// <summary>The scene to open instead of the game's first one.</summary>

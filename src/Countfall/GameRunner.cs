@@ -121,6 +121,11 @@ internal static class GameRunner
 
     private static IInputScript? Bot(GameOptions options, World world, Log log)
     {
+        if (options.PadBot)
+        {
+            return GameSetup.CreatePadBot(world);
+        }
+
         if (!options.Bot)
         {
             return null;

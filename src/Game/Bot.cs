@@ -106,7 +106,7 @@ public sealed partial class Bot : IInputScript
     }
 
     /// <summary>Under the lowest ball on screen; coins do not tempt it. The centre when the field is empty.</summary>
-    private static float TargetX(GameManager gm, PlayerController shooter)
+    internal static float TargetX(GameManager gm, PlayerController shooter)
     {
         float bestY = float.MaxValue;
         float x = 0f;

@@ -23,6 +23,9 @@ public static class GameSetup
     /// <summary>An automatic player that presses the screen's buttons and drags the shooter.</summary>
     public static IInputScript CreateBot(World world) => new Bot();
 
+    /// <summary>An automatic player that holds a virtual gamepad: it moves the focus, presses south and steers with the stick.</summary>
+    public static IInputScript CreatePadBot(World world) => new PadBot();
+
     /// <summary>The numbers the run summary reports.</summary>
     public static RunStats ReadStats(World world)
     {

@@ -111,5 +111,6 @@ public static class CharacterScene
         scroller.selectButon = choose;
 
         UiKit.Button(w, "BackBtn", null, new Vector2(W / 2, 110), new Vector2(240, 80), "BACK", UiKit.Secondary, UiKit.SecondaryDark, scroller.BackBtn).isBack = true;
+        UiKit.Hint(w, "Hints", null, new Vector2(W / 2, 44), new Vector2(500, 24), "\u2190 \u2192 STEP  •  ENTER CHOOSES  •  ESC BACK", "\u2190 \u2192 / LB RB STEP  •  A CHOOSES  •  B BACK", 18);
     }
 }

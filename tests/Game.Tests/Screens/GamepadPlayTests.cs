@@ -1,4 +1,5 @@
 using Countfall.Engine.Input;
+using Countfall.Engine.UI;
 using Countfall.Game.Tests.Items;
 
 namespace Countfall.Game.Tests.Screens;
@@ -78,4 +79,25 @@ public sealed class GamepadPlayTests
         g.Host.PressPad(PadButton.Start);
         Assert.False(g.World.Paused);
     }
+
+    [Fact]
+    public void TheHintsNameTheKeysOrThePadButtonsAfterTheDeviceUsedLast()
+    {
+        using var g = new GameFixture();
+        g.Host.SetPadConnected(true);
+        g.Press("PlayBtn");
+        Assert.Equal("1", HintText(g, "MissileHint"));
+        Assert.Equal("ESC", HintText(g, "PauseHint"));
+
+        g.Host.SetStick(new System.Numerics.Vector2(0.9f, 0f));
+        g.Step();
+        Assert.Equal("X / LB", HintText(g, "MissileHint"));
+        Assert.Equal("START", HintText(g, "PauseHint"));
+
+        g.Host.SetStick(System.Numerics.Vector2.Zero);
+        g.PressKey(Key.Left);
+        Assert.Equal("1", HintText(g, "MissileHint"));
+    }
+
+    private static string HintText(GameFixture g, string name) => g.World.Find(name)!.GetComponent<Label>()!.text;
 }
