@@ -39,13 +39,13 @@ public sealed class PadBot : IInputScript
         {
             case GameState.Prepare:
                 titleFrames++;
-                if (titleFrames == 10)
+                if (titleFrames == 10 && world.PadFocus.Focused is null)
                 {
                     Press(pad, PadButton.DpadDown);
                 }
-                else if (titleFrames >= LingerOnTitleFrames && world.PadFocus.Focused is { } focus && focus.gameObject.name == "PlayBtn")
+                else if (titleFrames >= LingerOnTitleFrames)
                 {
-                    Press(pad, PadButton.South);
+                    Press(pad, world.PadFocus.Focused?.gameObject.name == "PlayBtn" ? PadButton.South : PadButton.DpadUp);
                 }
 
                 break;

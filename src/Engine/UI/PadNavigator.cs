@@ -34,6 +34,7 @@ public sealed class PadNavigator(World world)
 
     private Vector2? lostAt;
     private Vector2? restingAt;
+    private bool sceneJustLoaded;
 
     // Buttons the focus lost, newest last: closing a panel gives the focus back to the button that opened it.
     private readonly List<Button> lost = new(RememberedLosses);
@@ -54,13 +55,19 @@ public sealed class PadNavigator(World world)
         lost.Clear();
     }
 
-    internal void Clear() => Focus(null);
+    /// <summary>A scene was loaded: its first frame runs before its screen has set itself up, so the focus waits a frame.</summary>
+    internal void Clear()
+    {
+        Focus(null);
+        sceneJustLoaded = true;
+    }
 
     internal void Process()
     {
         Gamepad pad = world.Input.Pad;
-        if (!pad.Connected)
+        if (!pad.Connected || sceneJustLoaded)
         {
+            sceneJustLoaded = false;
             return;
         }
 

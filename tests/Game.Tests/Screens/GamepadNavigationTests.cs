@@ -36,7 +36,7 @@ public sealed class GamepadNavigationTests
 
         g.Host.PressPad(PadButton.South);
         Assert.True(g.StepUntil(() => g.World.Scenes.ActiveSceneName == "Upgrade", 120));
-        g.Step();
+        g.Step(2);
         UpgradeController upgrades = g.World.FindObjectOfType<UpgradeController>()!;
         Assert.Same(upgrades.SS_UpgradeBtn, Focused(g));
 
