@@ -153,7 +153,8 @@ public sealed partial class DesktopHost : IDisposable
             log.Warning("No audio device; playing silent");
         }
 
-        log.Info($"Window {Rl.GetScreenWidth()} x {Rl.GetScreenHeight()}, drawn at {Rl.GetRenderWidth()} x {Rl.GetRenderHeight()} pixels (display scale {Rl.GetWindowScaleDPI().X:0.##})");
+        Vector2 dpi = Rl.GetWindowScaleDPI();
+        log.Info($"Window {Rl.GetScreenWidth()} x {Rl.GetScreenHeight()} at display scale {dpi.X:0.##} ({Rl.GetScreenWidth() * dpi.X:0} x {Rl.GetScreenHeight() * dpi.Y:0} pixels)");
         try
         {
             // A window that starts full screen has its windowed place only from the file.

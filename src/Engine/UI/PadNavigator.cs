@@ -97,8 +97,9 @@ public sealed class PadNavigator(World world)
             }
         }
 
-        // The step that makes the focus appear only shows where it is.
-        Button? next = direction == Vector2.Zero || Focused is null ? null : appeared ? Focused : NextFrom(Focused, direction);
+        // The step that makes the focus appear only shows where it is, and leaves the press to
+        // the screen (the character screen steps its row with the d-pad's sides).
+        Button? next = direction == Vector2.Zero || Focused is null || appeared ? null : NextFrom(Focused, direction);
         if (next is not null)
         {
             Focused = next;

@@ -94,4 +94,53 @@ public sealed class GamepadNavigationTests
         g.Step(40);
         Assert.Equal("SettingBtn", Focused(g)?.gameObject.name);
     }
+
+    [Fact]
+    public void OnTheCharacterScreenTheDpadStepsTheRowAndEastGoesBack()
+    {
+        using var g = new GameFixture();
+        g.Host.SetPadConnected(true);
+        g.Press("CharacterBtn");
+        Assert.True(g.StepUntil(() => g.World.Scenes.ActiveSceneName == "Character", 120));
+        g.Step(2);
+        CharacterScroller row = g.World.FindObjectOfType<CharacterScroller>()!;
+        CoinManager.Instance!.AddCoins(1000);
+
+        g.Host.PressPad(PadButton.DpadRight);
+        g.Step(60);
+        Assert.Same(row.Characters[1], row.CurrentCharacter);
+        // The choose button gave way to the buy button in its place, and the focus went with it.
+        Assert.Equal("UnlockBtn", Focused(g)?.gameObject.name);
+        g.Host.PressPad(PadButton.LeftShoulder);
+        g.Step(60);
+        Assert.Same(row.Characters[0], row.CurrentCharacter);
+
+        g.Host.PressPad(PadButton.East);
+        Assert.True(g.StepUntil(() => g.World.Scenes.ActiveSceneName == "Gameplay", 120));
+    }
+
+    [Fact]
+    public void TheLeaderboardOverlayTakesTheFocusAndEastGivesItBack()
+    {
+        using var g = new GameFixture();
+        g.Host.SetPadConnected(true);
+        g.Host.PressPad(PadButton.DpadDown);
+        g.Host.PressPad(PadButton.DpadDown);
+        Assert.Equal("LeaderboardBtn", Focused(g)?.gameObject.name);
+
+        g.Host.PressPad(PadButton.South);
+        g.Step(2);
+        Assert.True(LeaderboardOverlay.Instance!.IsOpen);
+        Assert.Equal("LeaderboardCloseBtn", Focused(g)?.gameObject.name);
+
+        // Nothing under the overlay can be reached.
+        g.Host.PressPad(PadButton.DpadUp);
+        g.Host.PressPad(PadButton.DpadLeft);
+        Assert.Equal("LeaderboardCloseBtn", Focused(g)?.gameObject.name);
+
+        g.Host.PressPad(PadButton.East);
+        g.Step(2);
+        Assert.False(LeaderboardOverlay.Instance.IsOpen);
+        Assert.Equal("LeaderboardBtn", Focused(g)?.gameObject.name);
+    }
 }
