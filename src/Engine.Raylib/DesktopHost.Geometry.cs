@@ -35,6 +35,7 @@ public sealed partial class DesktopHost
         }
 
         Rl.SetWindowSize(placed.Width, placed.Height);
+
         Rl.SetWindowPosition(placed.X, placed.Y);
         if (saved.FullScreen)
         {

@@ -153,8 +153,7 @@ public sealed partial class DesktopHost : IDisposable
             log.Warning("No audio device; playing silent");
         }
 
-        Vector2 dpi = Rl.GetWindowScaleDPI();
-        log.Info($"Window {Rl.GetScreenWidth()} x {Rl.GetScreenHeight()} at display scale {dpi.X:0.##} ({Rl.GetScreenWidth() * dpi.X:0} x {Rl.GetScreenHeight() * dpi.Y:0} pixels)");
+        log.Info($"Window {Rl.GetScreenWidth()} x {Rl.GetScreenHeight()} at display scale {Rl.GetWindowScaleDPI().X:0.##}");
         try
         {
             // A window that starts full screen has its windowed place only from the file.
@@ -194,9 +193,17 @@ public sealed partial class DesktopHost : IDisposable
 
     private static void OpenWindow(DesktopHostOptions options)
     {
-        // On a scaled display the window asks for the display's real pixels; the host then
-        // draws window units into them, and text is rasterised for the pixels it covers.
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
+        // The window is drawn at the display's real pixels. macOS counts windows in points and
+        // gives the pixels only to a window that asks; Windows and X11 count in pixels already,
+        // and there the window is simply made as many pixels bigger as the display is scaled
+        // (raylib's own scaling there loses track of the size when the window is resized).
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (OperatingSystem.IsMacOS())
+        {
+            flags |= ConfigFlags.HighDpiWindow;
+        }
+
+        Rl.SetConfigFlags(flags);
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady())
         {
@@ -204,23 +211,35 @@ public sealed partial class DesktopHost : IDisposable
         }
 
         Rl.SetExitKey(KeyboardKey.Null);
-        Rl.SetWindowMinSize(options.Width / 3, options.Height / 3);
+        float scale = DisplayScale();
+        Rl.SetWindowMinSize((int)(options.Width * scale / 3), (int)(options.Height * scale / 3));
     }
 
-    /// <summary>A screen shorter than the window gets a window of the same shape that fits.</summary>
+    /// <summary>How many desktop units a window unit of the first size takes: the display's scale, except on macOS, which scales for us.</summary>
+    private static float DisplayScale() => OperatingSystem.IsMacOS() ? 1f : Math.Clamp(Rl.GetWindowScaleDPI().Y, 1f, 4f);
+
+    /// <summary>
+    /// The first size, scaled as the display is; a screen shorter than that gets a window of the
+    /// same shape that fits.
+    /// </summary>
     private static void FitToMonitor(DesktopHostOptions options)
     {
         int monitor = Rl.GetCurrentMonitor();
         int mw = Rl.GetMonitorWidth(monitor), mh = Rl.GetMonitorHeight(monitor);
-        if (mh <= 0 || mh >= options.Height)
+        float scale = DisplayScale();
+        int w = (int)(options.Width * scale), h = (int)(options.Height * scale);
+        if (mh > 0 && mh < h)
+        {
+            h = (int)(mh * 0.9f);
+            w = h * options.Width / options.Height;
+        }
+        else if (scale <= 1f)
         {
             return;
         }
 
-        int h = (int)(mh * 0.9f);
-        int w = h * options.Width / options.Height;
         Rl.SetWindowSize(w, h);
-        Rl.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+        Rl.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
     }
 
     /// <summary>
