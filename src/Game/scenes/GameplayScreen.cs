@@ -80,7 +80,7 @@ internal static class GameplayScreen
         ui.scoreTxt = UiKit.Text(w, "ScoreTxt", play, new Vector2(W / 2, H - 38), new Vector2(200, 56), "0", 48);
         // The in-play buttons have pad buttons of their own (Start, the face buttons); the pad's focus leaves them be.
         UiKit.IconButton(w, "PauseBtn", play, new Vector2(W - 44, H - 36), 46, art.Icons.Settings, UiKit.Muted, UiKit.MutedDark, keys.Pause, click).navigable = false;
-        UiKit.Hint(w, "PauseHint", play, new Vector2(W - 44, H - 78), new Vector2(80, 20), "ESC", "START", 14);
+        UiKit.Hint(w, "PauseHint", play, new Vector2(W - 44, H - 82), new Vector2(64, 22), "ESC", "START", 14, backed: true);
 
         Image strip = UiKit.Panel(w, "WeaponStrip", play, new Vector2(W / 2, 44), new Vector2(W - 16, 76), 24f);
         strip.blocksPointer = false;
@@ -89,9 +89,9 @@ internal static class GameplayScreen
         ui.laserTxt = WeaponButton(w, play, new Vector2(W * 0.8f, 44), art.LaserItem, ui.LaserBtn, click, "LaserBtn");
 
         // The key or pad button for each weapon, above its button.
-        UiKit.Hint(w, "MissileHint", play, new Vector2(W * 0.2f, 94), new Vector2(120, 20), "1", "X / LB");
-        UiKit.Hint(w, "BombHint", play, new Vector2(W * 0.5f, 94), new Vector2(120, 20), "2", "Y");
-        UiKit.Hint(w, "LaserHint", play, new Vector2(W * 0.8f, 94), new Vector2(120, 20), "3", "B / RB");
+        UiKit.Hint(w, "MissileHint", play, new Vector2(W * 0.2f, 96), new Vector2(76, 22), "1", "X / LB", backed: true);
+        UiKit.Hint(w, "BombHint", play, new Vector2(W * 0.5f, 96), new Vector2(76, 22), "2", "Y", backed: true);
+        UiKit.Hint(w, "LaserHint", play, new Vector2(W * 0.8f, 96), new Vector2(76, 22), "3", "B / RB", backed: true);
     }
 
     /// <summary>A weapon button: the pick-up's picture and the stock beside it. Returns the stock label.</summary>
