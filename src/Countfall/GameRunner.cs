@@ -6,6 +6,7 @@ using Countfall.Engine.Files;
 using Countfall.Engine.Hosting;
 using Countfall.Engine.Raylib;
 using Countfall.Game;
+using Countfall.Platform.Ads;
 
 namespace Countfall;
 
@@ -122,6 +123,7 @@ internal static class GameRunner
     {
         World world = MakeWorld(options, seed, log, audio: null, platform: null, file: null);
         var host = new HeadlessHost(world) { Script = Bot(options, world, log) };
+        using DesktopAdNetwork ads = AdNetworkSetup.Install(world, seed, threaded: false);
         OpenFirstScene(options, world);
         var limit = new RunLimit(options.Frames, options.Seconds);
         bool stop = false;
@@ -156,6 +158,7 @@ internal static class GameRunner
         using DesktopHost host = DesktopHost.Open(log);
         World world = MakeWorld(options, seed, log, host.Audio, host.Platform, file);
         host.Attach(world);
+        using DesktopAdNetwork ads = AdNetworkSetup.Install(world, seed, threaded: true);
         OpenFirstScene(options, world);
         host.Script = Bot(options, world, log);
         host.FrameEnded += meter.OnFrame;
@@ -206,6 +209,9 @@ internal static class GameRunner
             json.WriteNumber("errors", world.Log.ErrorCount);
             json.WriteNumber("bytesPerFrame", Math.Round(meter.BytesPerFrame, 1));
             json.WriteNumber("framesPerSecond", Math.Round(meter.FramesPerSecond, 1));
+            json.WriteNumber("revives", stats.Revives);
+            json.WriteNumber("interstitials", stats.Interstitials);
+            json.WriteNumber("rewardedVideos", stats.RewardedVideos);
             json.WriteEndObject();
         }
 

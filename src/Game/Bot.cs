@@ -12,7 +12,7 @@ namespace Countfall.Game;
 /// and now and then lets go to tap a weapon button. Everything it does goes through the input
 /// path; it never calls the game's operations directly.
 /// </summary>
-public sealed class Bot : IInputScript
+public sealed partial class Bot : IInputScript
 {
     private const float WeaponEverySeconds = 9f;
     private const float MaxPixelsPerFrame = 22f;
@@ -33,11 +33,21 @@ public sealed class Bot : IInputScript
             return;
         }
 
+        if (AtAnAd(world))
+        {
+            return;
+        }
+
         GameManager? gm = GameManager.Instance;
         if (gm is null)
         {
             Release(world);
             return;
+        }
+
+        if (gm.GameState != GameState.Revive)
+        {
+            watchThisOffer = null;
         }
 
         switch (gm.GameState)
@@ -46,10 +56,10 @@ public sealed class Bot : IInputScript
                 TapIfShown(world, "PlayBtn");
                 break;
             case GameState.Revive:
-                TapIfShown(world, "SkipBtn");
+                AtTheReviveOffer(world);
                 break;
             case GameState.GameOver:
-                TapIfShown(world, "RestartBtn");
+                AtGameOver(world);
                 break;
             case GameState.Playing:
                 Play(world, gm);

@@ -29,15 +29,23 @@ public static class GameSetup
             world.ClassState<RunCounter>().Runs,
             scores?.Score ?? 0,
             scores?.BestScore ?? 0,
-            OneInstance.Of<CoinManager>(world)?.Coins ?? world.Store.GetInt(CoinManager.PPK_COINS));
+            OneInstance.Of<CoinManager>(world)?.Coins ?? world.Store.GetInt(CoinManager.PPK_COINS))
+        {
+            Revives = world.ClassState<RunCounter>().Revives,
+            Interstitials = OneInstance.Of<AdmobController>(world)?.InterstitialsShown ?? 0,
+            RewardedVideos = OneInstance.Of<AdmobController>(world)?.RewardedVideosShown ?? 0,
+        };
     }
 
-    /// <summary>Counts game overs for the run summary.</summary>
+    /// <summary>Counts game overs, and runs continued after a revive, for the run summary.</summary>
     private sealed class RunCounter
     {
         private bool attached;
+        private GameState last;
 
         public int Runs { get; private set; }
+
+        public int Revives { get; private set; }
 
         public void Attach()
         {
@@ -50,11 +58,28 @@ public static class GameSetup
                     {
                         Runs++;
                     }
+
+                    if (state == GameState.Playing && last == GameState.Revive)
+                    {
+                        Revives++;
+                    }
+
+                    last = state;
                 };
             }
         }
     }
 }
 
-/// <summary>Game overs so far, the last run's score, the best score and the coin balance.</summary>
-public readonly record struct RunStats(int Runs, int Score, int BestScore, int Coins);
+/// <summary>
+/// Game overs so far, the last run's score, the best score and the coin balance; runs continued
+/// after a revive, and the interstitials and rewarded videos put on the screen.
+/// </summary>
+public readonly record struct RunStats(int Runs, int Score, int BestScore, int Coins)
+{
+    public int Revives { get; init; }
+
+    public int Interstitials { get; init; }
+
+    public int RewardedVideos { get; init; }
+}
