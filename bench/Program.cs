@@ -11,6 +11,7 @@ internal static class Program
     {
         ["triggers"] = TriggersBenchmark.Run,
         ["stress"] = StressBenchmark.Run,
+        ["play"] = PlayBenchmark.Run,
     };
 
     private static int Main(string[] args)

@@ -31,11 +31,11 @@ public sealed class ItemsManager : Behaviour
         StoreIfAbsent(PPK_LASER, initialLasers);
     }
 
-    public void AddMissile(int amount) => World.Store.SetInt(PPK_MISSILE, Missiles + amount);
+    public void AddMissile(int amount) => World.Store.SetInt(PPK_MISSILE, Saturating.Add(Missiles, amount));
 
-    public void AddBomb(int amount) => World.Store.SetInt(PPK_BOMB, Bombs + amount);
+    public void AddBomb(int amount) => World.Store.SetInt(PPK_BOMB, Saturating.Add(Bombs, amount));
 
-    public void AddLaser(int amount) => World.Store.SetInt(PPK_LASER, Lasers + amount);
+    public void AddLaser(int amount) => World.Store.SetInt(PPK_LASER, Saturating.Add(Lasers, amount));
 
     private void StoreIfAbsent(string key, int initial)
     {

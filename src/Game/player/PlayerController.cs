@@ -34,6 +34,7 @@ public sealed partial class PlayerController : Behaviour
     private bool allowMove;
     private RoutineHandle crCoutingHiddenGunsTime = RoutineHandle.None;
     private float hiddenGunsTime;
+    private readonly Stack<CRCountingHiddenGunsTime> idleCountDowns = new();
 
     private static readonly ClassEvent<Action<PlayerState>> PlayerStateChangedEvent = new();
 
@@ -241,25 +242,42 @@ public sealed partial class PlayerController : Behaviour
                 hiddenGunsTime = gm.doubleGunsTime;
             }
 
-            crCoutingHiddenGunsTime = StartCoroutine(CRCountingHiddenGunsTime());
+            StartCountDown();
         }
     }
 
     private void RestartCountDown()
     {
         StopCoroutine(crCoutingHiddenGunsTime);
-        crCoutingHiddenGunsTime = StartCoroutine(CRCountingHiddenGunsTime());
+        StartCountDown();
     }
 
-    private IEnumerator<Wait> CRCountingHiddenGunsTime()
+    /// <summary>
+    /// Count-down routine objects are kept and run again. Usually one runs at a time, but one left
+    /// running across a continue (the shooter is back to one gun) runs on beside the next.
+    /// </summary>
+    private void StartCountDown()
     {
-        while (hiddenGunsTime > 0)
-        {
-            hiddenGunsTime -= World.Time.DeltaTime;
-            yield return Wait.NextFrame;
-        }
+        CRCountingHiddenGunsTime countDown = idleCountDowns.Count > 0 ? idleCountDowns.Pop() : new CRCountingHiddenGunsTime(this);
+        crCoutingHiddenGunsTime = StartCoroutine(countDown);
+    }
 
-        gunCount = 1;
+    /// <summary>The extra guns' time runs down a frame at a time; when it is out, one gun fires again.</summary>
+    private sealed class CRCountingHiddenGunsTime(PlayerController shooter) : ReusableRoutine
+    {
+        protected override void OnEnded() => shooter.idleCountDowns.Push(this);
+
+        protected override Wait? Step(int index)
+        {
+            if (shooter.hiddenGunsTime > 0)
+            {
+                shooter.hiddenGunsTime -= shooter.World.Time.DeltaTime;
+                return Wait.NextFrame;
+            }
+
+            shooter.gunCount = 1;
+            return null;
+        }
     }
 
     private void PlayerPrepare()

@@ -37,7 +37,7 @@ public sealed class CoinManager : Behaviour
 
     public void AddCoins(int amount)
     {
-        Coins = currentCoins + amount;
+        Coins = Saturating.Add(currentCoins, amount);
         World.Store.SetInt(PPK_COINS, currentCoins);
         CoinsUpdatedEvent.Handlers?.Invoke(currentCoins);
     }
@@ -45,7 +45,7 @@ public sealed class CoinManager : Behaviour
     /// <summary>Takes coins without checking the balance; every caller checks first.</summary>
     public void RemoveCoins(int amount)
     {
-        Coins = currentCoins - amount;
+        Coins = Saturating.Subtract(currentCoins, amount);
         World.Store.SetInt(PPK_COINS, currentCoins);
         CoinsUpdatedEvent.Handlers?.Invoke(currentCoins);
     }

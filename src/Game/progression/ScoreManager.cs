@@ -47,7 +47,7 @@ public sealed class ScoreManager : Behaviour
 
     public void AddScore(int amount)
     {
-        Score += amount;
+        Score = Saturating.Add(Score, amount);
         ScoreUpdatedEvent.Handlers?.Invoke(Score);
         if (Score > BestScore)
         {

@@ -83,20 +83,21 @@ public sealed class SoundManager : Behaviour
     /// <summary>
     /// One effect play: dropped when this sound already counts <see cref="maxSimultaneousSounds"/>
     /// plays; otherwise counted, played at the volume shared among its overlapping plays, and
-    /// counted for 70 % of its clip's length.
+    /// counted for 70 % of its clip's length. A play cut short (the service's object switched off)
+    /// stops counting all the same, or the sound would stay quieter, or silent, for good.
     /// </summary>
     private sealed class CRPlaySound(SoundManager owner) : ReusableRoutine
     {
         private Sound sound = new();
         private bool autoScaleVolume;
         private float maxVolumeScale;
+        private bool counted;
 
         public void Prepare(Sound what, bool autoScale, float maxVolume)
         {
             sound = what;
             autoScaleVolume = autoScale;
             maxVolumeScale = maxVolume;
-            Rewind();
         }
 
         protected override Wait? Step(int index)
@@ -105,10 +106,11 @@ public sealed class SoundManager : Behaviour
             {
                 if (sound.simultaneousPlayCount >= owner.maxSimultaneousSounds)
                 {
-                    return Done();
+                    return null;
                 }
 
                 sound.simultaneousPlayCount++;
+                counted = true;
                 float volume = maxVolumeScale;
                 if (autoScaleVolume && sound.simultaneousPlayCount >= 1)
                 {
@@ -123,14 +125,18 @@ public sealed class SoundManager : Behaviour
                 return Wait.Seconds(0.7f * (sound.clip?.Length ?? 0f));
             }
 
-            sound.simultaneousPlayCount--;
-            return Done();
+            return null;
         }
 
-        private Wait? Done()
+        protected override void OnEnded()
         {
+            if (counted)
+            {
+                sound.simultaneousPlayCount--;
+                counted = false;
+            }
+
             owner.idlePlays.Push(this);
-            return null;
         }
     }
 

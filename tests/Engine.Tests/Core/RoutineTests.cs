@@ -121,6 +121,155 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(0, resumed);
     }
 
+    public enum Ending
+    {
+        Finished,
+        StoppedByHandle,
+        ObjectDeactivated,
+        ObjectDestroyed,
+        HidesItsOwnObject,
+        StopsItsOwnHandle,
+        Throws,
+    }
+
+    /// <summary>
+    /// However a routine ends, its end runs once, and only after the step in progress has
+    /// returned: an iterator's finally blocks, a reusable routine's end hook. That is what lets a
+    /// routine put things back (a pooled routine itself, a count it raised).
+    /// </summary>
+    [Theory]
+    [InlineData(Ending.Finished, "step done,ended")]
+    [InlineData(Ending.StoppedByHandle, "ended")]
+    [InlineData(Ending.ObjectDeactivated, "ended")]
+    [InlineData(Ending.ObjectDestroyed, "ended")]
+    [InlineData(Ending.HidesItsOwnObject, "step done,ended")]
+    [InlineData(Ending.StopsItsOwnHandle, "step done,ended")]
+    [InlineData(Ending.Throws, "ended")]
+    public void ARoutineLearnsOnceThatItEndedHoweverItEnds(Ending ending, string expected)
+    {
+        Host iteratorHost = t.World.CreateObject("iterator").AddComponent<Host>();
+        var journal = new List<string>();
+        RoutineHandle handle = RoutineHandle.None;
+        IEnumerator<Wait> Iterator()
+        {
+            try
+            {
+                yield return Wait.NextFrame;
+                EndFromInside(ending, iteratorHost, handle);
+                journal.Add("step done");
+                yield return Wait.NextFrame;
+            }
+            finally
+            {
+                journal.Add("ended");
+            }
+        }
+
+        Host reusableHost = t.World.CreateObject("reusable").AddComponent<Host>();
+        var reusableJournal = new List<string>();
+        var reusable = new TwoSteps(reusableJournal, h => EndFromInside(ending, reusableHost, h));
+
+        handle = iteratorHost.StartCoroutine(Iterator());
+        reusable.Handle = reusableHost.StartCoroutine(reusable);
+        EndFromOutside(ending, iteratorHost, handle);
+        EndFromOutside(ending, reusableHost, reusable.Handle);
+        t.Step(4);
+
+        Assert.Equal(expected, string.Join(",", journal));
+        Assert.Equal(expected, string.Join(",", reusableJournal));
+        Assert.False(reusable.IsRunning);
+        Assert.Equal(0, t.World.RunningRoutines);
+    }
+
+    [Fact]
+    public void ARoutineEndedFromARoutineItStartedHearsOfItOnlyAfterItsOwnStep()
+    {
+        Host outerHost = t.World.CreateObject("outer").AddComponent<Host>();
+        Host innerHost = t.World.CreateObject("inner").AddComponent<Host>();
+        var journal = new List<string>();
+        var outer = new TwoSteps(journal, _ =>
+            innerHost.StartCoroutine(new TwoSteps([], _ => { }) { OnFirstStep = () => outerHost.gameObject.SetActive(false) }));
+
+        outer.Handle = outerHost.StartCoroutine(outer);
+        t.Step(3);
+
+        Assert.Equal("step done,ended", string.Join(",", journal));
+    }
+
+    private static void EndFromOutside(Ending ending, Behaviour host, RoutineHandle handle)
+    {
+        switch (ending)
+        {
+            case Ending.StoppedByHandle:
+                host.StopCoroutine(handle);
+                break;
+            case Ending.ObjectDeactivated:
+                host.gameObject.SetActive(false);
+                break;
+            case Ending.ObjectDestroyed:
+                host.World.Destroy(host.gameObject);
+                break;
+        }
+    }
+
+    private static void EndFromInside(Ending ending, Behaviour host, RoutineHandle handle)
+    {
+        switch (ending)
+        {
+            case Ending.HidesItsOwnObject:
+                host.gameObject.SetActive(false);
+                break;
+            case Ending.StopsItsOwnHandle:
+                host.StopCoroutine(handle);
+                break;
+            case Ending.Throws:
+                throw new InvalidOperationException("a fault in a step");
+        }
+    }
+
+    /// <summary>The iterator above written as a reusable routine.</summary>
+    private sealed class TwoSteps(List<string> journal, Action<RoutineHandle> secondStep) : ReusableRoutine
+    {
+        public RoutineHandle Handle { get; set; }
+
+        public Action OnFirstStep { get; init; } = () => { };
+
+        protected override Wait? Step(int index)
+        {
+            switch (index)
+            {
+                case 0:
+                    OnFirstStep();
+                    return Wait.NextFrame;
+                case 1:
+                    secondStep(Handle);
+                    journal.Add("step done");
+                    return Wait.NextFrame;
+                default:
+                    return null;
+            }
+        }
+
+        protected override void OnEnded() => journal.Add("ended");
+    }
+
+    [Fact]
+    public void AReusableRoutineRunsAgainFromItsFirstStepButNeverTwiceAtOnce()
+    {
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
+        var journal = new List<string>();
+        var routine = new TwoSteps(journal, _ => { });
+        host.StartCoroutine(routine);
+        Assert.Throws<InvalidOperationException>(() => host.StartCoroutine(routine));
+        t.Step(3);
+        Assert.Equal("step done,ended", string.Join(",", journal));
+
+        host.StartCoroutine(routine);
+        t.Step(3);
+        Assert.Equal("step done,ended,step done,ended", string.Join(",", journal));
+        Assert.Equal(0, t.World.RunningRoutines);
+    }
+
     [Fact]
     public void DelayedCallFiresOnceAfterItsDelay()
     {

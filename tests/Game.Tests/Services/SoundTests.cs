@@ -42,6 +42,25 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void PlaysCutShortWhenTheServiceIsSwitchedOffNoLongerCountAgainstTheLimit()
+    {
+        using var g = new GameFixture();
+        SoundManager sounds = SoundManager.Instance!;
+        for (int i = 0; i < 7; i++)
+        {
+            sounds.PlaySound(sounds.ballExplore, true, 1f);
+        }
+
+        sounds.gameObject.SetActive(false);
+        sounds.gameObject.SetActive(true);
+        g.Audio.OneShots.Clear();
+        sounds.PlaySound(sounds.ballExplore, true, 1f);
+
+        Assert.Equal(1f, g.Audio.OneShots.Single(s => s.Clip == "ballExplore").Volume);
+        Assert.Equal(1, sounds.ballExplore.simultaneousPlayCount);
+    }
+
+    [Fact]
     public void MuteIsStoredAndHoldsInTheNextProcess()
     {
         string folder;
