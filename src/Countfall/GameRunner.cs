@@ -206,6 +206,7 @@ internal static class GameRunner
             json.WriteNumber("score", stats.Score);
             json.WriteNumber("bestScore", stats.BestScore);
             json.WriteNumber("coins", stats.Coins);
+            json.WriteNumber("dailyRewards", stats.DailyRewards);
             json.WriteNumber("errors", world.Log.ErrorCount);
             json.WriteNumber("bytesPerFrame", Math.Round(meter.BytesPerFrame, 1));
             json.WriteNumber("framesPerSecond", Math.Round(meter.FramesPerSecond, 1));

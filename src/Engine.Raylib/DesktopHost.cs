@@ -307,6 +307,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         input.HasFocus = Rl.IsWindowFocused();
+        input.AddScroll(Rl.GetMouseWheelMove());
         bool touching = Rl.GetTouchPointCount() > 0;
         Vector2 at = touching ? Rl.GetTouchPosition(0) : Rl.GetMousePosition();
         bool down = touching || Rl.IsMouseButtonDown(MouseButton.Left);

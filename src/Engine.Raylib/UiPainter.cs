@@ -67,7 +67,14 @@ internal sealed class UiPainter(GpuTextures textures, Canvas canvas, TextPainter
         if (image.sprite is { } sprite)
         {
             Texture2D tex = textures.Get(sprite.Texture).Main;
-            if (radius <= 0f && (amount >= 1f || method is FillMethod.Horizontal or FillMethod.Vertical))
+            float turn = image.transform.EulerAngles.Z;
+            if (turn != 0f && radius <= 0f && method == FillMethod.None)
+            {
+                // A turned picture (a spinning sunburst) turns about its centre; y is down on the window.
+                var dest = new Rectangle(r.Centre.X, r.Centre.Y, r.W, r.H);
+                Rl.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, new Vector2(r.W * 0.5f, r.H * 0.5f), -turn, tint);
+            }
+            else if (radius <= 0f && (amount >= 1f || method is FillMethod.Horizontal or FillMethod.Vertical))
             {
                 DrawCut(tex, r, method, amount, tint);
             }

@@ -11,8 +11,9 @@ namespace Countfall.Engine.Raylib;
 
 /// <summary>
 /// Draws the world through the main camera: sprites, particle bursts and world texts, by sorting
-/// order (ties: sprites, then particles, then texts, each in registration order), all offset by
-/// the frame's screen shake.
+/// order, then by depth for sprites (a higher z is nearer the viewer and drawn in front), then
+/// sprites before particles before texts, each in registration order; all offset by the frame's
+/// screen shake.
 /// </summary>
 internal sealed class WorldPainter(GpuTextures textures, Canvas canvas, TextPainter text, Stock stock, RenderState state)
 {
@@ -46,7 +47,7 @@ internal sealed class WorldPainter(GpuTextures textures, Canvas canvas, TextPain
             SpriteRenderer s = sprites[i];
             if (s.sprite is not null && s.IsLive)
             {
-                queue.Add(s.sortingOrder, SpriteKind, i);
+                queue.Add(s.sortingOrder, SpriteKind, i, s.transform.Position.Z);
             }
         }
 

@@ -59,7 +59,11 @@ public sealed partial class Bot : IInputScript
                 AtTheReviveOffer(world);
                 break;
             case GameState.GameOver:
-                AtGameOver(world);
+                if (!WaitForReward(world))
+                {
+                    AtGameOver(world);
+                }
+
                 break;
             case GameState.Playing:
                 Play(world, gm);

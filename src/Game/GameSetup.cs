@@ -13,6 +13,7 @@ public static class GameSetup
     {
         world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         world.Scenes.Register(UpgradeScene.Name, UpgradeScene.Build);
+        world.Scenes.Register(CharacterScene.Name, CharacterScene.Build);
         world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         world.ClassState<RunCounter>().Attach();
         return GameplayScene.Name;
@@ -31,6 +32,7 @@ public static class GameSetup
             scores?.BestScore ?? 0,
             OneInstance.Of<CoinManager>(world)?.Coins ?? world.Store.GetInt(CoinManager.PPK_COINS))
         {
+            DailyRewards = OneInstance.Of<DailyRewardManager>(world)?.Claims ?? 0,
             Revives = world.ClassState<RunCounter>().Revives,
             Interstitials = OneInstance.Of<AdmobController>(world)?.InterstitialsShown ?? 0,
             RewardedVideos = OneInstance.Of<AdmobController>(world)?.RewardedVideosShown ?? 0,
@@ -72,11 +74,14 @@ public static class GameSetup
 }
 
 /// <summary>
-/// Game overs so far, the last run's score, the best score and the coin balance; runs continued
-/// after a revive, and the interstitials and rewarded videos put on the screen.
+/// Game overs so far, the last run's score, the best score, the coin balance and the daily rewards
+/// claimed; runs continued after a revive, and the interstitials and rewarded videos put on the screen.
 /// </summary>
 public readonly record struct RunStats(int Runs, int Score, int BestScore, int Coins)
 {
+    /// <summary>Daily rewards claimed in this process.</summary>
+    public int DailyRewards { get; init; }
+
     public int Revives { get; init; }
 
     public int Interstitials { get; init; }

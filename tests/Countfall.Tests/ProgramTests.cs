@@ -6,7 +6,7 @@ namespace Countfall.Tests;
 public sealed class ProgramTests
 {
     private static readonly string[] SummaryKeys =
-        ["frames", "seconds", "runs", "score", "bestScore", "coins", "errors", "bytesPerFrame", "framesPerSecond", "revives", "interstitials", "rewardedVideos"];
+        ["frames", "seconds", "runs", "score", "bestScore", "coins", "dailyRewards", "errors", "bytesPerFrame", "framesPerSecond", "revives", "interstitials", "rewardedVideos"];
 
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 

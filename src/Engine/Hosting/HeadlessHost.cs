@@ -110,6 +110,13 @@ public sealed class HeadlessHost : IDisposable
 
     public void SetKey(Key key, bool down) => World.Input.SetKey(key, down);
 
+    /// <summary>Turns the mouse wheel by some notches (positive is up) during the next frame.</summary>
+    public void Scroll(float notches)
+    {
+        World.Input.AddScroll(notches);
+        Step();
+    }
+
     /// <summary>The world stops being current on this thread, if it still is.</summary>
     public void Dispose()
     {

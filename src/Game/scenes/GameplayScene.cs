@@ -48,7 +48,8 @@ public static class GameplayScene
         GameplayScreen.Build(w, art);
     }
 
-    private static void BuildServices(World w)
+    /// <summary>The long-lived services; a scene that may open first carries them too (the copies remove themselves).</summary>
+    internal static void BuildServices(World w)
     {
         // A player earns the first upgrade in a run or two and a new character every few runs.
         w.CreateObject("CoinManager").AddComponent<CoinManager>().initialCoins = 20;
@@ -69,6 +70,9 @@ public static class GameplayScene
 
         CharacterManager characters = w.CreateObject("CharacterManager").AddComponent<CharacterManager>();
         characters.characters = TemplateSet.Get.Characters;
+
+        // The waiting period and the reward bounds keep their field defaults: 6 hours, 50 to 100 coins.
+        w.CreateObject("DailyRewardManager").AddComponent<DailyRewardManager>();
 
         w.CreateObject("Music").AddComponent<BackgroundMusic>().music.clip = SoundLibrary.Get(SoundNames.Music);
     }

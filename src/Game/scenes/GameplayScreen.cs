@@ -30,9 +30,7 @@ internal static class GameplayScreen
         BuildPause(w, art, ui, keys, click);
         BindKeys(ui, keys);
 
-        GameObject reward = UiKit.Group(w, "RewardPanel", null, new Vector2(W / 2, H / 2));
-        reward.SetActive(false);
-        ui.rewardPanel = reward;
+        RewardPanelScreen.Build(w, art, ui);
     }
 
     /// <summary>
@@ -123,10 +121,12 @@ internal static class GameplayScreen
         settingsAnim.AddState(new SlideClip(ui.settingUi_Hide, new Vector2(W / 2, 170), new Vector2(W + 260, 170), 0.3f));
         ui.settingUIAnim = settingsAnim;
         UiKit.Text(w, "Title", settings.gameObject, new Vector2(0, 60), new Vector2(300, 40), "SETTINGS", 30, UiKit.TextSoft);
-        ui.soundOnBtn = UiKit.IconButton(w, "SoundOnBtn", settings.gameObject, new Vector2(-130, -20), 84, art.Icons.SoundOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleSound, click).gameObject;
-        ui.soundOffBtn = UiKit.IconButton(w, "SoundOffBtn", settings.gameObject, new Vector2(-130, -20), 84, art.Icons.SoundOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleSound, click).gameObject;
-        ui.rateBtn = UiKit.IconButton(w, "RateBtn", settings.gameObject, new Vector2(-20, -20), 84, art.Icons.Star, UiKit.Warm, UiKit.WarmDark, ui.RateAppBtn, click);
-        UiKit.Button(w, "BackBtn", settings.gameObject, new Vector2(115, -20), new Vector2(130, 70), "BACK", UiKit.Secondary, UiKit.SecondaryDark, ui.BackBtn, null, click);
+        ui.soundOnBtn = UiKit.IconButton(w, "SoundOnBtn", settings.gameObject, new Vector2(-153, -20), 78, art.Icons.SoundOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleSound, click).gameObject;
+        ui.soundOffBtn = UiKit.IconButton(w, "SoundOffBtn", settings.gameObject, new Vector2(-153, -20), 78, art.Icons.SoundOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleSound, click).gameObject;
+        ui.musicOnBtn = UiKit.IconButton(w, "MusicOnBtn", settings.gameObject, new Vector2(-68, -20), 78, art.Icons.MusicOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleMusic, click).gameObject;
+        ui.musicOffBtn = UiKit.IconButton(w, "MusicOffBtn", settings.gameObject, new Vector2(-68, -20), 78, art.Icons.MusicOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleMusic, click).gameObject;
+        ui.rateBtn = UiKit.IconButton(w, "RateBtn", settings.gameObject, new Vector2(17, -20), 78, art.Icons.Star, UiKit.Warm, UiKit.WarmDark, ui.RateAppBtn, click);
+        UiKit.Button(w, "BackBtn", settings.gameObject, new Vector2(138, -20), new Vector2(124, 70), "BACK", UiKit.Secondary, UiKit.SecondaryDark, ui.BackBtn, null, click);
     }
 
     private static void BuildRevive(World w, GameArt art, UIManager ui, Action click)

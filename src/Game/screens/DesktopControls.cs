@@ -18,6 +18,10 @@ public sealed class DesktopControls : Behaviour
     public Func<bool>? canPause;
 
     private readonly List<Binding> bindings = [];
+    private Action<int>? wheelStep;
+
+    // Wheel travel not yet turned into whole notches (a touchpad sends small fractions).
+    private float wheel;
 
     /// <summary>
     /// Calls <paramref name="action"/> in the frame the key goes down, when <paramref name="when"/>
@@ -26,6 +30,12 @@ public sealed class DesktopControls : Behaviour
     /// </summary>
     public void Bind(Key key, Action action, Func<bool>? when = null, bool whilePaused = false) =>
         bindings.Add(new Binding(key, action, when, whilePaused));
+
+    /// <summary>
+    /// Calls <paramref name="step"/> once per whole mouse-wheel notch, with -1 for a notch up and
+    /// +1 for a notch down (back and on, as in a list); not while the world is paused.
+    /// </summary>
+    public void BindWheel(Action<int> step) => wheelStep = step;
 
     // The keys that end a pause must still be heard while everything else stands still.
     protected override void Awake() => updateWhilePaused = true;
@@ -41,6 +51,17 @@ public sealed class DesktopControls : Behaviour
             if (input.WasKeyPressed(b.Key) && (b.WhilePaused || !World.Paused) && (b.When?.Invoke() ?? true))
             {
                 b.Action();
+            }
+        }
+
+        if (wheelStep is not null && !World.Paused)
+        {
+            wheel += input.ScrollDelta;
+            while (MathF.Abs(wheel) >= 1f)
+            {
+                int notch = wheel > 0f ? 1 : -1;
+                wheel -= notch;
+                wheelStep(-notch);
             }
         }
 
@@ -84,9 +105,10 @@ public sealed class DesktopControls : Behaviour
         {
             SoundManager.Instance?.PauseMusic();
         }
-        else
+        else if (SoundManager.Instance is { } sounds && !sounds.IsMusicOff())
         {
-            SoundManager.Instance?.ResumeMusic();
+            // Music switched off in the settings stays paused after the pause panel closes.
+            sounds.ResumeMusic();
         }
     }
 

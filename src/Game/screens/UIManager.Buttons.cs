@@ -24,7 +24,13 @@ public sealed partial class UIManager
         GameManager.Instance?.PlayingGame();
     }
 
-    public void RestartBtn(float delay) => GameManager.Instance?.LoadScene(World.Scenes.ActiveSceneName, delay);
+    public void RestartBtn(float delay)
+    {
+        if (!RewardOnTheWay)
+        {
+            GameManager.Instance?.LoadScene(World.Scenes.ActiveSceneName, delay);
+        }
+    }
 
     public void SettingBtn()
     {
@@ -65,11 +71,17 @@ public sealed partial class UIManager
 
     public void SkipBtn() => GameManager.Instance?.GameOver();
 
-    public void UpgradeBtn() => GameManager.Instance?.LoadScene("Upgrade", 0.5f);
+    public void UpgradeBtn()
+    {
+        if (!RewardOnTheWay)
+        {
+            GameManager.Instance?.LoadScene("Upgrade", 0.5f);
+        }
+    }
 
     public void CharacterBtn()
     {
-        if (World.Scenes.Has("Character"))
+        if (World.Scenes.Has("Character") && !RewardOnTheWay)
         {
             GameManager.Instance?.LoadScene("Character", 0.5f);
         }
@@ -91,7 +103,9 @@ public sealed partial class UIManager
 
     private IEnumerator<Wait> RewardingCoins(float delay, int coins)
     {
+        rewardsOnTheWay++;
         yield return Wait.Seconds(delay);
+        rewardsOnTheWay--;
         Show(rewardPanel);
         rewardCoinsControl?.StartReward(coins);
     }
@@ -119,7 +133,10 @@ public sealed partial class UIManager
         GameManager.Instance?.GameOver();
     }
 
-    /// <summary>H:M:S of a time span, rebuilt only when the second changes.</summary>
+    /// <summary>
+    /// H:M:S of a time span, rebuilt only when the second changes. The hours are all the whole
+    /// hours left, so a wait of more than a day (a clock set back) does not read as a short one.
+    /// </summary>
     private sealed class CachedClock
     {
         private long seconds = long.MinValue;
@@ -132,7 +149,7 @@ public sealed partial class UIManager
             {
                 seconds = s;
                 text = new StringBuilder()
-                    .Append(left.Hours.ToString(CultureInfo.InvariantCulture)).Append(':')
+                    .Append(((left.Days * 24L) + left.Hours).ToString(CultureInfo.InvariantCulture)).Append(':')
                     .Append(left.Minutes.ToString(CultureInfo.InvariantCulture)).Append(':')
                     .Append(left.Seconds.ToString(CultureInfo.InvariantCulture)).ToString();
             }

@@ -132,6 +132,7 @@ public sealed partial class UIManager : Behaviour
     protected override void Update()
     {
         UpdateMuteButtons();
+        UpdateMusicButtons();
         ScoreManager? scores = ScoreManager.Instance;
         if (scores is not null)
         {

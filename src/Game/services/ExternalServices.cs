@@ -38,7 +38,7 @@ public static class ExternalServices
 /// <summary>The coin-reward panel's side: count a reward's coins up, then hide.</summary>
 public interface IRewardPanel
 {
-    void StartReward(int coins);
+    void StartReward(int coinAmount);
 }
 
 /// <summary>The daily reward as the gameplay screen sees it.</summary>
