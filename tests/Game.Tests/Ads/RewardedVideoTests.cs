@@ -72,6 +72,23 @@ public sealed class RewardedVideoTests
     }
 
     [Fact]
+    public void TheRewardPanelCountsAWatchedVideosCoinsIntoTheBalance()
+    {
+        using GameFixture g = AdPlay.WithAds(out DesktopAdNetwork network, configure: m => m.listShowInterstitialAdConfig = []);
+        g.EnterGameOver();
+        Assert.True(g.StepUntil(() => g.Shown("WatchAdForCoinsBtn"), 40));
+        int coins = CoinManager.Instance!.Coins;
+        g.Press("WatchAdForCoinsBtn");
+        g.WatchVideo(network, toTheEnd: true);
+
+        Assert.True(g.StepUntil(() => g.Shown("RewardPanel"), 30));
+        Assert.True(g.StepUntil(() => !g.Shown("RewardPanel"), 60 * 30));
+        int paid = CoinManager.Instance.Coins - coins;
+        Assert.True(paid % 5 == 0 && paid >= 40 && paid < 80, $"{paid}");
+        Assert.Equal(paid, g.World.Store.GetInt(CoinManager.PPK_COINS) - coins);
+    }
+
+    [Fact]
     public void AVideoClosedEarlyAtGameOverPaysNothing()
     {
         using GameFixture g = AtTheGameOverPanel(out DesktopAdNetwork network, out RecordingRewardPanel panel);
