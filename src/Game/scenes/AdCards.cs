@@ -179,7 +179,7 @@ internal static class AdCards
         overlay.videoTimeTxt = UiKit.Text(w, "VideoTimeTxt", video, new Vector2(0, -290), new Vector2(400, 44), "Reward in 5", 30, UiKit.TextSoft);
         GameObject done = UiKit.Group(w, "VideoDone", video, new Vector2(0, -290));
         UiKit.Picture(w, "Coin", done, new Vector2(-150, 0), new Vector2(44, 44), art.Coin);
-        UiKit.Text(w, "Caption", done, new Vector2(10, 0), new Vector2(300, 44), "REWARD EARNED", 32, UiKit.Gold);
+        UiKit.Text(w, "Caption", done, new Vector2(30, 0), new Vector2(300, 44), "REWARD EARNED", 32, UiKit.Gold);
         overlay.videoDoneTxt = done;
     }
 

@@ -128,7 +128,9 @@ public sealed class AdOverlay : Behaviour
     {
         if (closeBtn is not null)
         {
+            // Until it may close, the seconds left stand where the cross will be.
             closeBtn.interactable = ad.CanClose;
+            closeBtn.caption = ad.CanClose ? "X" : "";
         }
 
         if (closeCountdownTxt is not null)
