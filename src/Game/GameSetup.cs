@@ -1,6 +1,7 @@
 using BrimsolGames;
 using Countfall.Engine.Core;
 using Countfall.Engine.Hosting;
+using Countfall.Platform.GameServices;
 using Countfall.Game.Scenes;
 
 namespace Countfall.Game;
@@ -37,6 +38,36 @@ public static class GameSetup
             Interstitials = OneInstance.Of<AdmobController>(world)?.InterstitialsShown ?? 0,
             RewardedVideos = OneInstance.Of<AdmobController>(world)?.RewardedVideosShown ?? 0,
         };
+    }
+
+    /// <summary>The window posts and reads the leaderboard off the game's thread; headless runs keep it on, for repeatable runs.</summary>
+    public static void RunServicesInBackground(World world) => GameServicesPlatform.RunInBackground(world);
+
+    /// <summary>
+    /// For the run summary: the leaderboard posts the service took, and the local player's score
+    /// on the board as its database holds it now (-1 when nothing was posted or it cannot be read).
+    /// </summary>
+    public static (int Posts, long Score) ReadLeaderboardStats(World world)
+    {
+        long score = -1;
+        if (GoogleHandler.PostedBoard(world) is { } board && GameServicesPlatform.LocalProfileName(world) is { } name)
+        {
+            try
+            {
+                LeaderboardDatabase database = new(GameServicesPlatform.DatabasePath(world.DataFolder));
+                LeaderboardPage mine = database.Around(board, name, 0);
+                if (mine.Rows.Count == 1)
+                {
+                    score = mine.Rows[0].Score;
+                }
+            }
+            catch (Exception e) when (LeaderboardDatabase.IsDatabaseFailure(e))
+            {
+                world.Log.Warning("Summary: the leaderboard database could not be read: " + e.Message);
+            }
+        }
+
+        return (GoogleHandler.PostsAccepted(world), score);
     }
 
     /// <summary>Counts game overs, and runs continued after a revive, for the run summary.</summary>

@@ -15,7 +15,7 @@ namespace Countfall.Game.Tests;
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {
-    public GameFixture(ulong seed = 7, string? folder = null, bool load = true)
+    public GameFixture(ulong seed = 7, string? folder = null, bool load = true, Countfall.Engine.Files.PlatformServices? platform = null)
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("countfall-game-").FullName;
         OwnsFolder = folder is null;
@@ -27,6 +27,7 @@ internal sealed class GameFixture : IDisposable
             Log = Log,
             Audio = Audio,
             Clock = Clock,
+            Platform = platform,
         });
         Host = new HeadlessHost(World);
         GameSetup.Install(World);

@@ -75,6 +75,10 @@ public static class GameplayScene
         w.CreateObject("DailyRewardManager").AddComponent<DailyRewardManager>();
 
         w.CreateObject("Music").AddComponent<BackgroundMusic>().music.clip = SoundLibrary.Get(SoundNames.Music);
+
+        // Found by its object's name at every game over and by the leaderboard button.
+        w.CreateObject(GoogleHandler.ObjectName).AddComponent<GoogleHandler>();
+        w.CreateObject("ShareManager").AddComponent<ShareManager>();
     }
 
     private static void BuildMatch(World w)

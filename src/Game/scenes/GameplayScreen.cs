@@ -28,7 +28,10 @@ internal static class GameplayScreen
         BuildTitleAndGameOver(w, art, ui, click);
         BuildRevive(w, art, ui, click);
         BuildPause(w, art, ui, keys, click);
+        LeaderboardOverlay board = LeaderboardOverlayView.Build(w, art, click, new Vector2(W, H));
+        ShareToast toast = ShareToastView.Build(w, click, new Vector2(W, H));
         BindKeys(ui, keys);
+        BindOverlayKeys(keys, board, toast);
 
         RewardPanelScreen.Build(w, art, ui);
     }
@@ -46,6 +49,13 @@ internal static class GameplayScreen
         keys.Bind(Key.Digit1, ui.MissileBtn, playing);
         keys.Bind(Key.Digit2, ui.BombBtn, playing);
         keys.Bind(Key.Digit3, ui.LaserBtn, playing);
+    }
+
+    /// <summary>Esc closes the leaderboard, or else the share toast: one thing a press.</summary>
+    private static void BindOverlayKeys(DesktopControls keys, LeaderboardOverlay board, ShareToast toast)
+    {
+        keys.Bind(Key.Escape, toast.Hide, () => toast.IsShown && !board.IsOpen);
+        keys.Bind(Key.Escape, board.Close, () => board.IsOpen);
     }
 
     private static void BuildInPlay(World w, GameArt art, UIManager ui, DesktopControls keys, Action click)
@@ -111,22 +121,28 @@ internal static class GameplayScreen
         float[] xs = [-200, -100, 0, 100, 200];
         UiKit.IconButton(w, "UpgradeBtn", services, new Vector2(xs[0], 0), 80, art.Icons.Upgrade, UiKit.Primary, UiKit.PrimaryDark, ui.UpgradeBtn, click);
         ui.characterBtn = UiKit.IconButton(w, "CharacterBtn", services, new Vector2(xs[1], 0), 80, art.Icons.Character, UiKit.Warm, UiKit.WarmDark, ui.CharacterBtn, click);
-        ui.leaderboardBtn = UiKit.IconButton(w, "LeaderboardBtn", services, new Vector2(xs[2], 0), 80, art.Icons.Trophy, UiKit.Secondary, UiKit.SecondaryDark, ui.LeaderboardBtn, click);
+        LeaderboardButton? leaderboard = null;
+        ui.leaderboardBtn = UiKit.IconButton(w, "LeaderboardBtn", services, new Vector2(xs[2], 0), 80, art.Icons.Trophy, UiKit.Secondary, UiKit.SecondaryDark, () => leaderboard?.OnClick_Leaderboard(), click);
+        leaderboard = ui.leaderboardBtn.gameObject.AddComponent<LeaderboardButton>();
         ui.shareBtn = UiKit.IconButton(w, "ShareBtn", services, new Vector2(xs[3], 0), 80, art.Icons.Share, UiKit.Secondary, UiKit.SecondaryDark, ui.NativeShareBtn, click);
         UiKit.IconButton(w, "SettingBtn", services, new Vector2(xs[4], 0), 80, art.Icons.Settings, UiKit.Muted, UiKit.MutedDark, ui.SettingBtn, click);
 
-        Image settings = UiKit.Panel(w, "SettingUI", over, new Vector2(W + 260, 170), new Vector2(420, 190));
+        Image settings = UiKit.Panel(w, "SettingUI", over, new Vector2(W + 260, 170), new Vector2(420, 262));
         Animator settingsAnim = settings.gameObject.AddComponent<Animator>();
         settingsAnim.AddState(new SlideClip(ui.settingUI_Show, new Vector2(W + 260, 170), new Vector2(W / 2, 170), 0.35f));
         settingsAnim.AddState(new SlideClip(ui.settingUi_Hide, new Vector2(W / 2, 170), new Vector2(W + 260, 170), 0.3f));
         ui.settingUIAnim = settingsAnim;
-        UiKit.Text(w, "Title", settings.gameObject, new Vector2(0, 60), new Vector2(300, 40), "SETTINGS", 30, UiKit.TextSoft);
-        ui.soundOnBtn = UiKit.IconButton(w, "SoundOnBtn", settings.gameObject, new Vector2(-153, -20), 78, art.Icons.SoundOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleSound, click).gameObject;
-        ui.soundOffBtn = UiKit.IconButton(w, "SoundOffBtn", settings.gameObject, new Vector2(-153, -20), 78, art.Icons.SoundOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleSound, click).gameObject;
-        ui.musicOnBtn = UiKit.IconButton(w, "MusicOnBtn", settings.gameObject, new Vector2(-68, -20), 78, art.Icons.MusicOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleMusic, click).gameObject;
-        ui.musicOffBtn = UiKit.IconButton(w, "MusicOffBtn", settings.gameObject, new Vector2(-68, -20), 78, art.Icons.MusicOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleMusic, click).gameObject;
-        ui.rateBtn = UiKit.IconButton(w, "RateBtn", settings.gameObject, new Vector2(17, -20), 78, art.Icons.Star, UiKit.Warm, UiKit.WarmDark, ui.RateAppBtn, click);
-        UiKit.Button(w, "BackBtn", settings.gameObject, new Vector2(138, -20), new Vector2(124, 70), "BACK", UiKit.Secondary, UiKit.SecondaryDark, ui.BackBtn, null, click);
+        UiKit.Text(w, "Title", settings.gameObject, new Vector2(0, 98), new Vector2(300, 40), "SETTINGS", 30, UiKit.TextSoft);
+        ui.soundOnBtn = UiKit.IconButton(w, "SoundOnBtn", settings.gameObject, new Vector2(-153, 22), 78, art.Icons.SoundOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleSound, click).gameObject;
+        ui.soundOffBtn = UiKit.IconButton(w, "SoundOffBtn", settings.gameObject, new Vector2(-153, 22), 78, art.Icons.SoundOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleSound, click).gameObject;
+        ui.musicOnBtn = UiKit.IconButton(w, "MusicOnBtn", settings.gameObject, new Vector2(-68, 22), 78, art.Icons.MusicOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleMusic, click).gameObject;
+        ui.musicOffBtn = UiKit.IconButton(w, "MusicOffBtn", settings.gameObject, new Vector2(-68, 22), 78, art.Icons.MusicOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleMusic, click).gameObject;
+        ui.rateBtn = UiKit.IconButton(w, "RateBtn", settings.gameObject, new Vector2(17, 22), 78, art.Icons.Star, UiKit.Warm, UiKit.WarmDark, ui.RateAppBtn, click);
+        UiKit.Button(w, "BackBtn", settings.gameObject, new Vector2(138, 22), new Vector2(124, 70), "BACK", UiKit.Secondary, UiKit.SecondaryDark, ui.BackBtn, null, click);
+
+        // The two share links open in the browser.
+        ui.tweetBtn = UiKit.Button(w, "TweetBtn", settings.gameObject, new Vector2(-98, -78), new Vector2(176, 64), "TWEET", UiKit.Secondary, UiKit.SecondaryDark, ui.TwitterShareBtn, art.Icons.Share, click);
+        ui.webShareBtn = UiKit.Button(w, "WebShareBtn", settings.gameObject, new Vector2(98, -78), new Vector2(176, 64), "POST", UiKit.Secondary, UiKit.SecondaryDark, ui.FacebookShareBtn, art.Icons.Share, click);
     }
 
     private static void BuildRevive(World w, GameArt art, UIManager ui, Action click)

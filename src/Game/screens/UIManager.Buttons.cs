@@ -87,11 +87,12 @@ public sealed partial class UIManager
         }
     }
 
-    public void NativeShareBtn() => ExternalServices.Share?.NativeShare();
+    /// <summary>Shares a screenshot: the capture first, then the share sheet once the file is saved.</summary>
+    public void NativeShareBtn() => ExternalServices.Share?.ShareScreenshot();
 
     public void RateAppBtn()
     {
-        if (ExternalServices.Share is { } share)
+        if (ExternalServices.Share is { CanRate: true } share)
         {
             World.Platform.OpenUrl(share.AppUrl);
         }

@@ -85,9 +85,7 @@ public sealed partial class UIManager : Behaviour
 
     private void GreyOutWhatIsMissing()
     {
-        SetInteractable(shareBtn, ExternalServices.Share is not null);
-        SetInteractable(rateBtn, ExternalServices.Share is not null);
-        SetInteractable(leaderboardBtn, ExternalServices.Leaderboard is not null);
+        GreyOutSharingAndLeaderboard();
         SetInteractable(characterBtn, World.Scenes.Has("Character"));
     }
 

@@ -61,6 +61,20 @@ public interface IShareService
     void NativeShare();
 
     void FacebookShare();
+
+    /// <summary>Captures the screen, then shares it through the share sheet.</summary>
+    void ShareScreenshot();
+
+    void TwitterShare();
+
+    // Each way of sharing is off while its settings are empty; its button is greyed out then.
+    bool CanNativeShare { get; }
+
+    bool CanRate { get; }
+
+    bool CanTwitterShare { get; }
+
+    bool CanFacebookShare { get; }
 }
 
 /// <summary>Shows the leaderboard.</summary>

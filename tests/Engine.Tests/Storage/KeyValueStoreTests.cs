@@ -222,9 +222,10 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void FailedReplaceLeavesNoTemporaryFileBehind()
     {
-        // A folder squatting on the store's name: the temporary file is written, the move fails.
-        Directory.CreateDirectory(path);
+        // A folder that appears on the store's name once it is open (one there at the start is set
+        // aside): the temporary file is written, the move fails.
         KeyValueStore store = Open();
+        Directory.CreateDirectory(path);
         store.SetInt("a", 1);
         store.Save();
 
@@ -304,6 +305,91 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Empty(lines);
     }
 
+    [Fact]
+    public void FieldsTheWriterDoesNotKnowAreIgnoredAndDroppedAtTheNextSave()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(path, """
+            {
+              "version": 1,
+              "note": "edited by hand",
+              "entries": [
+                { "key": "best", "type": "int", "value": 12, "when": "yesterday" },
+                { "key": "tiny", "type": "float", "value": 1E-50 }
+              ]
+            }
+            """);
+
+        KeyValueStore store = Open();
+        Assert.Equal(12, store.GetInt("best"));
+        Assert.Equal(0f, store.GetFloat("tiny", 7f));
+        Assert.Empty(lines);
+
+        store.SetInt("best", 13);
+        store.Save();
+        string saved = File.ReadAllText(path);
+        Assert.DoesNotContain("note", saved, StringComparison.Ordinal);
+        Assert.DoesNotContain("when", saved, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ATimedSaveOnTheWorkerLandsAndChangesMadeWhileItWritesFollow()
+    {
+        KeyValueStore store = Open();
+        store.SaveInBackground = true;
+        store.SetInt("a", 1);
+        store.SetString("b", "first");
+        store.Tick(0.0);
+        store.Tick(2.0);
+
+        // Save waits for the write in flight before it looks at what is left to save.
+        store.Save();
+        Assert.False(store.IsDirty);
+        Assert.Equal(1, Reopen().GetInt("a"));
+
+        for (int round = 2; round < 6; round++)
+        {
+            store.SetInt("a", round);
+            store.Tick(10.0 * round);
+            store.Tick((10.0 * round) + 2.0);
+
+            // Made while the worker may still be writing the snapshot with a == round.
+            store.SetString("b", "round " + round);
+            store.DeleteKey("gone");
+            store.SetInt("gone", round);
+            store.Tick((10.0 * round) + 3.0);
+        }
+
+        store.Save();
+        KeyValueStore loaded = Reopen();
+        Assert.Equal(5, loaded.GetInt("a"));
+        Assert.Equal("round 5", loaded.GetString("b"));
+        Assert.Equal(5, loaded.GetInt("gone"));
+        Assert.False(store.IsDirty);
+        Assert.Empty(lines);
+    }
+
+    [Fact]
+    public void ASaveTheReaderWouldRefuseIsNeverWritten()
+    {
+        KeyValueStore store = Open();
+        store.SetInt("level", 3);
+        store.Save();
+        byte[] before = File.ReadAllBytes(path);
+
+        store.SetString("huge", new string('x', StoreFile.MaxBytes));
+        store.Save();
+
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.True(store.IsDirty);
+        Assert.Contains("larger than", Assert.Single(lines).Line, StringComparison.Ordinal);
+
+        store.DeleteKey("huge");
+        store.Save();
+        Assert.False(store.IsDirty);
+        Assert.Equal(3, Reopen().GetInt("level"));
+    }
+
     private const string GoodFile = """{"version":1,"entries":[{"key":"a","type":"int","value":5},{"key":"b","type":"float","value":0.5}]}""";
 
     private static byte[] Entries(string entries) =>
@@ -326,6 +412,13 @@ public sealed class KeyValueStoreTests : IDisposable
         { "unknown type", Entries("""{"key":"b","type":"bool","value":true}""") },
         { "entry without a key", Entries("""{"type":"int","value":1}""") },
         { "key twice", Entries("""{"key":"a","type":"int","value":6}""") },
+        { "float past the largest", Entries("""{"key":"b","type":"float","value":1E400}""") },
+        { "float rounding to infinity", Entries("""{"key":"b","type":"float","value":3.5e38}""") },
+        { "value twice in an entry", Entries("""{"key":"b","type":"int","value":1,"value":2}""") },
+        { "key field twice in an entry", Entries("""{"key":"b","key":"c","type":"int","value":1}""") },
+        { "version twice", """{"version":1,"version":1,"entries":[]}"""u8.ToArray() },
+        { "not UTF-8 in an unknown field", [.. "{\"version\":1,\"note\":\""u8, 0xC3, 0x28, .. "\",\"entries\":[]}"u8] },
+        { "escaped lone surrogate in a key", Entries("""{"key":"\uD800","type":"int","value":1}""") },
     };
 
     [Theory]
