@@ -71,6 +71,7 @@ public sealed partial class UIManager : Behaviour
     {
         OneInstance.ReplaceOlder(this, ref S.Instance);
         updateWhilePaused = true;
+        Invokable(nameof(ShowGameOverUI), ShowGameOverUI);
     }
 
     protected override void OnDestroy()
