@@ -1,8 +1,10 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Countfall.Engine.Audio;
 using Countfall.Engine.Core;
 using Countfall.Engine.Diagnostics;
 using Countfall.Engine.Files;
+using Countfall.Engine.Graphics;
 using Countfall.Engine.Hosting;
 using Countfall.Engine.Raylib;
 using Countfall.Game;
@@ -13,6 +15,9 @@ namespace Countfall;
 /// <summary>Makes the world on the chosen host, runs it to its end and reports.</summary>
 internal static class GameRunner
 {
+    /// <summary>The window's larger icon in pixels; a quarter of it serves the task bar.</summary>
+    private const int WindowIconSize = 128;
+
     public static int Run(GameOptions options)
     {
         FileLog file;
@@ -31,7 +36,7 @@ internal static class GameRunner
             var log = new Log();
             file.Attach(log);
             ulong seed = options.Seed ?? (ulong)Random.Shared.NextInt64();
-            log.Info($"Countfall starting ({(options.Headless ? "headless" : "window")}), seed {seed}, data folder {options.DataFolder}");
+            log.Info($"{BuildVersion.Text} starting ({(options.Headless ? "headless" : "window")}), seed {seed}, data folder {options.DataFolder}");
             var meter = new FrameMeter();
             World world;
             try
@@ -149,10 +154,22 @@ internal static class GameRunner
 
     private static World RunWindow(GameOptions options, ulong seed, Log log, FrameMeter meter, FileLog file)
     {
+        // The window takes longer to open than the art and the sounds take to make.
+        Task<Texture[]> icons = Task.Run(() =>
+        {
+            Texture[] made = new Texture[2];
+            Parallel.Invoke(
+                GameSetup.Prepare,
+                () => made[0] = GameSetup.AppIcon(WindowIconSize),
+                () => made[1] = GameSetup.AppIcon(WindowIconSize / 4));
+            return made;
+        });
         using DesktopHost host = DesktopHost.Open(log);
+        host.SetIcons(icons.GetAwaiter().GetResult());
         World world = MakeWorld(options, seed, log, host.Audio, host.Platform, file);
         host.Script = Bot(options, world, log);
         host.FrameEnded += meter.OnFrame;
+        LogFirstFrame(host, log);
         if (options.Screenshot is { } shot)
         {
             host.Capture.Captured += (path, ok) =>
@@ -182,6 +199,22 @@ internal static class GameRunner
         }
 
         return world;
+    }
+
+    /// <summary>
+    /// Says in the log how long a player waited for the first picture: from the process's start,
+    /// so the runtime's own start is counted, to the end of the first frame's drawing.
+    /// </summary>
+    private static void LogFirstFrame(DesktopHost host, Log log)
+    {
+        Action? once = null;
+        once = () =>
+        {
+            host.FrameEnded -= once;
+            double seconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            log.Info($"First frame shown {seconds:0.000} s after the program started");
+        };
+        host.FrameEnded += once;
     }
 
     private static void WriteSummary(World world, FrameMeter meter)

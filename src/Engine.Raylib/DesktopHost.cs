@@ -68,7 +68,7 @@ public sealed class DesktopHost : IDisposable
     private bool quitRequested;
     private bool disposed;
 
-    private DesktopHost(Log log, DesktopHostOptions options, RaylibAudio? audio)
+    private DesktopHost(Log log, DesktopHostOptions options, RaylibAudio? audio, FontAtlas? font)
     {
         this.log = log;
         this.options = options;
@@ -85,7 +85,7 @@ public sealed class DesktopHost : IDisposable
                 return true;
             },
         };
-        painter = new FramePainter(log);
+        painter = new FramePainter(log, font);
     }
 
     /// <summary>The sound device, or silence when none opened; give it to the world.</summary>
@@ -125,33 +125,60 @@ public sealed class DesktopHost : IDisposable
         }
 
         RaylibLogBridge.Install(log);
-        OpenWindow(options);
 
-        RaylibAudio? audio = null;
-        AlsaQuiet.Install();
-        Rl.InitAudioDevice();
-        if (Rl.IsAudioDeviceReady())
+        // Opening the window is the longest step of the start, and neither the face nor the
+        // sound device needs it: they are made ready meanwhile on worker threads.
+        Task<FontAtlas?> font = Task.Run(() => TextPainter.Prepare(log));
+        Task<RaylibAudio?> audio = Task.Run(() => OpenAudio(log));
+        try
         {
-            audio = new RaylibAudio(log);
+            OpenWindow(options);
         }
-        else
+        catch
         {
-            log.Warning("No audio device; playing silent");
+            Release(font, audio);
+            throw;
         }
 
         try
         {
-            return new DesktopHost(log, options, audio);
+            return new DesktopHost(log, options, audio.Result, font.Result);
         }
         catch
         {
-            if (audio is not null)
-            {
-                Rl.CloseAudioDevice();
-            }
-
+            Release(font, audio);
             Rl.CloseWindow();
             throw;
+        }
+    }
+
+    private static RaylibAudio? OpenAudio(Log log)
+    {
+        AlsaQuiet.Install();
+        Rl.InitAudioDevice();
+        if (Rl.IsAudioDeviceReady())
+        {
+            return new RaylibAudio(log);
+        }
+
+        log.Warning("No audio device; playing silent");
+        return null;
+    }
+
+    /// <summary>Frees what was made ready for a host that did not come about; a face already handed on frees nothing.</summary>
+    private static void Release(Task<FontAtlas?> font, Task<RaylibAudio?> audio)
+    {
+        try
+        {
+            font.Result?.Dispose();
+        }
+        finally
+        {
+            if (audio.Result is { } opened)
+            {
+                opened.Dispose();
+                Rl.CloseAudioDevice();
+            }
         }
     }
 
@@ -203,6 +230,13 @@ public sealed class DesktopHost : IDisposable
         int w = h * options.Width / options.Height;
         Rl.SetWindowSize(w, h);
         Rl.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    /// <summary>Shows these pictures as the window's icon; the desktop picks the size it needs.</summary>
+    public void SetIcons(IReadOnlyList<Graphics.Texture> icons)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        RaylibImages.SetWindowIcons(icons);
     }
 
     /// <summary>Asks the loop to end after the current frame; the last frame is still captured when asked.</summary>
