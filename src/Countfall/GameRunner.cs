@@ -164,7 +164,7 @@ internal static class GameRunner
                 () => made[1] = GameSetup.AppIcon(WindowIconSize / 4));
             return made;
         });
-        using DesktopHost host = DesktopHost.Open(log);
+        using DesktopHost host = DesktopHost.Open(log, new DesktopHostOptions { ExitCodeWithoutWindow = ExitCodes.NoWindow });
         host.SetIcons(icons.GetAwaiter().GetResult());
         World world = MakeWorld(options, seed, log, host.Audio, host.Platform, file);
         host.Script = Bot(options, world, log);

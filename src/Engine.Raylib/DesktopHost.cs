@@ -22,6 +22,13 @@ public sealed class DesktopHostOptions
 
     /// <summary>The longest step a frame may take; a slower frame is played as this long so it cannot snowball.</summary>
     public float MaxFrameSeconds { get; init; } = 1f / 20f;
+
+    /// <summary>
+    /// The exit code the process ends with when raylib's window library fails while the window
+    /// opens: raylib cannot be returned to then, so the host ends the process itself, after one
+    /// error line in the log.
+    /// </summary>
+    public int ExitCodeWithoutWindow { get; init; } = 3;
 }
 
 /// <summary>
@@ -126,28 +133,40 @@ public sealed class DesktopHost : IDisposable
 
         RaylibLogBridge.Install(log);
 
-        // Opening the window is the longest step of the start, and neither the face nor the
-        // sound device needs it: they are made ready meanwhile on worker threads.
+        // Opening the window is the longest step of the start, and the face does not need it:
+        // it is made ready meanwhile on a worker thread. The sound device waits for the window:
+        // the sound server's client library may ask the X display for its address, and Xlib
+        // is not safe to enter from two threads while the window library opens its own display.
         Task<FontAtlas?> font = Task.Run(() => TextPainter.Prepare(log));
-        Task<RaylibAudio?> audio = Task.Run(() => OpenAudio(log));
+        RaylibAudio? audio = null;
         try
         {
-            OpenWindow(options);
-        }
-        catch
-        {
-            Release(font, audio);
-            throw;
-        }
+            try
+            {
+                OpenWindow(options, log);
+            }
+            finally
+            {
+                X11Probe.Release();
+            }
 
-        try
-        {
-            return new DesktopHost(log, options, audio.Result, font.Result);
+            audio = OpenAudio(log);
+            return new DesktopHost(log, options, audio, font.Result);
         }
         catch
         {
-            Release(font, audio);
-            Rl.CloseWindow();
+            font.Result?.Dispose();
+            if (audio is not null)
+            {
+                audio.Dispose();
+                Rl.CloseAudioDevice();
+            }
+
+            if (Rl.IsWindowReady())
+            {
+                Rl.CloseWindow();
+            }
+
             throw;
         }
     }
@@ -163,23 +182,6 @@ public sealed class DesktopHost : IDisposable
 
         log.Warning("No audio device; playing silent");
         return null;
-    }
-
-    /// <summary>Frees what was made ready for a host that did not come about; a face already handed on frees nothing.</summary>
-    private static void Release(Task<FontAtlas?> font, Task<RaylibAudio?> audio)
-    {
-        try
-        {
-            font.Result?.Dispose();
-        }
-        finally
-        {
-            if (audio.Result is { } opened)
-            {
-                opened.Dispose();
-                Rl.CloseAudioDevice();
-            }
-        }
     }
 
     /// <summary>Why a window cannot be opened here, or null when it can be tried.</summary>
@@ -202,10 +204,16 @@ public sealed class DesktopHost : IDisposable
         return X11Probe.Check(display);
     }
 
-    private static void OpenWindow(DesktopHostOptions options)
+    private static void OpenWindow(DesktopHostOptions options, Log log)
     {
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Rl.InitWindow(options.Width, options.Height, options.Title);
+        RaylibLogBridge.OpeningWindow(
+            reason =>
+            {
+                log.Error($"The window could not be opened: {reason}");
+                Environment.Exit(options.ExitCodeWithoutWindow);
+            },
+            () => Rl.InitWindow(options.Width, options.Height, options.Title));
         if (!Rl.IsWindowReady())
         {
             throw new WindowUnavailableException("the window could not be opened: no usable OpenGL 3.3 display (see the log)");
