@@ -206,7 +206,9 @@ public sealed class DesktopHost : IDisposable
 
     private static void OpenWindow(DesktopHostOptions options, Log log)
     {
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: every shape and sprite brings its own soft edge, and a multisampled
+        // context made the window take a third longer to open under a software renderer.
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         RaylibLogBridge.OpeningWindow(
             reason =>
             {
