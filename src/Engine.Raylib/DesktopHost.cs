@@ -207,7 +207,7 @@ public sealed class DesktopHost : IDisposable
     private static void OpenWindow(DesktopHostOptions options, Log log)
     {
         // No multisampling: every shape and sprite brings its own soft edge, and a multisampled
-        // context made the window take a third longer to open under a software renderer.
+        // context made the window take half as long again to open under a software renderer.
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         RaylibLogBridge.OpeningWindow(
             reason =>
