@@ -154,7 +154,8 @@ internal static class GameRunner
 
     private static World RunWindow(GameOptions options, ulong seed, Log log, FrameMeter meter, FileLog file)
     {
-        // The window takes longer to open than the art and the sounds take to make.
+        // The art, the sounds and the icons are made on worker threads while the window opens,
+        // which takes longer than all of them.
         Task<Texture[]> icons = Task.Run(() =>
         {
             Texture[] made = new Texture[2];
@@ -211,7 +212,8 @@ internal static class GameRunner
         once = () =>
         {
             host.FrameEnded -= once;
-            double seconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            using Process self = Process.GetCurrentProcess();
+            double seconds = (DateTime.Now - self.StartTime).TotalSeconds;
             log.Info($"First frame shown {seconds:0.000} s after the program started");
         };
         host.FrameEnded += once;
