@@ -11,6 +11,8 @@ internal static class Program
     {
         ["triggers"] = TriggersBenchmark.Run,
         ["stress"] = StressBenchmark.Run,
+        ["play"] = PlayBenchmark.Run,
+        ["store"] = StoreBenchmark.Run,
     };
 
     private static int Main(string[] args)

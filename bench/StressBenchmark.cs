@@ -22,7 +22,7 @@ internal static class StressBenchmark
     private const int WarmupFrames = 1200;
     private const int MeasuredFrames = 12000;
 
-    public static int Run(string[] args)
+    public static int Run(string[] _)
     {
         string folder = Directory.CreateTempSubdirectory("countfall-stress-").FullName;
         try
@@ -39,8 +39,7 @@ internal static class StressBenchmark
     {
         var log = new Log();
         var world = new World(new WorldOptions { DataFolder = folder, Seed = 12345, Log = log, Audio = new SilentAudio(), SaveInBackground = true });
-        World.Current = world;
-        var host = new HeadlessHost(world);
+        using var host = new HeadlessHost(world);
         world.Store.SetInt("SS_LEVEL_KEY", 50);
         world.Store.SetInt("BP_LEVEL_KEY", 50);
         world.Store.SetInt("BOMB", 1_000_000);
@@ -53,7 +52,7 @@ internal static class StressBenchmark
         AddFloorSweeper(world);
         GiveThreeGuns(host, gm, shooter);
 
-        var frame = new double[MeasuredFrames];
+        double[] frame = new double[MeasuredFrames];
         int peakObjects = 0;
         for (int i = 0; i < WarmupFrames; i++)
         {

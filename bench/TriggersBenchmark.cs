@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Countfall.Engine.Physics;
+using nkast.Aether.Physics2D.Dynamics;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AetherContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
@@ -458,7 +459,7 @@ internal static class TriggersBenchmark
                 AetherBody body = world.CreateBody(new AetherVector2(p.X, p.Y), scene.Angle[i], AetherBodyType.Dynamic);
                 body.IgnoreGravity = true;
                 body.SleepingAllowed = false;
-                var fixture = scene.IsPolygon(i)
+                Fixture fixture = scene.IsPolygon(i)
                     ? body.CreatePolygon(Inset(scene.Local(i), AetherSettings.PolygonRadius), 1)
                     : body.CreateCircle(scene.Radius[i], 1);
                 fixture.IsSensor = true;

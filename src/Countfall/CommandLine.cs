@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Numerics;
 
 namespace Countfall;
 
@@ -11,6 +12,8 @@ namespace Countfall;
 /// </summary>
 internal sealed class CommandLine
 {
+    private const NumberStyles WholeNumber = NumberStyles.AllowLeadingSign;
+
     private readonly RootCommand root = new("Countfall: a portrait arcade shooter. Shoot the numbered balls down before they reach the floor.");
 
     private readonly Option<string?> dataDir = new("--data-dir")
@@ -19,11 +22,11 @@ internal sealed class CommandLine
         HelpName = "DIR",
     };
 
-    private readonly Option<ulong?> seed = Number<ulong>("--seed", "N", "Seed for the random source; with --headless the run is repeatable", "a whole number from 0 to 18446744073709551615");
+    private readonly Option<ulong?> seed = Number<ulong>("--seed", "N", "Seed for the random source; with --headless the run is repeatable", "a whole number from 0 to 18446744073709551615", WholeNumber);
 
-    private readonly Option<long?> frames = Number<long>("--frames", "N", "Quit after N frames", "a whole number");
+    private readonly Option<long?> frames = Number<long>("--frames", "N", "Quit after N frames", "a whole number", WholeNumber);
 
-    private readonly Option<double?> seconds = Number<double>("--seconds", "S", "Quit after S seconds of game time", "a number of seconds");
+    private readonly Option<double?> seconds = Number<double>("--seconds", "S", "Quit after S seconds of game time", "a number of seconds such as 2.5", WholeNumber | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent);
 
     private readonly Option<string?> screenshot = new("--screenshot")
     {
@@ -99,7 +102,16 @@ internal sealed class CommandLine
         if (result.Action != root.Action)
         {
             // --help or --version: System.CommandLine answers them.
-            exitCode = result.Invoke();
+            try
+            {
+                exitCode = result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+            }
+            catch (IOException e)
+            {
+                StandardError.Say($"the help could not be written to standard output: {e.Message.ReplaceLineEndings(" ")}");
+                exitCode = ExitCodes.GameFailed;
+            }
+
             return null;
         }
 
@@ -180,16 +192,21 @@ internal sealed class CommandLine
         return result.Errors[0].Message;
     }
 
-    /// <summary>A numeric option whose bad value is reported in words a player reads, not as a type name.</summary>
-    private static Option<T?> Number<T>(string name, string helpName, string description, string expected)
-        where T : struct, IParsable<T> => new(name)
+    /// <summary>
+    /// A numeric option whose bad value is reported in words a player reads, not as a type name.
+    /// Numbers have one form whatever the machine's language: digits, an optional sign, a point
+    /// before any fraction and an optional exponent. No group separators: "1,000" and "0,5" mean
+    /// different things to different players, so both are refused rather than guessed at.
+    /// </summary>
+    private static Option<T?> Number<T>(string name, string helpName, string description, string expected, NumberStyles style)
+        where T : struct, INumberBase<T> => new(name)
     {
         Description = description,
         HelpName = helpName,
         CustomParser = result =>
         {
             string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-            if (T.TryParse(text, CultureInfo.InvariantCulture, out T value))
+            if (T.TryParse(text, style, CultureInfo.InvariantCulture, out T value))
             {
                 return value;
             }
@@ -211,7 +228,7 @@ internal sealed class CommandLine
 
     private static int Fail(string message)
     {
-        Console.Error.WriteLine($"countfall: {message} (see --help)");
+        StandardError.Say($"{message} (see --help)");
         return ExitCodes.BadOption;
     }
 }

@@ -5,7 +5,10 @@ internal static class ExitCodes
 {
     public const int Done = 0;
 
-    /// <summary>The game failed: an exception nobody caught. One line on standard error, the rest in the log.</summary>
+    /// <summary>
+    /// The game failed: an exception nobody caught, or the summary (or help) could not be written to
+    /// standard output. One line on standard error, the rest in the log.
+    /// </summary>
     public const int GameFailed = 1;
 
     /// <summary>A bad option; one line on standard error says which.</summary>
@@ -13,4 +16,7 @@ internal static class ExitCodes
 
     /// <summary>No window could be opened.</summary>
     public const int NoWindow = 3;
+
+    /// <summary>Another Countfall is playing on the same data folder; one line on standard error says so.</summary>
+    public const int DataFolderInUse = 4;
 }

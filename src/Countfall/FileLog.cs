@@ -67,7 +67,7 @@ internal sealed class FileLog : IDisposable
 
         if (level == LogLevel.Error && echoErrors)
         {
-            Console.Error.WriteLine($"countfall: {line}");
+            StandardError.Say(line);
         }
     }
 

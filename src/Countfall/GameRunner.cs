@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Text.Json;
 using Countfall.Engine.Audio;
@@ -8,7 +9,6 @@ using Countfall.Engine.Graphics;
 using Countfall.Engine.Hosting;
 using Countfall.Engine.Raylib;
 using Countfall.Game;
-using Countfall.Game.Scenes;
 
 namespace Countfall;
 
@@ -20,17 +20,28 @@ internal static class GameRunner
 
     public static int Run(GameOptions options)
     {
+        DataFolderLock? folderLock = null;
         FileLog file;
         try
         {
+            // Before anything in the folder is touched: a second game must not even rotate the log.
+            folderLock = DataFolderLock.TryTake(options.DataFolder);
+            if (folderLock is null)
+            {
+                StandardError.Say($"the data folder {options.DataFolder} is in use by another Countfall; close that one, or give this one its own --data-dir");
+                return ExitCodes.DataFolderInUse;
+            }
+
             file = FileLog.Open(options.DataFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Console.Error.WriteLine($"countfall: cannot write to the data folder {options.DataFolder}: {e.Message}");
+            folderLock?.Dispose();
+            StandardError.Say($"cannot write to the data folder {options.DataFolder}: {e.Message}");
             return ExitCodes.BadOption;
         }
 
+        using (folderLock)
         using (file)
         {
             var log = new Log();
@@ -45,27 +56,29 @@ internal static class GameRunner
             }
             catch (UnknownSceneException e)
             {
-                Console.Error.WriteLine($"countfall: {e.Message} (see --help)");
+                StandardError.Say($"{e.Message} (see --help)");
                 return ExitCodes.BadOption;
             }
             catch (WindowUnavailableException e)
             {
                 file.Write(LogLevel.Error, "No window: " + e.Message, echoErrors: false);
-                Console.Error.WriteLine($"countfall: {e.Message}");
+                StandardError.Say(e.Message);
                 return ExitCodes.NoWindow;
             }
             catch (Exception e)
             {
                 file.WriteDetail(e.ToString());
                 file.Write(LogLevel.Error, $"The game failed: {e.GetType().Name}: {e.Message}", echoErrors: false);
-                Console.Error.WriteLine($"countfall: the game failed: {e.GetType().Name}: {OneLine(e.Message)} (details in {file.Path})");
+                StandardError.Say($"the game failed: {e.GetType().Name}: {OneLine(e.Message)} (details in {file.Path})");
                 return ExitCodes.GameFailed;
             }
 
-            log.Info($"Run over: {meter.Frames} frames, {world.Time.RealTime:0.###} s of game time, {meter.FramesPerSecond:0.#} frames a second, {log.ErrorCount} errors");
-            if (options.Summary)
+            log.Info($"Run over: {meter.Frames} frames, {world.Time.RealTime:0.###} s of game time, {meter.FramesPerSecond:0.#} frames a second, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {log.ErrorCount} errors");
+            if (options.Summary && !TryWriteSummary(world, meter, out string? problem))
             {
-                WriteSummary(world, meter);
+                file.Write(LogLevel.Error, "The summary could not be written to standard output: " + problem, echoErrors: false);
+                StandardError.Say($"the summary could not be written to standard output: {problem}");
+                return ExitCodes.GameFailed;
             }
 
             return ExitCodes.Done;
@@ -88,7 +101,12 @@ internal static class GameRunner
             world.ExceptionCaught += e => file.WriteDetail(e.ToString());
         }
 
-        World.Current = world;
+        return world;
+    }
+
+    /// <summary>Installs the game and opens its first scene (or the one asked for); the host has taken the world.</summary>
+    private static void OpenFirstScene(GameOptions options, World world)
+    {
         string first = GameSetup.Install(world);
         if (options.Scene is { } asked)
         {
@@ -101,7 +119,6 @@ internal static class GameRunner
         }
 
         world.LoadSceneNow(first);
-        return world;
     }
 
     private static IInputScript? Bot(GameOptions options, World world, Log log)
@@ -124,6 +141,7 @@ internal static class GameRunner
     {
         World world = MakeWorld(options, seed, log, audio: null, platform: null, file: null);
         var host = new HeadlessHost(world) { Script = Bot(options, world, log) };
+        OpenFirstScene(options, world);
         var limit = new RunLimit(options.Frames, options.Seconds);
         bool stop = false;
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -137,6 +155,7 @@ internal static class GameRunner
         {
             do
             {
+                meter.FrameStarting();
                 host.Step();
                 meter.OnFrame();
             }
@@ -168,6 +187,9 @@ internal static class GameRunner
         using DesktopHost host = DesktopHost.Open(log, new DesktopHostOptions { ExitCodeWithoutWindow = ExitCodes.NoWindow });
         host.SetIcons(icons.GetAwaiter().GetResult());
         World world = MakeWorld(options, seed, log, host.Audio, host.Platform, file);
+        host.Attach(world);
+        GameSetup.RunServicesInBackground(world);
+        OpenFirstScene(options, world);
         host.Script = Bot(options, world, log);
         host.FrameEnded += meter.OnFrame;
         LogFirstFrame(host, log);
@@ -219,11 +241,12 @@ internal static class GameRunner
         host.FrameEnded += once;
     }
 
-    private static void WriteSummary(World world, FrameMeter meter)
+    /// <summary>The summary line, written in one piece so a stream that fails part way leaves no half line behind.</summary>
+    private static bool TryWriteSummary(World world, FrameMeter meter, out string? problem)
     {
         RunStats stats = GameSetup.ReadStats(world);
-        using Stream stdout = Console.OpenStandardOutput();
-        using (var json = new Utf8JsonWriter(stdout))
+        var line = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(line))
         {
             json.WriteStartObject();
             json.WriteNumber("frames", meter.Frames);
@@ -232,14 +255,34 @@ internal static class GameRunner
             json.WriteNumber("score", stats.Score);
             json.WriteNumber("bestScore", stats.BestScore);
             json.WriteNumber("coins", stats.Coins);
+            json.WriteNumber("dailyRewards", stats.DailyRewards);
             json.WriteNumber("errors", world.Log.ErrorCount);
             json.WriteNumber("bytesPerFrame", Math.Round(meter.BytesPerFrame, 1));
             json.WriteNumber("framesPerSecond", Math.Round(meter.FramesPerSecond, 1));
+            json.WriteNumber("frameMsP50", Math.Round(meter.FrameMsP50, 3));
+            json.WriteNumber("frameMsP99", Math.Round(meter.FrameMsP99, 3));
+            json.WriteNumber("frameMsMax", Math.Round(meter.FrameMsMax, 3));
+            (int posts, long boardScore) = GameSetup.ReadLeaderboardStats(world);
+            json.WriteNumber("leaderboardPosts", posts);
+            json.WriteNumber("leaderboardScore", boardScore);
+            json.WriteNumber("totalScore", world.Store.HasKey("TotalScore") ? world.Store.GetFloat("TotalScore") : 0f);
             json.WriteEndObject();
         }
 
-        stdout.Write("\n"u8);
-        stdout.Flush();
+        line.Write("\n"u8);
+        try
+        {
+            using Stream stdout = Console.OpenStandardOutput();
+            stdout.Write(line.WrittenSpan);
+            stdout.Flush();
+            problem = null;
+            return true;
+        }
+        catch (IOException e)
+        {
+            problem = OneLine(e.Message);
+            return false;
+        }
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");

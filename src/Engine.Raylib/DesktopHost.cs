@@ -35,10 +35,13 @@ public sealed class DesktopHostOptions
 /// The desktop host: a resizable window with the game letterboxed at its own aspect, the mouse
 /// (or first touch) as the pointer, the keyboard, sound, screen capture and the clipboard.
 /// <para>
-/// The world takes its audio and platform services when it is made, so the host opens first:
+/// The world takes its audio and platform services when it is made, so the host opens first,
+/// then takes the world, which is from then on the current one on this thread:
 /// <code>
 /// using var host = DesktopHost.Open(log);
 /// var world = new World(new WorldOptions { Audio = host.Audio, Platform = host.Platform, Log = log, ... });
+/// host.Attach(world);
+/// world.LoadSceneNow(first);
 /// host.Run(world, limit, screenshotPath);
 /// </code>
 /// One frame of <see cref="Run"/>: the input script (or the real mouse) writes the input, then
@@ -249,6 +252,16 @@ public sealed class DesktopHost : IDisposable
         RaylibImages.SetWindowIcons(icons);
     }
 
+    /// <summary>
+    /// Makes the world the current one on this thread ahead of <see cref="Run"/>, so that the
+    /// set-up before the first frame (the first scene's builder) already runs in it.
+    /// </summary>
+    public void Attach(World world)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        World.Current = world;
+    }
+
     /// <summary>Asks the loop to end after the current frame; the last frame is still captured when asked.</summary>
     public void RequestQuit() => quitRequested = true;
 
@@ -259,8 +272,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public void Run(World world, RunLimit limit = default, string? screenshotPath = null)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        World.Current = world;
+        Attach(world);
         int fps = 0;
         var clock = Stopwatch.StartNew();
         try
@@ -286,8 +298,8 @@ public sealed class DesktopHost : IDisposable
                 }
 
                 var box = new Letterbox(Rl.GetScreenWidth(), Rl.GetScreenHeight(), world.Screen.Width, world.Screen.Height);
-                ReadInput(world, box);
                 World.Current = world;
+                ReadInput(world, box);
                 world.Update(dt);
                 audio?.Update();
 
@@ -323,7 +335,7 @@ public sealed class DesktopHost : IDisposable
         InputState input = world.Input;
         for (int i = 0; i < KeyMap.Length; i++)
         {
-            var (key, primary, alternate) = KeyMap[i];
+            (Key key, KeyboardKey primary, KeyboardKey alternate) = KeyMap[i];
             // As with clicks, a tap shorter than a frame still counts as down for this frame.
             bool keyDown = Rl.IsKeyDown(primary) || Rl.IsKeyPressed(primary)
                 || (alternate != KeyboardKey.Null && (Rl.IsKeyDown(alternate) || Rl.IsKeyPressed(alternate)));
@@ -339,6 +351,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         input.HasFocus = Rl.IsWindowFocused();
+        input.AddScroll(Rl.GetMouseWheelMove());
         bool touching = Rl.GetTouchPointCount() > 0;
         Vector2 at = touching ? Rl.GetTouchPosition(0) : Rl.GetMousePosition();
         bool down = touching || Rl.IsMouseButtonDown(MouseButton.Left);

@@ -45,7 +45,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         if (gpu.Silhouette.Id == 0)
         {
             byte[] src = texture.Rgba;
-            var white = new byte[src.Length];
+            byte[] white = new byte[src.Length];
             for (int i = 0; i < src.Length; i += 4)
             {
                 white[i] = 255;
@@ -92,7 +92,7 @@ internal sealed unsafe class GpuTextures : IDisposable
     internal static void BleedIntoTransparent(byte[] rgba, int width, int height)
     {
         int count = width * height;
-        var known = new bool[count];
+        bool[] known = new bool[count];
         long sumR = 0, sumG = 0, sumB = 0, opaque = 0;
         for (int i = 0; i < count; i++)
         {
@@ -111,7 +111,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             return;
         }
 
-        var next = new bool[count];
+        bool[] next = new bool[count];
         for (int pass = 0; pass < 4; pass++)
         {
             Array.Copy(known, next, count);

@@ -31,7 +31,7 @@ internal static class MipChain
             total += w * h * 4;
         }
 
-        var chain = new byte[total];
+        byte[] chain = new byte[total];
         Array.Copy(rgba, chain, width * height * 4);
         int from = 0, to = width * height * 4;
         for (int i = 1, w = width, h = height; i < levels; i++)

@@ -7,15 +7,14 @@ using Rl = Raylib_cs.Raylib;
 namespace Countfall.Engine.Raylib;
 
 /// <summary>
-/// Plays the game's clips on the audio device. Each clip becomes a raylib sound once, with a few
-/// aliases sharing its samples so that quick repeats overlap instead of cutting each other off;
+/// Plays the game's clips on the audio device. Each clip becomes a raylib sound once, with aliases
+/// sharing its samples made as overlapping copies need them (<see cref="VoiceRing"/>), so that
+/// the device plays every copy the sound rules let through, to its end;
 /// a source's own clip plays as a music stream (looping or not), fed every frame by
 /// <see cref="Update"/>. A muted source is heard at volume zero, effects and music alike.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
-    private const int VoicesPerClip = 4;
-
     private static readonly byte[] WavType = ".wav\0"u8.ToArray();
 
     private readonly Log log;
@@ -39,24 +38,13 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             return;
         }
 
-        int pick = -1;
-        for (int i = 0; i < VoicesPerClip; i++)
+        int pick = voices.Ring.Take();
+        if (pick == voices.Made)
         {
-            int k = (voices.Next + i) % VoicesPerClip;
-            if (!Rl.IsSoundPlaying(voices.Sounds[k]))
-            {
-                pick = k;
-                break;
-            }
+            voices.Sounds[pick] = Rl.LoadSoundAlias(voices.Sounds[0]);
+            voices.Made++;
         }
 
-        // Every voice busy: the one started longest ago gives way.
-        if (pick < 0)
-        {
-            pick = voices.Next;
-        }
-
-        voices.Next = (pick + 1) % VoicesPerClip;
         voices.Owners[pick] = source;
         Sound sound = voices.Sounds[pick];
         Rl.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
@@ -134,7 +122,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                 continue;
             }
 
-            for (int i = 0; i < VoicesPerClip; i++)
+            for (int i = 0; i < v.Made; i++)
             {
                 if (v.Owners[i] == source)
                 {
@@ -216,13 +204,22 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public bool Paused { get; set; }
     }
 
+    /// <summary>A clip's voices: the loaded sound first, then aliases of it, made as the ring asks for them.</summary>
     private sealed class Voices
     {
-        public Sound[] Sounds { get; } = new Sound[VoicesPerClip];
+        public Voices(Sound first)
+        {
+            Sounds[0] = first;
+            Ring = new VoiceRing(i => Rl.IsSoundPlaying(Sounds[i]));
+        }
 
-        public AudioSource?[] Owners { get; } = new AudioSource?[VoicesPerClip];
+        public Sound[] Sounds { get; } = new Sound[VoiceRing.Ceiling];
 
-        public int Next { get; set; }
+        public AudioSource?[] Owners { get; } = new AudioSource?[VoiceRing.Ceiling];
+
+        public VoiceRing Ring { get; }
+
+        public int Made { get; set; } = 1;
     }
 
     /// <summary>What a clip became on the device: its effect voices and its music stream, each made on first use.</summary>
@@ -263,15 +260,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
             Sound first = Rl.LoadSoundFromWave(wave);
             Rl.UnloadWave(wave);
-            var v = new Voices();
-            v.Sounds[0] = first;
-            for (int i = 1; i < VoicesPerClip; i++)
-            {
-                v.Sounds[i] = Rl.LoadSoundAlias(first);
-            }
-
-            Voices = v;
-            return v;
+            Voices = new Voices(first);
+            return Voices;
         }
 
         public bool LoadMusic(Log log)
@@ -305,7 +295,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         {
             if (Voices is { } v)
             {
-                for (int i = VoicesPerClip - 1; i >= 1; i--)
+                for (int i = v.Made - 1; i >= 1; i--)
                 {
                     Rl.UnloadSoundAlias(v.Sounds[i]);
                 }

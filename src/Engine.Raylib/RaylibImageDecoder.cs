@@ -25,7 +25,7 @@ public sealed unsafe class RaylibImageDecoder : IImageDecoder
         try
         {
             Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var rgba = new byte[image.Width * image.Height * 4];
+            byte[] rgba = new byte[image.Width * image.Height * 4];
             new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
             return new EngineTexture(Path.GetFileNameWithoutExtension(path), image.Width, image.Height, rgba);
         }

@@ -8,7 +8,7 @@ internal sealed class Stock
     public Stock(GpuTextures textures)
     {
         const int size = 64;
-        var dot = new byte[size * size * 4];
+        byte[] dot = new byte[size * size * 4];
         float c = (size - 1) * 0.5f;
         for (int y = 0; y < size; y++)
         {

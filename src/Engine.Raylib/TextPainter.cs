@@ -177,7 +177,7 @@ internal sealed unsafe class TextPainter : IDisposable
     private static int[] Codepoints()
     {
         int[] extras = [0xD7, 0xB0, 0xA9, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x266A, 0x221E, 0x2013, 0x2014];
-        var all = new int[(127 - 32) + extras.Length];
+        int[] all = new int[(127 - 32) + extras.Length];
         for (int c = 32; c < 127; c++)
         {
             all[c - 32] = c;

@@ -21,7 +21,7 @@ internal sealed class UiPainter(GpuTextures textures, Canvas canvas, TextPainter
 
     public void Draw(World world, in Letterbox box)
     {
-        var widgets = world.Widgets;
+        IReadOnlyList<UiElement> widgets = world.Widgets;
         queue.Clear();
         for (int i = 0; i < widgets.Count; i++)
         {
@@ -51,7 +51,7 @@ internal sealed class UiPainter(GpuTextures textures, Canvas canvas, TextPainter
 
     private static Box RectOf(UiElement w, in Letterbox box)
     {
-        var (min, max) = w.Rect;
+        (Vector2 min, Vector2 max) = w.Rect;
         Vector2 a = box.ToWindow(Vector2.Min(min, max));
         Vector2 b = box.ToWindow(Vector2.Max(min, max));
         return new Box(a.X, b.Y, b.X - a.X, a.Y - b.Y);
@@ -67,7 +67,14 @@ internal sealed class UiPainter(GpuTextures textures, Canvas canvas, TextPainter
         if (image.sprite is { } sprite)
         {
             Texture2D tex = textures.Get(sprite.Texture).Main;
-            if (radius <= 0f && (amount >= 1f || method is FillMethod.Horizontal or FillMethod.Vertical))
+            float turn = image.transform.EulerAngles.Z;
+            if (turn != 0f && radius <= 0f && method == FillMethod.None)
+            {
+                // A turned picture (a spinning sunburst) turns about its centre; y is down on the window.
+                var dest = new Rectangle(r.Centre.X, r.Centre.Y, r.W, r.H);
+                Rl.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, new Vector2(r.W * 0.5f, r.H * 0.5f), -turn, tint);
+            }
+            else if (radius <= 0f && (amount >= 1f || method is FillMethod.Horizontal or FillMethod.Vertical))
             {
                 DrawCut(tex, r, method, amount, tint);
             }

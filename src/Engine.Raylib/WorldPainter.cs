@@ -11,8 +11,9 @@ namespace Countfall.Engine.Raylib;
 
 /// <summary>
 /// Draws the world through the main camera: sprites, particle bursts and world texts, by sorting
-/// order (ties: sprites, then particles, then texts, each in registration order), all offset by
-/// the frame's screen shake.
+/// order, then by depth for sprites (a higher z is nearer the viewer and drawn in front), then
+/// sprites before particles before texts, each in registration order; all offset by the frame's
+/// screen shake.
 /// </summary>
 internal sealed class WorldPainter(GpuTextures textures, Canvas canvas, TextPainter text, Stock stock, RenderState state)
 {
@@ -27,24 +28,26 @@ internal sealed class WorldPainter(GpuTextures textures, Canvas canvas, TextPain
     private Vector2 origin;
     private Vector2 windowCentre;
     private float pixelsPerUnit;
+    private double gameTime;
 
     public void Draw(World world, in Letterbox box, Vector2 shake)
     {
         Camera camera = world.MainCamera;
         pixelsPerUnit = box.Height / (2f * camera.OrthographicSize);
+        gameTime = world.Time.TimeAsDouble;
         origin = camera.Position - shake;
         windowCentre = new Vector2(box.X + (box.Width * 0.5f), box.Y + (box.Height * 0.5f));
 
-        var sprites = world.SpriteRenderers;
-        var effects = world.ParticleEffects;
-        var texts = world.WorldTexts;
+        IReadOnlyList<SpriteRenderer> sprites = world.SpriteRenderers;
+        IReadOnlyList<ParticleEffect> effects = world.ParticleEffects;
+        IReadOnlyList<WorldText> texts = world.WorldTexts;
         queue.Clear();
         for (int i = 0; i < sprites.Count; i++)
         {
             SpriteRenderer s = sprites[i];
             if (s.sprite is not null && s.IsLive)
             {
-                queue.Add(s.sortingOrder, SpriteKind, i);
+                queue.Add(s.sortingOrder, SpriteKind, i, s.transform.Position.Z);
             }
         }
 
@@ -123,10 +126,11 @@ internal sealed class WorldPainter(GpuTextures textures, Canvas canvas, TextPain
         state.Blend(s.additive ? BlendMode.Additive : BlendMode.Alpha);
         Rl.DrawTexturePro(gpu.Main, source, dest, pivot, rotation, new RlColor(c.R, c.G, c.B, c.A));
 
-        if (s.flash > 0f)
+        float flash = HitFades.Flash(s, gameTime);
+        if (flash > 0f)
         {
             state.Blend(BlendMode.Additive);
-            byte strength = (byte)(Math.Clamp(s.flash, 0f, 1f) * c.A);
+            byte strength = (byte)(Math.Clamp(flash, 0f, 1f) * c.A);
             Rl.DrawTexturePro(textures.SilhouetteOf(texture), source, dest, pivot, rotation, new RlColor((byte)255, (byte)255, (byte)255, strength));
         }
     }
@@ -134,7 +138,7 @@ internal sealed class WorldPainter(GpuTextures textures, Canvas canvas, TextPain
     private void DrawText(WorldText t)
     {
         Vector3 p = t.transform.Position;
-        float capPx = t.size * MathF.Abs(t.transform.LossyScale.Y) * pixelsPerUnit * (1f + (0.35f * MathF.Max(0f, t.pop)));
+        float capPx = t.size * MathF.Abs(t.transform.LossyScale.Y) * pixelsPerUnit * (1f + (0.35f * HitFades.Pop(t, gameTime)));
         Vector2 at = ToWindow(p.X, p.Y);
         Graphics.Color c = t.color;
         state.Blend(BlendMode.Alpha);

@@ -12,7 +12,7 @@ namespace Countfall.Game;
 /// and now and then lets go to tap a weapon button. Everything it does goes through the input
 /// path; it never calls the game's operations directly.
 /// </summary>
-public sealed class Bot : IInputScript
+public sealed partial class Bot : IInputScript
 {
     private const float WeaponEverySeconds = 9f;
     private const float MaxPixelsPerFrame = 22f;
@@ -27,7 +27,6 @@ public sealed class Bot : IInputScript
 
     public void BeforeFrame(World world)
     {
-        World.Current = world;
         if (tapAt is { } at)
         {
             ContinueTap(world, at);
@@ -50,7 +49,11 @@ public sealed class Bot : IInputScript
                 TapIfShown(world, "SkipBtn");
                 break;
             case GameState.GameOver:
-                TapIfShown(world, "RestartBtn");
+                if (!WaitForReward(world))
+                {
+                    TapIfShown(world, "RestartBtn");
+                }
+
                 break;
             case GameState.Playing:
                 Play(world, gm);
@@ -107,7 +110,7 @@ public sealed class Bot : IInputScript
     {
         float bestY = float.MaxValue;
         float x = 0f;
-        var balls = gm.Balls;
+        IReadOnlyList<BallController> balls = gm.Balls;
         for (int i = 0; i < balls.Count; i++)
         {
             BallController b = balls[i];
@@ -118,7 +121,7 @@ public sealed class Bot : IInputScript
             }
         }
 
-        var (left, right) = shooter.HorizontalLimits;
+        (float left, float right) = shooter.HorizontalLimits;
         return Math.Clamp(x, left, right);
     }
 

@@ -3,6 +3,7 @@ using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 using Countfall.Engine.Hosting;
 using Countfall.Game.Art;
+using Countfall.Platform.GameServices;
 using Countfall.Game.Scenes;
 
 namespace Countfall.Game;
@@ -13,9 +14,9 @@ public static class GameSetup
     /// <summary>Registers every scene on the world and returns the name of the one to open first.</summary>
     public static string Install(World world)
     {
-        World.Current = world;
         world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         world.Scenes.Register(UpgradeScene.Name, UpgradeScene.Build);
+        world.Scenes.Register(CharacterScene.Name, CharacterScene.Build);
         world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         world.ClassState<RunCounter>().Attach();
         return GameplayScene.Name;
@@ -36,12 +37,45 @@ public static class GameSetup
     /// <summary>The numbers the run summary reports.</summary>
     public static RunStats ReadStats(World world)
     {
-        World.Current = world;
+        ScoreManager? scores = OneInstance.Of<ScoreManager>(world);
         return new RunStats(
             world.ClassState<RunCounter>().Runs,
-            ScoreManager.Instance?.Score ?? 0,
-            ScoreManager.Instance?.BestScore ?? 0,
-            CoinManager.Instance?.Coins ?? world.Store.GetInt(CoinManager.PPK_COINS));
+            scores?.Score ?? 0,
+            scores?.BestScore ?? 0,
+            OneInstance.Of<CoinManager>(world)?.Coins ?? world.Store.GetInt(CoinManager.PPK_COINS))
+        {
+            DailyRewards = OneInstance.Of<DailyRewardManager>(world)?.Claims ?? 0,
+        };
+    }
+
+    /// <summary>The window posts and reads the leaderboard off the game's thread; headless runs keep it on, for repeatable runs.</summary>
+    public static void RunServicesInBackground(World world) => GameServicesPlatform.RunInBackground(world);
+
+    /// <summary>
+    /// For the run summary: the leaderboard posts the service took, and the local player's score
+    /// on the board as its database holds it now (-1 when nothing was posted or it cannot be read).
+    /// </summary>
+    public static (int Posts, long Score) ReadLeaderboardStats(World world)
+    {
+        long score = -1;
+        if (GoogleHandler.PostedBoard(world) is { } board && GameServicesPlatform.LocalProfileName(world) is { } name)
+        {
+            try
+            {
+                LeaderboardDatabase database = new(GameServicesPlatform.DatabasePath(world.DataFolder));
+                LeaderboardPage mine = database.Around(board, name, 0);
+                if (mine.Rows.Count == 1)
+                {
+                    score = mine.Rows[0].Score;
+                }
+            }
+            catch (Exception e) when (LeaderboardDatabase.IsDatabaseFailure(e))
+            {
+                world.Log.Warning("Summary: the leaderboard database could not be read: " + e.Message);
+            }
+        }
+
+        return (GoogleHandler.PostsAccepted(world), score);
     }
 
     /// <summary>Counts game overs for the run summary.</summary>
@@ -68,5 +102,9 @@ public static class GameSetup
     }
 }
 
-/// <summary>Game overs so far, the last run's score, the best score and the coin balance.</summary>
-public readonly record struct RunStats(int Runs, int Score, int BestScore, int Coins);
+/// <summary>Game overs so far, the last run's score, the best score, the coin balance and the daily rewards claimed.</summary>
+public readonly record struct RunStats(int Runs, int Score, int BestScore, int Coins)
+{
+    /// <summary>Daily rewards claimed in this process.</summary>
+    public int DailyRewards { get; init; }
+}

@@ -28,6 +28,7 @@ public sealed class CommandLineTests
         { "--frames 1", Plain with { Frames = 1 } },
         { "--frames 9000000000", Plain with { Frames = 9_000_000_000 } },
         { "--seconds 2.5", Plain with { Seconds = 2.5 } },
+        { "--seconds 1e1", Plain with { Seconds = 10 } },
         { "--screenshot shot.png", Plain with { Screenshot = Path.GetFullPath("shot.png") } },
         { "--headless", Plain with { Headless = true, Frames = GameOptions.DefaultHeadlessFrames } },
         { "--headless --seconds 60", Plain with { Headless = true, Seconds = 60 } },
@@ -84,6 +85,9 @@ public sealed class CommandLineTests
     [InlineData("--seconds NaN", "--seconds")]
     [InlineData("--seconds Infinity", "--seconds")]
     [InlineData("--seconds soon", "--seconds")]
+    [InlineData("--seconds 0,5", "--seconds")]
+    [InlineData("--seconds 1,000", "--seconds")]
+    [InlineData("--frames 1,000", "--frames")]
     [InlineData("--seed -1", "--seed")]
     [InlineData("--seed 18446744073709551616", "--seed")]
     [InlineData("--seed", "--seed")]

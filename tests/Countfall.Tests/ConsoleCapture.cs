@@ -31,4 +31,4 @@ internal sealed class ConsoleCapture : IDisposable
 
 /// <summary>Tests that swap the console writers run alone.</summary>
 [CollectionDefinition(ConsoleCapture.Name, DisableParallelization = true)]
-public sealed class ConsoleCaptureCollection;
+public sealed class ConsoleCaptureRunsAlone;

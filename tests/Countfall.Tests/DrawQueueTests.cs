@@ -40,4 +40,23 @@ public sealed class DrawQueueTests
             Assert.Equal(expected, actual);
         }
     }
+
+    /// <summary>Within one order the nearer (higher z) is drawn later, in front, whatever the kind or the index.</summary>
+    [Fact]
+    public void Within_an_order_depth_comes_before_kind_and_index()
+    {
+        var queue = new DrawQueue();
+        queue.Add(18, 0, 0, 2f);
+        queue.Add(18, 0, 1, 0f);
+        queue.Add(18, 2, 2, 0.5f);
+        queue.Add(18, 0, 3, -1.5f);
+        queue.Add(18, 1, 4, -0f);
+        queue.Add(17, 0, 5, 9f);
+        queue.Add(19, 0, 6, -9f);
+
+        queue.Sort();
+
+        int[] drawn = [.. Enumerable.Range(0, queue.Count).Select(queue.IndexAt)];
+        Assert.Equal([5, 3, 1, 4, 2, 0, 6], drawn);
+    }
 }

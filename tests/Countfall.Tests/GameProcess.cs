@@ -14,8 +14,12 @@ internal static class GameProcess
         public string[] OutputLines => ConsoleCapture.Lines(Output);
     }
 
-    /// <summary>Runs the program; <paramref name="environment"/> entries set a variable, or remove it when null.</summary>
-    public static Outcome Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>
+    /// Runs the program; <paramref name="environment"/> entries set a variable, or remove it when
+    /// null. With <paramref name="fullStream"/> (1 for standard output, 2 for standard error) that
+    /// stream goes to a device that is always full, and reads back empty.
+    /// </summary>
+    public static Outcome Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int? fullStream = null)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "Countfall.dll");
         Assert.True(File.Exists(program), $"the program is not next to the tests: {program}");
@@ -26,6 +30,16 @@ internal static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (fullStream is { } n)
+        {
+            // Only a shell can point a child's stream at a device; the program and its arguments
+            // still travel as separate words, never as shell text.
+            start.FileName = "/bin/sh";
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add($"exec \"$0\" \"$@\" {n}>/dev/full");
+            start.ArgumentList.Add(DotnetHost());
+        }
+
         start.ArgumentList.Add(program);
         foreach (string a in args)
         {
@@ -44,7 +58,7 @@ internal static class GameProcess
             }
         }
 
-        using var child = Process.Start(start)!;
+        using Process child = Process.Start(start)!;
         Task<string> output = child.StandardOutput.ReadToEndAsync();
         Task<string> error = child.StandardError.ReadToEndAsync();
         if (!child.WaitForExit(Patience))

@@ -7,7 +7,13 @@ namespace Countfall.Tests;
 public sealed class ProgramTests
 {
     private static readonly string[] SummaryKeys =
-        ["frames", "seconds", "runs", "score", "bestScore", "coins", "errors", "bytesPerFrame", "framesPerSecond"];
+        [
+            "frames", "seconds", "runs", "score", "bestScore", "coins", "dailyRewards", "errors", "bytesPerFrame", "framesPerSecond",
+            "frameMsP50", "frameMsP99", "frameMsMax", "leaderboardPosts", "leaderboardScore", "totalScore",
+        ];
+
+    /// <summary>Figures of the machine, not of the run.</summary>
+    private static readonly string[] WallClockKeys = ["bytesPerFrame", "framesPerSecond", "frameMsP50", "frameMsP99", "frameMsMax"];
 
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
@@ -31,6 +37,9 @@ public sealed class ProgramTests
         // Allocation is only measured after the first 600 frames.
         Assert.Equal(0, summary["bytesPerFrame"]);
         Assert.True(summary["framesPerSecond"] > 0);
+        Assert.True(
+            summary["frameMsP50"] > 0 && summary["frameMsP50"] <= summary["frameMsP99"] && summary["frameMsP99"] <= summary["frameMsMax"],
+            $"frame times {summary["frameMsP50"]} / {summary["frameMsP99"]} / {summary["frameMsMax"]} ms");
         Assert.True(File.Exists(Path.Combine(data, "countfall.log")));
     }
 
@@ -46,7 +55,7 @@ public sealed class ProgramTests
         Assert.Equal(3600, first["frames"]);
         Assert.Equal(60, first["seconds"], 3);
         Assert.True(first["bestScore"] > 0, "the bot never scored, so the runs say nothing about the seed");
-        foreach (string key in SummaryKeys.Except(["bytesPerFrame", "framesPerSecond"]))
+        foreach (string key in SummaryKeys.Except(WallClockKeys))
         {
             Assert.True(first[key] == second[key], $"{key}: {first[key]} then {second[key]}");
         }
@@ -90,6 +99,34 @@ public sealed class ProgramTests
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(file, Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+    }
+
+    /// <summary>What a full device costs: the line that could not be written, never the run.</summary>
+    [LinuxOnlyTheory]
+    [InlineData(2, "--bogus", 2, null)]
+    [InlineData(2, "--headless --frames 5 --summary", 0, "\"frames\":5")]
+    [InlineData(1, "--headless --frames 5 --summary", 1, "the summary could not be written to standard output")]
+    [InlineData(1, "--help", 1, "the help could not be written to standard output")]
+    public void A_full_output_stream_loses_its_lines_and_nothing_else(int fullStream, string line, int exitCode, string? otherStreamSays)
+    {
+        using var temp = new TempFolder();
+        string data = temp.Sub("data");
+
+        // A folder squatting on the save's temporary name: every save logs an error, echoed on standard error.
+        Directory.CreateDirectory(Path.Combine(data, "store.json.tmp"));
+
+        GameProcess.Outcome run = GameProcess.Run([.. line.Split(' '), "--data-dir", data], NoDisplay, fullStream);
+
+        Assert.Equal(exitCode, run.ExitCode);
+        string other = fullStream == 1 ? run.Error : run.Output;
+        if (otherStreamSays is null)
+        {
+            Assert.Equal("", other);
+        }
+        else
+        {
+            Assert.Contains(otherStreamSays, ConsoleCapture.Lines(other)[^1], StringComparison.Ordinal);
+        }
     }
 
     [Fact]

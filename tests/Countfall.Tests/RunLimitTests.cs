@@ -52,7 +52,7 @@ public sealed class RunLimitTests : IDisposable
 
     public void Dispose()
     {
-        World.Current = null;
+        host.Dispose();
         folder.Dispose();
     }
 

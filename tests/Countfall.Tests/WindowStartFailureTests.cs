@@ -10,7 +10,7 @@ public sealed class WindowStartFailureTests
     [InlineData("GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig", "GLX: Failed to create context: GLXBadFBConfig")]
     [InlineData("GLFW: Error: 65542 Description: GLX: GLX extension not found", "GLX: GLX extension not found")]
     [InlineData("GLFW: Error: 65545 Description: GLX: Failed to find a suitable GLXFBConfig", "GLX: Failed to find a suitable GLXFBConfig")]
-    public void A_missing_display_API_version_or_format_leaves_no_window(string line, string reason)
+    public void A_missing_display_graphics_api_version_or_format_leaves_no_window(string line, string reason)
     {
         Assert.True(WindowStartFailure.LeavesNoWindow(line, out string said));
         Assert.Equal(reason, said);

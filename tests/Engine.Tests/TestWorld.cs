@@ -14,7 +14,6 @@ internal sealed class TestWorld : IDisposable
         Log = new Log();
         Log.AddSink((level, line) => Lines.Add($"{level}: {line}"));
         World = new World(new WorldOptions { DataFolder = Folder, Seed = seed, Log = Log, Audio = Audio });
-        World.Current = World;
         Host = new HeadlessHost(World);
     }
 
@@ -34,7 +33,7 @@ internal sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
-        World.Current = null;
+        Host.Dispose();
         try
         {
             Directory.Delete(Folder, recursive: true);
@@ -46,7 +45,7 @@ internal sealed class TestWorld : IDisposable
 }
 
 /// <summary>Writes every callback it receives into a shared journal, for order tests.</summary>
-internal class Recorder : Behaviour
+internal sealed class Recorder : Behaviour
 {
     public List<string> Journal { get; set; } = [];
 

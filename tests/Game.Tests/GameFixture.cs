@@ -1,11 +1,9 @@
-using System.Numerics;
 using Countfall.Engine.Audio;
 using Countfall.Engine.Core;
 using Countfall.Engine.Diagnostics;
 using Countfall.Engine.Hosting;
 using Countfall.Engine.Timing;
 using Countfall.Engine.UI;
-using Countfall.Game;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -17,7 +15,7 @@ namespace Countfall.Game.Tests;
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {
-    public GameFixture(ulong seed = 7, string? folder = null, bool load = true)
+    public GameFixture(ulong seed = 7, string? folder = null, bool load = true, Countfall.Engine.Files.PlatformServices? platform = null)
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("countfall-game-").FullName;
         OwnsFolder = folder is null;
@@ -29,8 +27,8 @@ internal sealed class GameFixture : IDisposable
             Log = Log,
             Audio = Audio,
             Clock = Clock,
+            Platform = platform,
         });
-        World.Current = World;
         Host = new HeadlessHost(World);
         GameSetup.Install(World);
         if (load)
@@ -70,7 +68,7 @@ internal sealed class GameFixture : IDisposable
     public void Dispose()
     {
         World.Quit();
-        World.Current = null;
+        Host.Dispose();
         if (OwnsFolder)
         {
             try

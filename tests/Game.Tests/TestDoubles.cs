@@ -9,7 +9,7 @@ internal sealed class ReadyAds : Behaviour, IRewardedVideoAds
 
     public int Shown { get; private set; }
 
-    protected override void Awake() => ExternalServices.Register(this);
+    protected override void Awake() => OneInstance.FirstStays(this);
 
     public bool IsRewardedVideoAdReady() => Ready;
 

@@ -94,7 +94,7 @@ public sealed class GameObject
             return own;
         }
 
-        var children = transform.Children;
+        IReadOnlyList<Transform> children = transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             T? found = children[i].GameObject.GetComponentInChildren<T>();
@@ -117,7 +117,7 @@ public sealed class GameObject
             }
         }
 
-        var children = transform.Children;
+        IReadOnlyList<Transform> children = transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             children[i].GameObject.GetComponentsInChildren(into);

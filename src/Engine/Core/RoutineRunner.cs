@@ -11,6 +11,10 @@ namespace Countfall.Engine.Core;
 /// waits for the next frame.</item>
 /// <item>Making the owner's object inactive (or destroying it) ends every routine on it;
 /// disabling only the owning component, a renderer or a volume does not.</item>
+/// <item>However a routine ends (its last step, a step that threw, its handle stopped, its object
+/// deactivated or destroyed) it is told once: a <see cref="ReusableRoutine"/> through its end
+/// hook, an iterator by being disposed, which runs its finally blocks. A routine that ends
+/// itself inside its own step (it hides its object) is told after that step returns.</item>
 /// </list>
 /// Slots are reused; their order is the resume order, which keeps a seeded run repeatable.
 /// </summary>
@@ -20,10 +24,21 @@ internal sealed class RoutineRunner(World world)
     private int count;
     private readonly Stack<int> free = new();
 
+    // The routines whose steps are running now, innermost last (a step may start a routine, whose
+    // first step runs inside it), and whether something ended each meanwhile: a routine hears of
+    // its end only once its step has returned.
+    private StepInProgress[] stepping = new StepInProgress[8];
+    private int steppingDepth;
+
     public int ActiveCount { get; private set; }
 
     public RoutineHandle Start(Behaviour owner, IEnumerator<Wait> routine)
     {
+        if (routine is ReusableRoutine reusable)
+        {
+            reusable.Begin();
+        }
+
         int index = free.Count > 0 ? free.Pop() : count++;
         if (index >= slots.Length)
         {
@@ -109,6 +124,13 @@ internal sealed class RoutineRunner(World world)
     {
         IEnumerator<Wait> routine = slots[index].Routine!;
         int generation = slots[index].Generation;
+        if (steppingDepth == stepping.Length)
+        {
+            Array.Resize(ref stepping, stepping.Length * 2);
+        }
+
+        int depth = steppingDepth++;
+        stepping[depth] = new StepInProgress(routine);
         bool more;
         try
         {
@@ -120,8 +142,18 @@ internal sealed class RoutineRunner(World world)
             more = false;
         }
 
+        bool endedDuringStep = stepping[depth].Ended;
+        stepping[depth] = default;
+        steppingDepth = depth;
+
         // The step may have ended this routine (its object was hidden) and a new one may even
         // have taken the slot; only a routine still in its own slot is looked at again.
+        if (endedDuringStep)
+        {
+            TellEnded(routine);
+            return;
+        }
+
         ref Slot slot = ref slots[index];
         if (!slot.Alive || slot.Generation != generation)
         {
@@ -147,12 +179,47 @@ internal sealed class RoutineRunner(World world)
     private void End(int index)
     {
         ref Slot slot = ref slots[index];
+        IEnumerator<Wait> routine = slot.Routine!;
         slot.Alive = false;
         slot.Owner = null;
-        // Not disposed: the routine may be the one running right now (it hid its own object).
         slot.Routine = null;
         ActiveCount--;
         free.Push(index);
+        for (int d = 0; d < steppingDepth; d++)
+        {
+            if (ReferenceEquals(stepping[d].Routine, routine))
+            {
+                stepping[d].Ended = true;
+                return;
+            }
+        }
+
+        TellEnded(routine);
+    }
+
+    private void TellEnded(IEnumerator<Wait> routine)
+    {
+        try
+        {
+            if (routine is ReusableRoutine reusable)
+            {
+                reusable.End();
+            }
+            else
+            {
+                routine.Dispose();
+            }
+        }
+        catch (Exception e)
+        {
+            world.ReportException(e, "the end of a timed routine");
+        }
+    }
+
+    private struct StepInProgress(IEnumerator<Wait> routine)
+    {
+        public IEnumerator<Wait>? Routine = routine;
+        public bool Ended;
     }
 
     private struct Slot

@@ -36,6 +36,9 @@ public class PlatformServices
     /// <summary>How a checked link is handed to the system; replaced in tests.</summary>
     public Action<string> LaunchOpener { get; init; } = StartSystemOpener;
 
+    /// <summary>How a checked folder is handed to the system's file manager; replaced in tests.</summary>
+    public Action<string> LaunchFileManager { get; init; } = StartSystemOpener;
+
     public static bool FileExists(string path) => File.Exists(path);
 
     public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
@@ -57,6 +60,35 @@ public class PlatformServices
         try
         {
             LaunchOpener(uri.AbsoluteUri);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Shows the folder that holds an existing file in the system's file manager. The folder goes
+    /// to the opener as one full path, never through a shell; false when there is no such file or
+    /// no opener.
+    /// </summary>
+    public bool RevealInFileManager(string filePath)
+    {
+        if (string.IsNullOrWhiteSpace(filePath) || !File.Exists(filePath))
+        {
+            return false;
+        }
+
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+        {
+            return false;
+        }
+
+        try
+        {
+            LaunchFileManager(folder);
             return true;
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)

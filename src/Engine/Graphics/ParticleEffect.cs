@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countfall.Engine.Core;
+using Countfall.Engine.Timing;
 
 namespace Countfall.Engine.Graphics;
 
@@ -79,7 +80,7 @@ public sealed class ParticleEffect : Component
         Vector2 up = transform.Up;
         float baseAngle = MathF.Atan2(up.Y, up.X);
         float spread = spreadDegrees * (MathF.PI / 180f);
-        var random = World.Random;
+        GameRandom random = World.Random;
         for (int i = 0; i < burstCount; i++)
         {
             if (AliveCount == particles.Length)

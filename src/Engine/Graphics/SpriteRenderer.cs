@@ -10,6 +10,8 @@ namespace Countfall.Engine.Graphics;
 /// </summary>
 public sealed class SpriteRenderer : ToggleComponent
 {
+    private float flashStrength;
+
     public Sprite? sprite { get; set; }
 
     public Color color { get; set; } = Color.White;
@@ -19,8 +21,23 @@ public sealed class SpriteRenderer : ToggleComponent
     /// <summary>Extra size factor of the picture alone (0 means 1); for looks, never for rules.</summary>
     public float visualScale { get; set; } = 1f;
 
-    /// <summary>0..1 how much lighter this frame is drawn; the owner fades it. Looks only.</summary>
-    public float flash { get; set; }
+    /// <summary>
+    /// 0..1 how much lighter the sprite is drawn at the moment this is set (a hit); the drawing
+    /// fades it out over the game time since <see cref="FlashSetAt"/>. Looks only: the rules
+    /// never see it change, and nothing walks it from frame to frame.
+    /// </summary>
+    public float flash
+    {
+        get => flashStrength;
+        set
+        {
+            flashStrength = value;
+            FlashSetAt = World.Time.TimeAsDouble;
+        }
+    }
+
+    /// <summary>The game time at which <see cref="flash"/> was last set.</summary>
+    public double FlashSetAt { get; private set; }
 
     /// <summary>Additive blending, for glows and beams.</summary>
     public bool additive { get; set; }

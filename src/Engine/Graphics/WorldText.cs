@@ -8,6 +8,8 @@ namespace Countfall.Engine.Graphics;
 /// </summary>
 public sealed class WorldText : ToggleComponent
 {
+    private float popStrength;
+
     public string text { get; set; } = "";
 
     public float size { get; set; } = 0.5f;
@@ -20,6 +22,20 @@ public sealed class WorldText : ToggleComponent
     /// <summary>Drawn after sprites of a lower or equal order.</summary>
     public int sortingOrder { get; set; }
 
-    /// <summary>Looks only: a brief scale-up the owner sets on a hit and lets decay.</summary>
-    public float pop { get; set; }
+    /// <summary>
+    /// A brief scale-up set on a hit, at its full size at the moment it is set; the drawing lets
+    /// it shrink away over the game time since <see cref="PopSetAt"/>. Looks only.
+    /// </summary>
+    public float pop
+    {
+        get => popStrength;
+        set
+        {
+            popStrength = value;
+            PopSetAt = World.Time.TimeAsDouble;
+        }
+    }
+
+    /// <summary>The game time at which <see cref="pop"/> was last set.</summary>
+    public double PopSetAt { get; private set; }
 }

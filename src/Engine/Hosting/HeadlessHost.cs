@@ -8,16 +8,25 @@ namespace Countfall.Engine.Hosting;
 /// <summary>
 /// Runs a world with no window: a fixed time step (1/60 s unless told), as fast as the machine
 /// goes, with a scripted pointer and keyboard. Tests and the bot drive the game through it exactly
-/// as a player's hand would: presses land on whatever is drawn at that point.
+/// as a player's hand would: presses land on whatever is drawn at that point. The world is the
+/// current one on this thread from the host's making (so the first scene can be built in it)
+/// until the host is disposed.
 /// </summary>
-public sealed class HeadlessHost(World world, float step = 1f / 60f)
+public sealed class HeadlessHost : IDisposable
 {
     private Vector2 pointer;
     private bool pointerDown;
 
-    public World World { get; } = world;
+    public HeadlessHost(World world, float step = 1f / 60f)
+    {
+        World = world;
+        StepSeconds = step;
+        World.Current = world;
+    }
 
-    public float StepSeconds { get; } = step;
+    public World World { get; }
+
+    public float StepSeconds { get; }
 
     /// <summary>Plays in a player's place when set (the bot).</summary>
     public IInputScript? Script { get; set; }
@@ -100,4 +109,20 @@ public sealed class HeadlessHost(World world, float step = 1f / 60f)
     }
 
     public void SetKey(Key key, bool down) => World.Input.SetKey(key, down);
+
+    /// <summary>Turns the mouse wheel by some notches (positive is up) during the next frame.</summary>
+    public void Scroll(float notches)
+    {
+        World.Input.AddScroll(notches);
+        Step();
+    }
+
+    /// <summary>The world stops being current on this thread, if it still is.</summary>
+    public void Dispose()
+    {
+        if (World.Current == World)
+        {
+            World.Current = null;
+        }
+    }
 }

@@ -39,6 +39,7 @@ public sealed class InputState
     private readonly bool[] previousKeys = new bool[KeyCount];
     private bool rawPointerDown;
     private Vector2 rawPointerPosition;
+    private float rawScroll;
 
     /// <summary>The button went down in this frame.</summary>
     public bool PointerPressed { get; private set; }
@@ -51,6 +52,9 @@ public sealed class InputState
 
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>Mouse-wheel notches turned since the last frame; positive is away from the player (up).</summary>
+    public float ScrollDelta { get; private set; }
+
     /// <summary>False while the window is in the background; the game may pause on it.</summary>
     public bool HasFocus { get; set; } = true;
 
@@ -61,6 +65,9 @@ public sealed class InputState
     }
 
     public void SetKey(Key key, bool down) => rawKeys[(int)key] = down;
+
+    /// <summary>Adds wheel notches; they are handed to the game, once, at the next frame's sampling.</summary>
+    public void AddScroll(float notches) => rawScroll += notches;
 
     public bool IsKeyDown(Key key) => keys[(int)key];
 
@@ -74,6 +81,8 @@ public sealed class InputState
         PointerPressed = rawPointerDown && !wasHeld;
         PointerReleased = !rawPointerDown && wasHeld;
         PointerPosition = rawPointerPosition;
+        ScrollDelta = rawScroll;
+        rawScroll = 0f;
         Array.Copy(keys, previousKeys, KeyCount);
         Array.Copy(rawKeys, keys, KeyCount);
     }

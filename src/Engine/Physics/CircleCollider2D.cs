@@ -14,7 +14,7 @@ public sealed class CircleCollider2D : Collider2D
     {
         get
         {
-            var s = transform.LossyScale;
+            Vector3 s = transform.LossyScale;
             return radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
         }
     }
@@ -29,7 +29,7 @@ public sealed class CircleCollider2D : Collider2D
         }
     }
 
-    public override bool OverlapsCircle(Vector2 centre, float r) => Overlap.CircleCircle(WorldCentre, WorldRadius, centre, r);
+    public override bool OverlapsCircle(Vector2 centre, float radius) => Overlap.CircleCircle(WorldCentre, WorldRadius, centre, radius);
 
     internal override void AddTo(TriggerPairFinder finder) => finder.AddCircle(Id, WorldCentre, WorldRadius);
 }

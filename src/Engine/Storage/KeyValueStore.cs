@@ -1,7 +1,10 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 using Countfall.Engine.Diagnostics;
+using Countfall.Engine.Files;
+using Microsoft.Win32.SafeHandles;
 
 namespace Countfall.Engine.Storage;
 
@@ -31,19 +34,33 @@ namespace Countfall.Engine.Storage;
 /// </para>
 /// <para>
 /// <b>Damaged files.</b> The file is loaded when the store is made; no file means an empty store.
-/// A file that cannot be read or understood is never overwritten: it is renamed to
-/// <c>&lt;file&gt;.damaged-&lt;yyyyMMdd-HHmmss&gt;</c> (local time, with "-2", "-3"... added if that
-/// name is taken), the store starts empty, and one warning line names the kept file. If even the
-/// rename fails, the store still starts empty, the warning says so, and nothing is written to
-/// <see cref="FilePath"/> for the rest of the run: changes stay in memory only.
+/// Only a regular file is read (a link to one is followed), and only up to
+/// <see cref="StoreFile.MaxBytes"/>: a folder, a FIFO, a device or a dangling link in the file's
+/// place is damage like any other. Whatever cannot be read or understood is never overwritten: it
+/// is renamed to <c>&lt;file&gt;.damaged-&lt;yyyyMMdd-HHmmss&gt;</c> (local time, with "-2", "-3"...
+/// added if that name is taken), the store starts empty, and one warning line names the kept
+/// copy. A kept copy is made once per damaged content: when a file with the same bytes is already
+/// kept beside it, that copy stands for it and no other is made. If the rename fails and no copy
+/// with the same bytes is kept, the store still starts empty, the warning says so, and nothing is
+/// written to <see cref="FilePath"/> for the rest of the run: changes stay in memory only.
 /// </para>
 /// <para>Used from the game thread only; not thread-safe.</para>
 /// </summary>
 public sealed class KeyValueStore
 {
     private readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
+
+    // The keys in the file's order, kept as keys come and go so a save never sorts.
+    private readonly List<string> sortedKeys = [];
     private readonly Log log;
     private readonly string tempPath;
+    private readonly string? folder;
+
+    // A save's bytes, and the writer that fills them: made once, reused by every save. While a
+    // timed save is on the disk the worker reads these bytes and nothing else writes them.
+    private readonly ArrayBufferWriter<byte> snapshot = new();
+    private readonly Utf8JsonWriter json;
+    private readonly DiskWrite diskWrite;
 
     // Real time at which Tick first saw unsaved changes; NaN while there are none (or right after a
     // failed save, so the retry waits another full delay).
@@ -55,7 +72,9 @@ public sealed class KeyValueStore
 
     /// <summary>Opens the store kept at <paramref name="filePath"/>, loading it if it exists.</summary>
     public KeyValueStore(string filePath, Log log)
-        : this(filePath, log, static () => DateTime.Now, static (from, to) => File.Move(from, to))
+#pragma warning disable RS0030 // A set-aside file is named by the local wall time, for the player; the rules never see it.
+        : this(filePath, log, static () => DateTime.Now, MoveEntry)
+#pragma warning restore RS0030
     {
     }
 
@@ -68,6 +87,9 @@ public sealed class KeyValueStore
         this.log = log;
         FilePath = Path.GetFullPath(filePath);
         tempPath = FilePath + ".tmp";
+        folder = Path.GetDirectoryName(FilePath);
+        json = StoreFile.CreateWriter(snapshot);
+        diskWrite = new DiskWrite(this);
         Load(localNow, moveAside);
     }
 
@@ -103,7 +125,6 @@ public sealed class KeyValueStore
 
     // Counts changes, so a background save knows whether memory moved on while it wrote.
     private long changes;
-    private Task<Exception?>? pendingWrite;
     private long pendingWriteChanges;
 
     private void MarkDirty()
@@ -138,6 +159,7 @@ public sealed class KeyValueStore
     {
         if (values.Remove(key))
         {
+            sortedKeys.RemoveAt(sortedKeys.BinarySearch(key, StringComparer.Ordinal));
             MarkDirty();
         }
     }
@@ -147,6 +169,7 @@ public sealed class KeyValueStore
         if (values.Count > 0)
         {
             values.Clear();
+            sortedKeys.Clear();
             MarkDirty();
         }
     }
@@ -154,12 +177,12 @@ public sealed class KeyValueStore
     /// <summary>Called once per frame with the real time since start; saves when changes are old enough.</summary>
     public void Tick(double realTimeSeconds)
     {
-        if (pendingWrite is { IsCompleted: true })
+        if (diskWrite.InFlight && diskWrite.IsDone)
         {
-            FinishBackgroundWrite();
+            AfterWrite(diskWrite.Finish(), pendingWriteChanges);
         }
 
-        if (!IsDirty || pendingWrite is not null)
+        if (!IsDirty || diskWrite.InFlight)
         {
             return;
         }
@@ -185,10 +208,9 @@ public sealed class KeyValueStore
     /// <summary>Writes the store to disk now; does nothing when nothing changed. Never throws.</summary>
     public void Save()
     {
-        if (pendingWrite is not null)
+        if (diskWrite.InFlight)
         {
-            pendingWrite.Wait();
-            FinishBackgroundWrite();
+            AfterWrite(diskWrite.Finish(), pendingWriteChanges);
         }
 
         if (!IsDirty || savingBlocked)
@@ -200,7 +222,7 @@ public sealed class KeyValueStore
         Exception? failure;
         try
         {
-            failure = WriteFile(Snapshot());
+            failure = TakeSnapshot() ?? WriteFile(snapshot.WrittenSpan);
         }
         catch (Exception e)
         {
@@ -210,11 +232,15 @@ public sealed class KeyValueStore
         AfterWrite(failure, savedChanges);
     }
 
-    private byte[] Snapshot()
+    /// <summary>Fills <see cref="snapshot"/> with the file's bytes; returns why it cannot be saved, or null.</summary>
+    private IOException? TakeSnapshot()
     {
-        using var buffer = new MemoryStream();
-        StoreFile.Write(buffer, values);
-        return buffer.ToArray();
+        snapshot.ResetWrittenCount();
+        json.Reset(snapshot);
+        StoreFile.Write(json, sortedKeys, values);
+        return snapshot.WrittenCount > StoreFile.MaxBytes
+            ? new IOException($"the save would be larger than the {StoreFile.MaxBytes / (1024 * 1024)} MB a save may hold")
+            : null;
     }
 
     private void StartBackgroundWrite()
@@ -224,43 +250,40 @@ public sealed class KeyValueStore
             return;
         }
 
-        byte[] bytes;
+        Exception? failure;
         try
         {
-            bytes = Snapshot();
+            failure = TakeSnapshot();
         }
         catch (Exception e)
         {
-            AfterWrite(e, changes);
+            failure = e;
+        }
+
+        if (failure is not null)
+        {
+            AfterWrite(failure, changes);
             return;
         }
 
         pendingWriteChanges = changes;
-        pendingWrite = Task.Run(() => WriteFile(bytes));
-    }
-
-    private void FinishBackgroundWrite()
-    {
-        Task<Exception?> done = pendingWrite!;
-        pendingWrite = null;
-        AfterWrite(done.Result, pendingWriteChanges);
+        diskWrite.Start();
     }
 
     /// <summary>The disk's part of a save: a temporary file, flushed, then moved over the old one.</summary>
-    private Exception? WriteFile(byte[] bytes)
+    private Exception? WriteFile(ReadOnlySpan<byte> bytes)
     {
         try
         {
-            string? folder = Path.GetDirectoryName(FilePath);
-            if (folder is not null)
+            if (folder is not null && !Directory.Exists(folder))
             {
                 Directory.CreateDirectory(folder);
             }
 
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (SafeFileHandle file = File.OpenHandle(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(file, bytes, fileOffset: 0);
+                RandomAccess.FlushToDisk(file);
             }
 
             File.Move(tempPath, FilePath, overwrite: true);
@@ -304,36 +327,70 @@ public sealed class KeyValueStore
         }
 
         RequireWellFormed(key, nameof(key));
-        values[key] = value;
+        if (values.TryAdd(key, value))
+        {
+            sortedKeys.Insert(~sortedKeys.BinarySearch(key, StringComparer.Ordinal), key);
+        }
+        else
+        {
+            values[key] = value;
+        }
+
         MarkDirty();
     }
 
     private void Load(Func<DateTime> localNow, Action<string, string> moveAside)
     {
-        if (!File.Exists(FilePath))
+        EntryKind kind = FileEntry.KindOf(FilePath);
+        if (kind == EntryKind.Missing)
         {
             return;
         }
 
+        byte[]? content = null;
         string reason;
-        try
+        if (kind == EntryKind.RegularFile)
         {
-            if (StoreFile.TryRead(File.ReadAllBytes(FilePath), values, out reason))
+            try
             {
-                return;
+                content = FileEntry.ReadAtMost(FilePath, StoreFile.MaxBytes);
+                if (content is null)
+                {
+                    reason = $"larger than the {StoreFile.MaxBytes / (1024 * 1024)} MB a save may hold";
+                }
+                else if (StoreFile.TryRead(content, values, out reason))
+                {
+                    sortedKeys.AddRange(values.Keys);
+                    sortedKeys.Sort(StringComparer.Ordinal);
+                    return;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                reason = e.Message;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            reason = e.Message;
+            reason = kind == EntryKind.Directory ? "a folder is in its place" : "it is not a regular file";
         }
 
         values.Clear();
-        reason = OneLine(reason);
+        SetAside(OneLine(reason), content, localNow, moveAside);
+    }
+
+    /// <param name="content">The damaged bytes, when they could be read: a kept copy with the same ones stands for them.</param>
+    private void SetAside(string reason, byte[]? content, Func<DateTime> localNow, Action<string, string> moveAside)
+    {
+        if (KeptCopyOf(content) is { } earlier)
+        {
+            log.Warning($"Saved progress could not be read ({reason}); the same content is already kept as {earlier}; started fresh");
+            return;
+        }
 
         string stamped = FilePath + ".damaged-" + localNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string keptAs = stamped;
-        for (int n = 2; File.Exists(keptAs) || Directory.Exists(keptAs); n++)
+        for (int n = 2; FileEntry.KindOf(keptAs) != EntryKind.Missing; n++)
         {
             keptAs = stamped + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
@@ -344,12 +401,61 @@ public sealed class KeyValueStore
         }
         catch (Exception e)
         {
+            // A move can fail half way, with its copy made and the original still there.
+            if (KeptCopyOf(content) is { } halfMoved)
+            {
+                log.Warning($"Saved progress could not be read ({reason}); kept it as {halfMoved}, though the original could not be moved ({OneLine(e.Message)}); started fresh");
+                return;
+            }
+
             savingBlocked = true;
             log.Warning($"Saved progress could not be read ({reason}) nor set aside ({OneLine(e.Message)}); started fresh, and {FilePath} will not be saved over this run");
             return;
         }
 
         log.Warning($"Saved progress could not be read ({reason}); kept it as {keptAs} and started fresh");
+    }
+
+    /// <summary>A kept damaged copy beside the file holding exactly these bytes, or null.</summary>
+    private string? KeptCopyOf(byte[]? content)
+    {
+        if (content is null || folder is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            foreach (string kept in Directory.EnumerateFiles(folder, Path.GetFileName(FilePath) + ".damaged-*"))
+            {
+                if (FileEntry.KindOf(kept) == EntryKind.RegularFile
+                    && new FileInfo(kept).Length == content.Length
+                    && FileEntry.ReadAtMost(kept, content.Length) is { } bytes
+                    && bytes.AsSpan().SequenceEqual(content))
+                {
+                    return kept;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A copy that cannot be compared is not known to hold these bytes.
+        }
+
+        return null;
+    }
+
+    /// <summary>Renames a file, a folder, or a link or other entry, whatever is at the path.</summary>
+    private static void MoveEntry(string from, string to)
+    {
+        if (Directory.Exists(from))
+        {
+            Directory.Move(from, to);
+        }
+        else
+        {
+            File.Move(from, to);
+        }
     }
 
     private void DeleteTempFile()
@@ -383,4 +489,53 @@ public sealed class KeyValueStore
 
     // Exception messages may span lines; the log takes one line per event.
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");
+
+    /// <summary>
+    /// A timed save's disk work on a pool thread: one reused work item and its monitor, so handing
+    /// a save over allocates nothing. The game thread starts and finishes it; the worker only
+    /// writes the snapshot and says when it is done.
+    /// </summary>
+    private sealed class DiskWrite(KeyValueStore store) : IThreadPoolWorkItem
+    {
+        private readonly object gate = new();
+        private bool done = true;
+        private Exception? failure;
+
+        public bool InFlight { get; private set; }
+
+        public bool IsDone => Volatile.Read(ref done);
+
+        public void Start()
+        {
+            InFlight = true;
+            failure = null;
+            Volatile.Write(ref done, false);
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        /// <summary>Waits for the worker, if it is still writing, and says how it went.</summary>
+        public Exception? Finish()
+        {
+            lock (gate)
+            {
+                while (!done)
+                {
+                    Monitor.Wait(gate);
+                }
+            }
+
+            InFlight = false;
+            return failure;
+        }
+
+        void IThreadPoolWorkItem.Execute()
+        {
+            failure = store.WriteFile(store.snapshot.WrittenSpan);
+            lock (gate)
+            {
+                done = true;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
 }

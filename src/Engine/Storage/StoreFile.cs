@@ -1,10 +1,13 @@
+using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Countfall.Engine.Storage;
 
 /// <summary>
-/// The store's file: a small indented JSON document, readable when a player or tester opens it.
+/// The store's file: a small indented JSON document in UTF-8, readable when a player or tester
+/// opens it.
 /// <code>
 /// {
 ///   "version": 1,
@@ -19,13 +22,27 @@ namespace Countfall.Engine.Storage;
 /// Floats are written as the shortest text that parses back to the same 32-bit value; NaN and the
 /// infinities, which a JSON number cannot hold, as the strings "NaN", "Infinity" and "-Infinity"
 /// (a NaN comes back as the standard NaN, without any payload bits).
-/// Reading is strict: anything this writer would not have produced (a missing field, a wrong type,
-/// an int out of range, a key twice, another version) makes the whole file unreadable, so a
-/// half-understood file is never mistaken for the player's progress.
+/// <para>
+/// Reading is strict wherever the reader would otherwise have to guess, so a half-understood file
+/// is never mistaken for the player's progress: the whole file is unreadable when it is larger than
+/// <see cref="MaxBytes"/> (real saves are a few kilobytes), when any byte of it is not valid UTF-8
+/// (in a field the reader uses or not: such a file has been damaged), when any object names a
+/// field twice (which copy was meant?), when a field is missing or of the wrong JSON type, when an
+/// int does not fit 32 bits or a float number lies beyond the largest float (1E400 is not
+/// Infinity; only the string "Infinity" is), when two entries have the same key, or when the
+/// version is another one. A float number is otherwise rounded to the nearest float, as any JSON
+/// reader would. Fields this writer does not know are ignored, and not kept by the next save.
+/// </para>
+/// <para>The writer refuses to produce a file the reader would refuse: a save past <see cref="MaxBytes"/> fails.</para>
 /// </summary>
 internal static class StoreFile
 {
     public const int Version = 1;
+
+    /// <summary>The largest file read or written: 16 MB, thousands of times a real save.</summary>
+    public const int MaxBytes = 16 * 1024 * 1024;
+
+    private static readonly JsonDocumentOptions ReaderOptions = new() { AllowDuplicateProperties = false };
 
     private const string NaNText = "NaN";
     private const string InfinityText = "Infinity";
@@ -39,17 +56,18 @@ internal static class StoreFile
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    public static void Write(Stream stream, Dictionary<string, StoredValue> values)
-    {
-        string[] keys = [.. values.Keys];
-        Array.Sort(keys, StringComparer.Ordinal);
+    /// <summary>A writer for <see cref="Write"/>; made once and <see cref="Utf8JsonWriter.Reset(IBufferWriter{byte})"/> for each save.</summary>
+    public static Utf8JsonWriter CreateWriter(IBufferWriter<byte> output) => new(output, WriterOptions);
 
-        using var writer = new Utf8JsonWriter(stream, WriterOptions);
+    /// <summary>Writes every value, in the order of <paramref name="sortedKeys"/>, and flushes the writer.</summary>
+    public static void Write(Utf8JsonWriter writer, List<string> sortedKeys, Dictionary<string, StoredValue> values)
+    {
         writer.WriteStartObject();
         writer.WriteNumber("version", Version);
         writer.WriteStartArray("entries");
-        foreach (string key in keys)
+        for (int i = 0; i < sortedKeys.Count; i++)
         {
+            string key = sortedKeys[i];
             StoredValue value = values[key];
             writer.WriteStartObject();
             writer.WriteString("key", key);
@@ -89,9 +107,22 @@ internal static class StoreFile
             bytes = bytes[3..];
         }
 
+        if (bytes.Length > MaxBytes)
+        {
+            reason = $"larger than the {MaxBytes / (1024 * 1024)} MB a save may hold";
+            return false;
+        }
+
+        // The parser only checks the text of the strings it is asked for.
+        if (!Utf8.IsValid(bytes.Span))
+        {
+            reason = "not valid UTF-8 text";
+            return false;
+        }
+
         try
         {
-            using JsonDocument document = JsonDocument.Parse(bytes);
+            using JsonDocument document = JsonDocument.Parse(bytes, ReaderOptions);
             return TryReadRoot(document.RootElement, into, out reason);
         }
         catch (JsonException e)
@@ -101,7 +132,7 @@ internal static class StoreFile
         }
         catch (InvalidOperationException e)
         {
-            // Text that is not valid UTF-8 parses, but fails once a string is read out of it.
+            // An escaped lone surrogate ("\uD800") is valid JSON but no text a key or value can hold.
             reason = e.Message;
             return false;
         }
@@ -228,7 +259,7 @@ internal static class StoreFile
     {
         if (element.ValueKind == JsonValueKind.Number)
         {
-            return element.TryGetSingle(out value);
+            return element.TryGetSingle(out value) && float.IsFinite(value);
         }
 
         string? text = element.ValueKind == JsonValueKind.String ? element.GetString() : null;

@@ -16,7 +16,9 @@ public interface IClock
 
 public sealed class SystemClock : IClock
 {
+#pragma warning disable RS0030 // The one reading of the wall clock that everything else reaches through IClock.
     public DateTime UtcNow => DateTime.UtcNow;
+#pragma warning restore RS0030
 
     public TimeZoneInfo TimeZone => TimeZoneInfo.Local;
 }

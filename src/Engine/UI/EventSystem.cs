@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countfall.Engine.Core;
+using Countfall.Engine.Input;
 
 namespace Countfall.Engine.UI;
 
@@ -30,7 +31,7 @@ public sealed class EventSystem(World world)
     internal void ProcessPointer()
     {
         InputSnapshot();
-        var input = world.Input;
+        InputState input = world.Input;
         Vector2 p = input.PointerPosition;
         if (input.PointerPressed)
         {
@@ -70,7 +71,7 @@ public sealed class EventSystem(World world)
     private void InputSnapshot()
     {
         // Hover is for drawing: the topmost button under the pointer.
-        var widgets = world.UiElements;
+        List<UiElement> widgets = world.UiElements;
         Vector2 p = world.Input.PointerPosition;
         UiElement? top = TopmostAt(p, anyBlocking: true);
         for (int i = 0; i < widgets.Count; i++)
@@ -89,7 +90,7 @@ public sealed class EventSystem(World world)
     /// <summary>The shown widget drawn on top at a point, among those that take presses.</summary>
     public UiElement? TopmostAt(Vector2 p, bool anyBlocking)
     {
-        var widgets = world.UiElements;
+        List<UiElement> widgets = world.UiElements;
         UiElement? best = null;
         int bestOrder = int.MinValue;
         for (int i = 0; i < widgets.Count; i++)

@@ -45,7 +45,7 @@ public abstract class UiElement : Component
 
     public bool Contains(Vector2 screenPoint)
     {
-        var (min, max) = Rect;
+        (Vector2 min, Vector2 max) = Rect;
         return screenPoint.X >= min.X && screenPoint.X <= max.X && screenPoint.Y >= min.Y && screenPoint.Y <= max.Y;
     }
 }

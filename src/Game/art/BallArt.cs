@@ -11,10 +11,9 @@ namespace Countfall.Game.Art;
 /// </summary>
 public static class BallArt
 {
-    /// <summary>Width of a scale-1 ball in world units.</summary>
-    public const float Diameter = 1.6f;
-
     public const int TextureSize = 192;
+
+    /// <summary>The ball as a sprite one world unit across; each scene gives it the size it plays at.</summary>
 
     public static Sprite Create()
     {
@@ -50,7 +49,7 @@ public static class BallArt
         p.Feather = 5f;
         p.FillEllipse(c + (new Vector2(-0.4f, -0.55f) * r), new Vector2(0.15f, 0.085f) * r, new Color(255, 255, 255, 240), -0.62f);
 
-        return new Sprite(tex, TextureSize / Diameter);
+        return new Sprite(tex, TextureSize);
     }
 
     private static Color Grey(byte v) => new(v, v, v);

@@ -4,8 +4,11 @@ using static Countfall.Game.Art.ArtKit;
 
 namespace Countfall.Game.Art;
 
-/// <summary>A character the player can own: its shop name and price, and the sprite whose outline is the shooter's trigger volume.</summary>
-public sealed record CharacterArtEntry(string Name, int Price, bool IsFree, Sprite Sprite);
+/// <summary>
+/// A character's looks: its shop name and the sprite whose outline is the shooter's trigger
+/// volume. What it costs is the scene's to say.
+/// </summary>
+public sealed record CharacterArtEntry(string Name, Sprite Sprite);
 
 /// <summary>
 /// The shooter's looks. Each is a convex outline (counter-clockwise, y up, world units, centred
@@ -16,7 +19,7 @@ public static class CharacterArt
 {
     private delegate void Details(Painter p, Vector2[] outline);
 
-    private sealed record Design(string Name, int Price, Vector2[] Outline, Paint Body, Color Edge, Details Draw);
+    private sealed record Design(string Name, Vector2[] Outline, Paint Body, Color Edge, Details Draw);
 
     public static IReadOnlyList<CharacterArtEntry> CreateAll()
     {
@@ -27,7 +30,7 @@ public static class CharacterArt
         Parallel.For(0, designs.Length, i =>
         {
             Design d = designs[i];
-            entries[i] = new CharacterArtEntry(d.Name, d.Price, d.Price == 0, Render(d));
+            entries[i] = new CharacterArtEntry(d.Name, Render(d));
         });
         return entries;
     }
@@ -63,41 +66,41 @@ public static class CharacterArt
 
     private static Design[] Designs() =>
     [
-        new("PIP", 0,
+        new("PIP",
             [new(0f, 0.88f), new(-0.5f, 0.35f), new(-0.68f, -0.3f), new(-0.42f, -0.8f), new(0.42f, -0.8f), new(0.68f, -0.3f), new(0.5f, 0.35f)],
             Paint.Linear(new Vector2(0f, 0.9f), new Vector2(0f, -0.8f), Rgb(0x6AB4FF), Rgb(0x2F6BF0), Rgb(0x1A3694), 0.5f),
             Rgb(0x0A1640), Pip),
-        new("BLOBBO", 50, Blob(),
+        new("BLOBBO", Blob(),
             Paint.Radial(new Vector2(-0.2f, 0.3f), 1.05f, Rgb(0xB8FF86), Rgb(0x4CD64A), Rgb(0x1A8034), 0.5f),
             Rgb(0x0C4A1C), Blobbo),
-        new("ZIPZAP", 100,
+        new("ZIPZAP",
             [new(0f, 0.82f), new(-0.7f, 0.42f), new(-0.7f, -0.42f), new(0f, -0.82f), new(0.7f, -0.42f), new(0.7f, 0.42f)],
             Paint.Linear(new Vector2(0f, 0.82f), new Vector2(0f, -0.82f), Rgb(0xFFEA6A), Rgb(0xFFC21A), Rgb(0xF08A0A), 0.5f),
             Rgb(0x4A2A00), Zipzap),
-        new("MOCHI", 150,
+        new("MOCHI",
             [new(-0.52f, 0.8f), new(-0.72f, 0.05f), new(-0.56f, -0.55f), new(-0.2f, -0.74f), new(0.2f, -0.74f), new(0.56f, -0.55f), new(0.72f, 0.05f), new(0.52f, 0.8f)],
             Paint.Linear(new Vector2(0f, 0.8f), new Vector2(0f, -0.74f), Rgb(0xFFCCE2), Rgb(0xFF92C4), Rgb(0xEE5E9C), 0.5f),
             Rgb(0x6A1240), Mochi),
-        new("EMBERLING", 250, Teardrop(),
+        new("EMBERLING", Teardrop(),
             Paint.Radial(new Vector2(0f, -0.3f), 1.15f, Rgb(0xFFE27A), Rgb(0xFF8424), Rgb(0xD82A1C), 0.45f),
             Rgb(0x5A0E08), Emberling),
-        new("FROSTBYTE", 400,
+        new("FROSTBYTE",
             [new(0f, 0.86f), new(-0.42f, 0.52f), new(-0.68f, 0f), new(-0.42f, -0.52f), new(0f, -0.86f), new(0.42f, -0.52f), new(0.68f, 0f), new(0.42f, 0.52f)],
             Paint.Solid(Rgb(0x8ADCFF)),
             Rgb(0x0C2E5A), Frostbyte),
-        new("GALAXO", 600,
+        new("GALAXO",
             [new(0f, 0.85f), new(-0.72f, 0.3f), new(-0.5f, -0.75f), new(0.5f, -0.75f), new(0.72f, 0.3f)],
             Paint.Radial(new Vector2(0.05f, 0.05f), 1.0f, Rgb(0xB468FF), Rgb(0x5E24C4), Rgb(0x1E0850), 0.5f),
             Rgb(0x12042A), Galaxo),
-        new("BOLTBOT", 900,
+        new("BOLTBOT",
             [new(-0.45f, 0.75f), new(-0.68f, 0.5f), new(-0.68f, -0.5f), new(-0.45f, -0.72f), new(0.45f, -0.72f), new(0.68f, -0.5f), new(0.68f, 0.5f), new(0.45f, 0.75f)],
             Paint.Linear(new Vector2(0f, 0.75f), new Vector2(0f, -0.72f), Rgb(0xE4ECF6), Rgb(0xA6B4C8), Rgb(0x66748C), 0.5f),
             Rgb(0x1A2030), Boltbot),
-        new("SUNKING", 1400,
+        new("SUNKING",
             [new(-0.66f, 0.72f), new(-0.7f, 0.05f), new(-0.4f, -0.55f), new(0f, -0.85f), new(0.4f, -0.55f), new(0.7f, 0.05f), new(0.66f, 0.72f)],
             Paint.Linear(new Vector2(-0.5f, 0.7f), new Vector2(0.5f, -0.8f), Rgb(0xFFF2A8), Rgb(0xF5BE2E), Rgb(0xB0720A), 0.5f),
             Rgb(0x4A2C00), Sunking),
-        new("VOIDSTAR", 2000,
+        new("VOIDSTAR",
             [new(0f, 0.82f), new(-0.55f, 0.3f), new(-0.78f, -0.25f), new(-0.35f, -0.78f), new(0.35f, -0.78f), new(0.78f, -0.25f), new(0.55f, 0.3f)],
             Paint.Linear(new Vector2(0f, 0.82f), new Vector2(0f, -0.78f), Rgb(0x34245C), Rgb(0x1A1036), Rgb(0x0A0618), 0.5f),
             Rgb(0x020106), Voidstar),

@@ -39,4 +39,31 @@ public static class EffectArt
         p.Ring(c, 56f, 3.5f, Color.White);
         return new Sprite(tex, 128f / 1.6f);
     }
+
+    /// <summary>
+    /// Warm rays around a bright core, fading outward, shown behind a coin reward; the panel spins
+    /// it, so its rays are evenly spaced and any turn looks the same.
+    /// </summary>
+    public static Sprite CreateSunburst()
+    {
+        const int size = 256;
+        var tex = new Texture("sunburst", size, size);
+        var p = new Painter(tex);
+        var c = new Vector2(size * 0.5f);
+        const int rays = 14;
+        Paint fade = Paint.Radial(c, size * 0.5f, new Color(255, 236, 150, 230), new Color(255, 190, 60, 140), new Color(255, 160, 40, 0), 0.45f);
+        Span<Vector2> wedge = stackalloc Vector2[3];
+        for (int i = 0; i < rays; i++)
+        {
+            float a = i * MathF.Tau / rays;
+            float half = MathF.Tau / rays * 0.24f;
+            wedge[0] = c;
+            wedge[1] = c + (new Vector2(MathF.Cos(a - half), MathF.Sin(a - half)) * size * 0.5f);
+            wedge[2] = c + (new Vector2(MathF.Cos(a + half), MathF.Sin(a + half)) * size * 0.5f);
+            p.FillPolygon(wedge, fade);
+        }
+
+        p.Glow(c, size * 0.32f, new Color(255, 230, 140, 200), 2.5f);
+        return new Sprite(tex, size / 4f);
+    }
 }

@@ -4,7 +4,7 @@ namespace Countfall.Game.Art;
 
 /// <summary>
 /// Every sprite the game draws, painted once at start by our own code. World sprites share
-/// <see cref="PixelsPerUnit"/>: a ball of scale 1 is <see cref="BallArt.Diameter"/> units across.
+/// <see cref="PixelsPerUnit"/>, except the ball, which is one unit across for the scenes to size.
 /// </summary>
 public sealed class GameArt
 {
@@ -36,6 +36,7 @@ public sealed class GameArt
     public required Sprite SoftParticle { get; init; }
     public required Sprite Spark { get; init; }
     public required Sprite Ring { get; init; }
+    public required Sprite Sunburst { get; init; }
 
     /// <summary>The coin as the interface shows it next to a count.</summary>
     public Sprite CoinIcon => Coin;
@@ -47,7 +48,7 @@ public sealed class GameArt
     {
         get
         {
-            Sprite[] world = [Ball, Bullet, GunBarrel, Coin, HiddenGunsItem, MissileItem, BombItem, LaserItem, Missile, Bomb, Laser, SoftParticle, Spark, Ring];
+            Sprite[] world = [Ball, Bullet, GunBarrel, Coin, HiddenGunsItem, MissileItem, BombItem, LaserItem, Missile, Bomb, Laser, SoftParticle, Spark, Ring, Sunburst];
             return world.Concat(Characters.Select(c => c.Sprite)).Concat(Icons.All);
         }
     }
@@ -59,7 +60,7 @@ public sealed class GameArt
     public static GameArt Create()
     {
         Sprite? ball = null, bullet = null, barrel = null, coin = null, guns = null, missileItem = null, bombItem = null, laserItem = null;
-        Sprite? missile = null, bomb = null, laser = null, soft = null, spark = null, ring = null;
+        Sprite? missile = null, bomb = null, laser = null, soft = null, spark = null, ring = null, sunburst = null;
         IReadOnlyList<CharacterArtEntry>? characters = null;
         IconSet? icons = null;
         Parallel.Invoke(
@@ -74,6 +75,7 @@ public sealed class GameArt
             () => bombItem = ItemArt.CreateBombItem(),
             () => laserItem = ItemArt.CreateLaserItem(),
             () => icons = IconArt.CreateAll(),
+            () => sunburst = EffectArt.CreateSunburst(),
             () =>
             {
                 bullet = WeaponArt.CreateBullet();
@@ -100,6 +102,7 @@ public sealed class GameArt
             SoftParticle = soft!,
             Spark = spark!,
             Ring = ring!,
+            Sunburst = sunburst!,
             Icons = icons!,
         };
     }

@@ -18,9 +18,11 @@ public sealed class IconSet
     public required Sprite Character { get; init; }
     public required Sprite Gift { get; init; }
     public required Sprite Video { get; init; }
+    public required Sprite MusicOn { get; init; }
+    public required Sprite MusicOff { get; init; }
 
     public IEnumerable<Sprite> All =>
-        [SoundOn, SoundOff, Settings, Play, Restart, Share, Star, Trophy, Upgrade, Character, Gift, Video];
+        [SoundOn, SoundOff, Settings, Play, Restart, Share, Star, Trophy, Upgrade, Character, Gift, Video, MusicOn, MusicOff];
 }
 
 /// <summary>
@@ -117,6 +119,17 @@ public static class IconArt
             p.FillPolygon(play, Ink);
             p.StrokePolygon(play, 2.5f, Ink);
         }),
+        MusicOn = Make("icon-music-on", Notes),
+        MusicOff = Make("icon-music-off", p =>
+        {
+            Notes(p);
+
+            // The strike is cut out around its edges so it reads over the notes at small sizes.
+            p.Blend = BlendMode.Erase;
+            p.StrokeLine(new Vector2(10f, 10f), new Vector2(54f, 54f), 11f, Ink);
+            p.Blend = BlendMode.Over;
+            p.StrokeLine(new Vector2(10f, 10f), new Vector2(54f, 54f), 5.5f, Ink);
+        }),
     };
 
     private static Sprite Make(string name, Action<Painter> draw)
@@ -132,6 +145,17 @@ public static class IconArt
         Vector2[] cone = [new(8f, 24f), new(18f, 24f), new(31f, 12f), new(31f, 52f), new(18f, 40f), new(8f, 40f)];
         p.FillPolygon(cone, Ink);
         p.StrokePolygon(cone, 3f, Ink);
+    }
+
+    /// <summary>Two beamed notes (pixels, y down).</summary>
+    private static void Notes(Painter p)
+    {
+        p.FillEllipse(new Vector2(20f, 48f), new Vector2(8.5f, 6.5f), Ink, -0.35f);
+        p.FillEllipse(new Vector2(46f, 42f), new Vector2(8.5f, 6.5f), Ink, -0.35f);
+        p.StrokeLine(new Vector2(27f, 47f), new Vector2(27f, 14f), 5f, Ink);
+        p.StrokeLine(new Vector2(53f, 41f), new Vector2(53f, 8f), 5f, Ink);
+        Vector2[] beam = [new(25f, 11f), new(55f, 5f), new(55f, 14f), new(25f, 20f)];
+        p.FillPolygon(beam, Ink);
     }
 
     private static void Gear(Painter p)

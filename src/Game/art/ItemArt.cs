@@ -16,7 +16,7 @@ public static class ItemArt
 
     public static Sprite CreateCoin()
     {
-        var (tex, p) = Canvas("coin", CoinSize, CoinSize);
+        (Texture tex, Painter p) = Canvas("coin", CoinSize, CoinSize);
         const float r = 0.385f;
         Vector2 c = Vector2.Zero;
         Vector2 tl = new(-0.3f, 0.3f), br = new(0.3f, -0.3f);
@@ -47,7 +47,7 @@ public static class ItemArt
     /// <summary>Extra guns for a while: a green square badge with three barrels.</summary>
     public static Sprite CreateHiddenGunsItem()
     {
-        var (tex, p) = Canvas("item-guns", BadgeSize, BadgeSize);
+        (Texture tex, Painter p) = Canvas("item-guns", BadgeSize, BadgeSize);
         Badge(p, BadgeShape.Square, Rgb(0x9CFFB8), Rgb(0x2BD46E), Rgb(0x0C7A3A), Rgb(0x3CFF8A));
 
         Color ink = Rgb(0x06401C, 150);
@@ -73,7 +73,7 @@ public static class ItemArt
     /// <summary>A missile for the stock: a red disc badge with a rocket heading up and right.</summary>
     public static Sprite CreateMissileItem()
     {
-        var (tex, p) = Canvas("item-missile", BadgeSize, BadgeSize);
+        (Texture tex, Painter p) = Canvas("item-missile", BadgeSize, BadgeSize);
         Badge(p, BadgeShape.Circle, Rgb(0xFFB0B8), Rgb(0xFF4258), Rgb(0x9A0A22), Rgb(0xFF5A6E));
 
         const float tilt = -MathF.PI / 4f;
@@ -104,7 +104,7 @@ public static class ItemArt
     /// <summary>A bomb for the stock: an orange octagon badge with a lit black bomb.</summary>
     public static Sprite CreateBombItem()
     {
-        var (tex, p) = Canvas("item-bomb", BadgeSize, BadgeSize);
+        (Texture tex, Painter p) = Canvas("item-bomb", BadgeSize, BadgeSize);
         Badge(p, BadgeShape.Octagon, Rgb(0xFFE0A0), Rgb(0xFF9A1E), Rgb(0xB84A06), Rgb(0xFFA030));
 
         Vector2 c = new(-0.02f, -0.05f);
@@ -124,7 +124,7 @@ public static class ItemArt
     /// <summary>A laser for the stock: a cyan hexagon badge with a beam rising from an emitter.</summary>
     public static Sprite CreateLaserItem()
     {
-        var (tex, p) = Canvas("item-laser", BadgeSize, BadgeSize);
+        (Texture tex, Painter p) = Canvas("item-laser", BadgeSize, BadgeSize);
         Badge(p, BadgeShape.Hexagon, Rgb(0xC8FBFF), Rgb(0x1ED2F2), Rgb(0x0A6C9A), Rgb(0x3CE8FF));
 
         Vector2 top = new(0f, 0.27f), root = new(0f, -0.12f);

@@ -10,7 +10,7 @@ public static class WeaponArt
     /// <summary>A short warm capsule with a soft glow and a fading tail; about 0.36 by 0.72 units with the glow.</summary>
     public static Sprite CreateBullet()
     {
-        var (tex, p) = Canvas("bullet", 0.36f, 0.72f);
+        (Texture tex, Painter p) = Canvas("bullet", 0.36f, 0.72f);
         Vector2 top = new(0f, 0.17f), bottom = new(0f, -0.12f);
         p.GlowCapsule(top, bottom, 0.04f, 0.15f, Rgb(0xFFA726, 210), 3f);
         p.FillCapsule(top, bottom, 0.062f, Paint.Linear(top, bottom, Rgb(0xFFF3B0), Rgb(0xFFD24A), Rgb(0xFFB020)));
@@ -25,7 +25,7 @@ public static class WeaponArt
     /// <summary>A short metal barrel with a muzzle band and a base collar, about 0.3 by 0.66 units.</summary>
     public static Sprite CreateGunBarrel()
     {
-        var (tex, p) = Canvas("gun-barrel", 0.3f, 0.66f);
+        (Texture tex, Painter p) = Canvas("gun-barrel", 0.3f, 0.66f);
         Paint Metal(float halfWidth, uint dark, uint light, uint edge) =>
             Paint.Linear(new Vector2(-halfWidth, 0f), new Vector2(halfWidth, 0f), Rgb(dark), Rgb(light), Rgb(edge), 0.36f);
 
@@ -47,7 +47,7 @@ public static class WeaponArt
     /// <summary>A rocket about 0.6 by 1.6 units, flame included.</summary>
     public static Sprite CreateMissile()
     {
-        var (tex, p) = Canvas("missile", 0.6f, 1.6f);
+        (Texture tex, Painter p) = Canvas("missile", 0.6f, 1.6f);
         Color outline = Rgb(0x1A1020);
         Paint red = Paint.Linear(new Vector2(-0.15f, 0f), new Vector2(0.15f, 0f), Rgb(0xB8122E), Rgb(0xFF5A6E), Rgb(0xC01A36), 0.38f);
         Paint white = Paint.Linear(new Vector2(-0.14f, 0f), new Vector2(0.14f, 0f), Rgb(0xAEB8CC), Rgb(0xFFFFFF), Rgb(0x8290AC), 0.36f);
@@ -89,7 +89,7 @@ public static class WeaponArt
     /// <summary>A round bomb about 1.2 units across, with a fuse cap, a lit fuse and four glowing gun ports.</summary>
     public static Sprite CreateBomb()
     {
-        var (tex, p) = Canvas("bomb", 1.2f, 1.2f);
+        (Texture tex, Painter p) = Canvas("bomb", 1.2f, 1.2f);
         Vector2 c = new(0f, -0.1f);
         const float r = 0.42f;
 
@@ -132,7 +132,7 @@ public static class WeaponArt
     /// <summary>A tall cyan beam, about 1 by 4 units: wide soft glow, a bright band and a white core, fading at both ends.</summary>
     public static Sprite CreateLaser()
     {
-        var (tex, p) = Canvas("laser", 1.0f, 4.0f);
+        (Texture tex, Painter p) = Canvas("laser", 1.0f, 4.0f);
         Vector2 top = new(0f, 1.72f), bottom = new(0f, -1.72f);
         p.GlowCapsule(top, bottom, 0.05f, 0.44f, Rgb(0x1EC8FF, 190), 2.6f);
         p.Feather = 0.08f;

@@ -7,7 +7,6 @@ using System.Globalization;
 public sealed class CachedText(string prefix, Func<long, string>? format = null)
 {
     private readonly string head = prefix;
-    private readonly Func<long, string> digits = format ?? (static n => n.ToString(CultureInfo.InvariantCulture));
     private long value = long.MinValue;
     private string text = "";
 
@@ -16,7 +15,8 @@ public sealed class CachedText(string prefix, Func<long, string>? format = null)
         if (n != value)
         {
             value = n;
-            text = head + digits(n);
+            // Plain digits are written straight after the prefix: one new string per change.
+            text = format is null ? string.Create(CultureInfo.InvariantCulture, $"{head}{n}") : head + format(n);
         }
 
         return text;

@@ -24,6 +24,8 @@ public sealed class BallController : Behaviour
 
     private SpriteRenderer? spRender;
     private float scaleDownFactor;
+    private MoveDown? moveDown;
+    private RoutineHandle moveDownHandle = RoutineHandle.None;
 
     /// <summary>The ball has entered the screen; only then does it react to contacts.</summary>
     public bool IsVisible { get; private set; }
@@ -35,47 +37,54 @@ public sealed class BallController : Behaviour
         spRender ??= GetComponent<SpriteRenderer>();
         scaleDownFactor = (transform.LocalScale.X - GameManager.Instance!.minBallScale) / (number - 1);
         numberText!.text = NumberText.Of(number);
-        StartCoroutine(MoveDown());
+        // The fall is the ball's own routine object, run again at every release.
+        moveDown ??= new MoveDown(this);
+        StopCoroutine(moveDownHandle);
+        moveDownHandle = StartCoroutine(moveDown);
     }
 
-    /// <summary>Each step tests from where the previous step left the ball, then moves it.</summary>
-    private IEnumerator<Wait> MoveDown()
+    /// <summary>The fall, one step a frame: each step tests from where the previous step left the ball, then moves it.</summary>
+    private sealed class MoveDown(BallController ball) : ReusableRoutine
     {
-        Move();
-        yield return Wait.NextFrame;
-        while (true)
+        protected override Wait? Step(int index)
         {
+            if (index == 0)
+            {
+                ball.Move();
+                return Wait.NextFrame;
+            }
+
             GameManager gm = GameManager.Instance!;
             if (gm.GameState != GameState.Playing)
             {
-                DisableObject();
-                yield break;
+                ball.DisableObject();
+                return null;
             }
 
-            Aabb bounds = spRender!.bounds;
-            Vector3 p = transform.Position;
-            if (!IsVisible)
+            Aabb bounds = ball.spRender!.bounds;
+            Vector3 p = ball.transform.Position;
+            if (!ball.IsVisible)
             {
                 var bottom = new Vector3(p.X, p.Y - (bounds.Size.Y / 2f), 0);
-                if (World.MainCamera.WorldToViewportPoint(bottom).Y < 1f)
+                if (ball.World.MainCamera.WorldToViewportPoint(bottom).Y < 1f)
                 {
-                    IsVisible = true;
+                    ball.IsVisible = true;
                 }
             }
 
             if (p.Y + bounds.Size.Y < PlayerController.FloorLine)
             {
-                StartCoroutine(SetGameOver());
-                yield break;
+                ball.StartCoroutine(ball.SetGameOver());
+                return null;
             }
 
-            if (!gameObject.activeInHierarchy)
+            if (!ball.gameObject.activeInHierarchy)
             {
-                yield break;
+                return null;
             }
 
-            Move();
-            yield return Wait.NextFrame;
+            ball.Move();
+            return Wait.NextFrame;
         }
     }
 

@@ -60,14 +60,41 @@ public sealed partial class GameManager
             effect.endColor = c.WithAlpha(0);
         }
 
-        StartCoroutine(PlayBallExplodeParticle(effect));
+        PlayBallExplodeParticle routine = idleBallExplosions.Count > 0 ? idleBallExplosions.Pop() : new PlayBallExplodeParticle(this);
+        routine.Prepare(effect);
+        StartCoroutine(routine);
     }
 
-    private static IEnumerator<Wait> PlayBallExplodeParticle(ParticleEffect effect)
+    private readonly Stack<PlayBallExplodeParticle> idleBallExplosions = new();
+
+    /// <summary>
+    /// A ball explosion's effect plays for its particles' lifetime, then goes back to its pool.
+    /// Explosions come many times a second, so their routine objects are kept and reused.
+    /// </summary>
+    private sealed class PlayBallExplodeParticle(GameManager owner) : ReusableRoutine
     {
-        effect.Play();
-        yield return Wait.Seconds(effect.startLifetime);
-        effect.gameObject.SetActive(false);
+        private ParticleEffect? effect;
+
+        public void Prepare(ParticleEffect shown) => effect = shown;
+
+        protected override Wait? Step(int index)
+        {
+            if (index == 0)
+            {
+                effect!.Play();
+                return Wait.Seconds(effect.startLifetime);
+            }
+
+            return null;
+        }
+
+        // Also when the run is cut short: the effect is not left shown, taken from its pool for good.
+        protected override void OnEnded()
+        {
+            effect?.gameObject.SetActive(false);
+            effect = null;
+            owner.idleBallExplosions.Push(this);
+        }
     }
 
     /// <summary>
@@ -95,7 +122,6 @@ public sealed partial class GameManager
         {
             position = at;
             lookDir = look;
-            Rewind();
         }
 
         protected override Wait? Step(int index)
@@ -110,10 +136,15 @@ public sealed partial class GameManager
                 return Wait.Seconds(effect.startLifetime);
             }
 
-            effect!.gameObject.SetActive(false);
+            return null;
+        }
+
+        // Also when the run is cut short: the effect is not left shown, taken from its pool for good.
+        protected override void OnEnded()
+        {
+            effect?.gameObject.SetActive(false);
             effect = null;
             owner.idleImpacts.Push(this);
-            return null;
         }
     }
 }

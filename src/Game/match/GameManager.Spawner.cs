@@ -3,6 +3,7 @@ using BrimsolGames;
 using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 using Countfall.Engine.Physics;
+using Countfall.Engine.Timing;
 
 /// <summary>The ball spawner and the falling-speed ramp.</summary>
 public sealed partial class GameManager
@@ -16,7 +17,7 @@ public sealed partial class GameManager
     /// </summary>
     private IEnumerator<Wait> CreateBalls()
     {
-        var random = World.Random;
+        GameRandom random = World.Random;
         while (true)
         {
             if (GameState != GameState.Playing)
@@ -77,7 +78,7 @@ public sealed partial class GameManager
     /// <summary>A colour from the palette and a number from the bands; the last matching band wins.</summary>
     private void DrawLook(BallController ball, SpriteRenderer sprite, float s)
     {
-        var random = World.Random;
+        GameRandom random = World.Random;
         sprite.color = ballColors[random.Range(0, ballColors.Length)];
         for (int i = 0; i < ballNumberConfig.Length; i++)
         {

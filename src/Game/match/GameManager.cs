@@ -3,6 +3,7 @@ using BrimsolGames;
 using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 using Countfall.Engine.Physics;
+using Countfall.Engine.Storage;
 
 /// <summary>
 /// Owns a match: its state, its tuning values, whether a finished run may be revived, the
@@ -74,30 +75,24 @@ public sealed partial class GameManager : Behaviour
     private float yPos;
     public float currentBallFallingSpeed;
 
-    private sealed class Statics
-    {
-        public GameManager? Instance;
-        public Action<GameState> GameStateChanged = static _ => { };
-        public bool isRestart;
-    }
-
-    private static Statics S => ClassWide<Statics>.Get;
+    private static readonly ClassEvent<Action<GameState>> GameStateChangedEvent = new();
+    private static readonly ClassValue<bool> RestartFlag = new();
 
     /// <summary>The live match controller, or null.</summary>
-    public static GameManager? Instance => S.Instance is { IsDestroyed: false } live ? live : null;
+    public static GameManager? Instance => OneInstance.Of<GameManager>();
 
     /// <summary>Raised on each change of the state, with the new state.</summary>
     public static event Action<GameState> GameStateChanged
     {
-        add => S.GameStateChanged += value;
-        remove => S.GameStateChanged = (S.GameStateChanged - value)!;
+        add => GameStateChangedEvent.Add(value);
+        remove => GameStateChangedEvent.Remove(value);
     }
 
     /// <summary>Set by every game over and never cleared while the process lives.</summary>
     public static bool isRestart
     {
-        get => S.isRestart;
-        set => S.isRestart = value;
+        get => RestartFlag.Value;
+        set => RestartFlag.Value = value;
     }
 
     /// <summary>This run has already been revived once.</summary>
@@ -114,7 +109,7 @@ public sealed partial class GameManager : Behaviour
             }
 
             gameState = value;
-            S.GameStateChanged(value);
+            GameStateChangedEvent.Handlers?.Invoke(value);
         }
     }
 
@@ -135,9 +130,9 @@ public sealed partial class GameManager : Behaviour
 
     internal BoostUpController? LaserControl => laserControl;
 
-    protected override void Awake() => OneInstance.ReplaceOlder(this, ref S.Instance);
+    protected override void Awake() => OneInstance.NewestReplaces(this);
 
-    protected override void OnDestroy() => OneInstance.Release(this, ref S.Instance);
+    protected override void OnDestroy() => OneInstance.Release(this);
 
     protected override void Start()
     {
@@ -213,7 +208,7 @@ public sealed partial class GameManager : Behaviour
             return;
         }
 
-        var store = World.Store;
+        KeyValueStore store = World.Store;
         int score = ScoreManager.Instance?.Score ?? 0;
         float total;
         if (store.HasKey(TotalScoreKey))

@@ -13,11 +13,16 @@ public sealed class BoostUpController : Behaviour
     public BoostUpType boostUpType = BoostUpType.BOMB;
     private readonly List<Vector2> listDirection = [];
 
+    // The weapon's own routine objects, run again at every launch.
+    private Moving? moving;
+    private Fire? fire;
+    private Rotate? rotate;
+
     internal IReadOnlyList<Vector2> Directions => listDirection;
 
     public void MoveUp()
     {
-        StartCoroutine(Moving());
+        StartCoroutine(moving ??= new Moving(this));
         if (boostUpType == BoostUpType.BOMB)
         {
             if (listDirection.Count == 0)
@@ -32,44 +37,51 @@ public sealed class BoostUpController : Behaviour
                 listDirection.Add(new Vector2(1, -1));
             }
 
-            StartCoroutine(Fire());
-            StartCoroutine(Rotate());
+            StartCoroutine(fire ??= new Fire(this));
+            StartCoroutine(rotate ??= new Rotate(this));
         }
     }
 
-    private IEnumerator<Wait> Moving()
+    /// <summary>
+    /// The climb, one step a frame, at the speed of the weapon's kind chosen at the first step.
+    /// Every step but the first first asks whether the weapon is to go: the match offers a revive,
+    /// or the weapon is a tenth of the screen above its top edge.
+    /// </summary>
+    private sealed class Moving(BoostUpController weapon) : ReusableRoutine
     {
-        GameManager gm = GameManager.Instance!;
-        float speed = boostUpType switch
-        {
-            BoostUpType.MISSILE => gm.missileMovingSpeed,
-            BoostUpType.BOMB => gm.bombMovingSpeed,
-            BoostUpType.LASER => gm.laserMovingSpeed,
-            _ => 0f,
-        };
-        if (!gameObject.activeInHierarchy)
-        {
-            yield break;
-        }
+        private GameManager? gm;
+        private float speed;
 
-        Climb(speed);
-        yield return Wait.NextFrame;
-        while (true)
+        protected override Wait? Step(int index)
         {
-            if (gm.GameState == GameState.Revive || World.MainCamera.WorldToViewportPoint(transform.Position).Y >= 1.1f)
+            GameObject go = weapon.gameObject;
+            if (index == 0)
             {
-                gameObject.SetActive(false);
-                yield break;
+                gm = GameManager.Instance!;
+                speed = weapon.boostUpType switch
+                {
+                    BoostUpType.MISSILE => gm.missileMovingSpeed,
+                    BoostUpType.BOMB => gm.bombMovingSpeed,
+                    BoostUpType.LASER => gm.laserMovingSpeed,
+                    _ => 0f,
+                };
+            }
+            else if (gm!.GameState == GameState.Revive || weapon.World.MainCamera.WorldToViewportPoint(weapon.transform.Position).Y >= 1.1f)
+            {
+                go.SetActive(false);
+                return null;
             }
 
-            if (!gameObject.activeInHierarchy)
+            if (!go.activeInHierarchy)
             {
-                yield break;
+                return null;
             }
 
-            Climb(speed);
-            yield return Wait.NextFrame;
+            weapon.Climb(speed);
+            return Wait.NextFrame;
         }
+
+        protected override void OnEnded() => gm = null;
     }
 
     private void Climb(float speed)
@@ -78,26 +90,39 @@ public sealed class BoostUpController : Behaviour
         transform.Position = new Vector3(p.X, p.Y + (speed * World.Time.DeltaTime), p.Z);
     }
 
-    private IEnumerator<Wait> Fire()
+    /// <summary>A ring of bullets along every direction, then the guns' wait, read anew each time.</summary>
+    private sealed class Fire(BoostUpController bomb) : ReusableRoutine
     {
-        while (gameObject.activeInHierarchy)
+        protected override Wait? Step(int index)
         {
-            Vector2 at = transform.Position2D;
-            for (int i = 0; i < listDirection.Count; i++)
+            if (!bomb.gameObject.activeInHierarchy)
             {
-                GameManager.Instance!.FireBullet(at, listDirection[i]);
+                return null;
             }
 
-            yield return Wait.Seconds(DataController.GetShootingWaitTime());
+            Vector2 at = bomb.transform.Position2D;
+            List<Vector2> directions = bomb.listDirection;
+            for (int i = 0; i < directions.Count; i++)
+            {
+                GameManager.Instance!.FireBullet(at, directions[i]);
+            }
+
+            return Wait.Seconds(DataController.GetShootingWaitTime());
         }
     }
 
-    private IEnumerator<Wait> Rotate()
+    /// <summary>The spin, only for the eye: the firing directions stay fixed in the world.</summary>
+    private sealed class Rotate(BoostUpController bomb) : ReusableRoutine
     {
-        while (gameObject.activeInHierarchy)
+        protected override Wait? Step(int index)
         {
-            transform.LocalEulerAngles += new Vector3(0, 0, BombSpinDegreesPerSecond * World.Time.DeltaTime);
-            yield return Wait.NextFrame;
+            if (!bomb.gameObject.activeInHierarchy)
+            {
+                return null;
+            }
+
+            bomb.transform.LocalEulerAngles += new Vector3(0, 0, BombSpinDegreesPerSecond * bomb.World.Time.DeltaTime);
+            return Wait.NextFrame;
         }
     }
 }

@@ -22,7 +22,6 @@ public sealed class BulletController : Behaviour
     {
         moving ??= new MovingRoutine(this);
         StopCoroutine(movingHandle);
-        moving.Rewind();
         movingHandle = StartCoroutine(moving);
     }
 

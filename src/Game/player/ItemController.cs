@@ -20,38 +20,46 @@ public sealed class ItemController : Behaviour
     private SpriteRenderer? spRender;
     private bool stopFalling;
 
+    // The item's own routine objects, run again at every drop and every collection.
+    private Falling? falling;
+    private RoutineHandle fallingHandle = RoutineHandle.None;
+    private MoveToCoinImg? flight;
+    private RoutineHandle flightHandle = RoutineHandle.None;
+
     public void MoveDown()
     {
         stopFalling = false;
         spRender ??= GetComponent<SpriteRenderer>();
-        StartCoroutine(Falling());
+        falling ??= new Falling(this);
+        StopCoroutine(fallingHandle);
+        fallingHandle = StartCoroutine(falling);
     }
 
-    private IEnumerator<Wait> Falling()
+    /// <summary>
+    /// The fall, one step a frame. Every step but the first first asks whether the item is to go:
+    /// the match offers a revive, or a point one sprite height above it has passed the floor line.
+    /// </summary>
+    private sealed class Falling(ItemController item) : ReusableRoutine
     {
-        if (!gameObject.activeInHierarchy || stopFalling)
+        protected override Wait? Step(int index)
         {
-            yield break;
-        }
-
-        Move();
-        yield return Wait.NextFrame;
-        while (true)
-        {
-            float height = spRender!.bounds.Size.Y;
-            if (GameManager.Instance?.GameState == GameState.Revive || transform.Position.Y + height < PlayerController.FloorLine)
+            if (index > 0)
             {
-                gameObject.SetActive(false);
-                yield break;
+                float height = item.spRender!.bounds.Size.Y;
+                if (GameManager.Instance?.GameState == GameState.Revive || item.transform.Position.Y + height < PlayerController.FloorLine)
+                {
+                    item.gameObject.SetActive(false);
+                    return null;
+                }
             }
 
-            if (!gameObject.activeInHierarchy || stopFalling)
+            if (!item.gameObject.activeInHierarchy || item.stopFalling)
             {
-                yield break;
+                return null;
             }
 
-            Move();
-            yield return Wait.NextFrame;
+            item.Move();
+            return Wait.NextFrame;
         }
     }
 
@@ -63,7 +71,8 @@ public sealed class ItemController : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.gameObject.tag != "Player")
+        // A collected coin flies on through the shooter's reach; it was paid at the first touch.
+        if (other.gameObject.tag != "Player" || stopFalling)
         {
             return;
         }
@@ -78,7 +87,9 @@ public sealed class ItemController : Behaviour
             case ItemType.COIN:
                 stopFalling = true;
                 CoinManager.Instance?.AddCoins(1);
-                StartCoroutine(MoveToCoinImg());
+                flight ??= new MoveToCoinImg(this);
+                StopCoroutine(flightHandle);
+                flightHandle = StartCoroutine(flight);
                 break;
             case ItemType.HIDDEN_GUNS:
                 gameObject.SetActive(false);
@@ -98,26 +109,35 @@ public sealed class ItemController : Behaviour
         }
     }
 
-    /// <summary>The coin's flight to the coin icon; the end point is taken once, at the start.</summary>
-    private IEnumerator<Wait> MoveToCoinImg()
+    /// <summary>The coin's flight to the coin icon, spinning; the end point is taken once, at the start.</summary>
+    private sealed class MoveToCoinImg(ItemController coin) : ReusableRoutine
     {
-        Vector2 start = transform.Position2D;
-        Vector2 end = UIManager.Instance?.GetCoinImgWorldPos() ?? start;
-        float t = 0f;
-        while (true)
+        private Vector2 start;
+        private Vector2 end;
+        private float t;
+
+        protected override Wait? Step(int index)
         {
-            float dt = World.Time.DeltaTime;
+            Transform transform = coin.transform;
+            if (index == 0)
+            {
+                start = transform.Position2D;
+                end = UIManager.Instance?.GetCoinImgWorldPos() ?? start;
+                t = 0f;
+            }
+            else if (t + GameTime.StepSumTolerance >= FlightTime)
+            {
+                transform.LocalEulerAngles = Vector3.Zero;
+                coin.gameObject.SetActive(false);
+                return null;
+            }
+
+            float dt = coin.World.Time.DeltaTime;
             t += dt;
             Vector2 p = Vector2.Lerp(start, end, Math.Clamp(t / FlightTime, 0f, 1f));
             transform.Position = new Vector3(p, 0);
             transform.LocalEulerAngles += new Vector3(0, SpinDegreesPerSecond * dt, 0);
-            yield return Wait.NextFrame;
-            if (t + GameTime.StepSumTolerance >= FlightTime)
-            {
-                transform.LocalEulerAngles = Vector3.Zero;
-                gameObject.SetActive(false);
-                yield break;
-            }
+            return Wait.NextFrame;
         }
     }
 }

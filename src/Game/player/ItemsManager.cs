@@ -14,14 +14,7 @@ public sealed class ItemsManager : Behaviour
     public int initialBombs = 1;
     public int initialLasers = 1;
 
-    private sealed class Statics
-    {
-        public ItemsManager? Instance;
-    }
-
-    private static Statics S => ClassWide<Statics>.Get;
-
-    public static ItemsManager? Instance => S.Instance is { IsDestroyed: false } live ? live : null;
+    public static ItemsManager? Instance => OneInstance.Of<ItemsManager>();
 
     public int Missiles => World.Store.GetInt(PPK_MISSILE, 0);
 
@@ -29,7 +22,7 @@ public sealed class ItemsManager : Behaviour
 
     public int Lasers => World.Store.GetInt(PPK_LASER, 0);
 
-    protected override void Awake() => OneInstance.KeepFirst(this, ref S.Instance);
+    protected override void Awake() => OneInstance.FirstStays(this);
 
     protected override void Start()
     {
@@ -38,11 +31,11 @@ public sealed class ItemsManager : Behaviour
         StoreIfAbsent(PPK_LASER, initialLasers);
     }
 
-    public void AddMissile(int amount) => World.Store.SetInt(PPK_MISSILE, Missiles + amount);
+    public void AddMissile(int amount) => World.Store.SetInt(PPK_MISSILE, Saturating.Add(Missiles, amount));
 
-    public void AddBomb(int amount) => World.Store.SetInt(PPK_BOMB, Bombs + amount);
+    public void AddBomb(int amount) => World.Store.SetInt(PPK_BOMB, Saturating.Add(Bombs, amount));
 
-    public void AddLaser(int amount) => World.Store.SetInt(PPK_LASER, Lasers + amount);
+    public void AddLaser(int amount) => World.Store.SetInt(PPK_LASER, Saturating.Add(Lasers, amount));
 
     private void StoreIfAbsent(string key, int initial)
     {

@@ -34,21 +34,16 @@ public sealed partial class PlayerController : Behaviour
     private bool allowMove;
     private RoutineHandle crCoutingHiddenGunsTime = RoutineHandle.None;
     private float hiddenGunsTime;
+    private readonly Stack<CRCountingHiddenGunsTime> idleCountDowns = new();
 
-    private sealed class Statics
-    {
-        public PlayerController? Instance;
-        public Action<PlayerState> PlayerStateChanged = static _ => { };
-    }
+    private static readonly ClassEvent<Action<PlayerState>> PlayerStateChangedEvent = new();
 
-    private static Statics S => ClassWide<Statics>.Get;
-
-    public static PlayerController? Instance => S.Instance is { IsDestroyed: false } live ? live : null;
+    public static PlayerController? Instance => OneInstance.Of<PlayerController>();
 
     public static event Action<PlayerState> PlayerStateChanged
     {
-        add => S.PlayerStateChanged += value;
-        remove => S.PlayerStateChanged = (S.PlayerStateChanged - value)!;
+        add => PlayerStateChangedEvent.Add(value);
+        remove => PlayerStateChangedEvent.Remove(value);
     }
 
     /// <summary>The line below which balls end the run and items disappear.</summary>
@@ -65,7 +60,7 @@ public sealed partial class PlayerController : Behaviour
             }
 
             playerState = value;
-            S.PlayerStateChanged(value);
+            PlayerStateChangedEvent.Handlers?.Invoke(value);
         }
     }
 
@@ -75,9 +70,9 @@ public sealed partial class PlayerController : Behaviour
 
     internal (float Left, float Right) HorizontalLimits => (limitLeft, limitRight);
 
-    protected override void Awake() => OneInstance.ReplaceOlder(this, ref S.Instance);
+    protected override void Awake() => OneInstance.NewestReplaces(this);
 
-    protected override void OnDestroy() => OneInstance.Release(this, ref S.Instance);
+    protected override void OnDestroy() => OneInstance.Release(this);
 
     protected override void OnEnable() => GameManager.GameStateChanged += GameManager_GameStateChanged;
 
@@ -108,7 +103,7 @@ public sealed partial class PlayerController : Behaviour
             return;
         }
 
-        var input = World.Input;
+        InputState input = World.Input;
         if (input.PointerPressed)
         {
             allowMove = false;
@@ -247,25 +242,42 @@ public sealed partial class PlayerController : Behaviour
                 hiddenGunsTime = gm.doubleGunsTime;
             }
 
-            crCoutingHiddenGunsTime = StartCoroutine(CRCountingHiddenGunsTime());
+            StartCountDown();
         }
     }
 
     private void RestartCountDown()
     {
         StopCoroutine(crCoutingHiddenGunsTime);
-        crCoutingHiddenGunsTime = StartCoroutine(CRCountingHiddenGunsTime());
+        StartCountDown();
     }
 
-    private IEnumerator<Wait> CRCountingHiddenGunsTime()
+    /// <summary>
+    /// Count-down routine objects are kept and run again. Usually one runs at a time, but one left
+    /// running across a continue (the shooter is back to one gun) runs on beside the next.
+    /// </summary>
+    private void StartCountDown()
     {
-        while (hiddenGunsTime > 0)
-        {
-            hiddenGunsTime -= World.Time.DeltaTime;
-            yield return Wait.NextFrame;
-        }
+        CRCountingHiddenGunsTime countDown = idleCountDowns.Count > 0 ? idleCountDowns.Pop() : new CRCountingHiddenGunsTime(this);
+        crCoutingHiddenGunsTime = StartCoroutine(countDown);
+    }
 
-        gunCount = 1;
+    /// <summary>The extra guns' time runs down a frame at a time; when it is out, one gun fires again.</summary>
+    private sealed class CRCountingHiddenGunsTime(PlayerController shooter) : ReusableRoutine
+    {
+        protected override void OnEnded() => shooter.idleCountDowns.Push(this);
+
+        protected override Wait? Step(int index)
+        {
+            if (shooter.hiddenGunsTime > 0)
+            {
+                shooter.hiddenGunsTime -= shooter.World.Time.DeltaTime;
+                return Wait.NextFrame;
+            }
+
+            shooter.gunCount = 1;
+            return null;
+        }
     }
 
     private void PlayerPrepare()

@@ -11,14 +11,7 @@ public sealed class CharacterManager : Behaviour
     /// <summary>The character templates, in carousel order; index 0 is free.</summary>
     public Template[] characters = [];
 
-    private sealed class Statics
-    {
-        public CharacterManager? Instance;
-    }
-
-    private static Statics S => ClassWide<Statics>.Get;
-
-    public static CharacterManager? Instance => S.Instance is { IsDestroyed: false } live ? live : null;
+    public static CharacterManager? Instance => OneInstance.Of<CharacterManager>();
 
     /// <summary>The chosen index as stored (0 when nothing is); writes go to disk at once.</summary>
     public int SelectedIndex
@@ -31,5 +24,5 @@ public sealed class CharacterManager : Behaviour
         }
     }
 
-    protected override void Awake() => OneInstance.KeepFirst(this, ref S.Instance);
+    protected override void Awake() => OneInstance.FirstStays(this);
 }

@@ -14,21 +14,15 @@ public sealed class CoinManager : Behaviour
 
     private int currentCoins;
 
-    private sealed class Statics
-    {
-        public CoinManager? Instance;
-        public Action<int> CoinsUpdated = static _ => { };
-    }
+    private static readonly ClassEvent<Action<int>> CoinsUpdatedEvent = new();
 
-    private static Statics S => ClassWide<Statics>.Get;
-
-    public static CoinManager? Instance => S.Instance is { IsDestroyed: false } live ? live : null;
+    public static CoinManager? Instance => OneInstance.Of<CoinManager>();
 
     /// <summary>Raised after every change of the balance, with the new balance.</summary>
     public static event Action<int> CoinsUpdated
     {
-        add => S.CoinsUpdated += value;
-        remove => S.CoinsUpdated = (S.CoinsUpdated - value)!;
+        add => CoinsUpdatedEvent.Add(value);
+        remove => CoinsUpdatedEvent.Remove(value);
     }
 
     public int Coins
@@ -37,23 +31,23 @@ public sealed class CoinManager : Behaviour
         private set => currentCoins = value;
     }
 
-    protected override void Awake() => OneInstance.KeepFirst(this, ref S.Instance);
+    protected override void Awake() => OneInstance.FirstStays(this);
 
     protected override void Start() => Reset();
 
     public void AddCoins(int amount)
     {
-        Coins = currentCoins + amount;
+        Coins = Saturating.Add(currentCoins, amount);
         World.Store.SetInt(PPK_COINS, currentCoins);
-        S.CoinsUpdated(currentCoins);
+        CoinsUpdatedEvent.Handlers?.Invoke(currentCoins);
     }
 
     /// <summary>Takes coins without checking the balance; every caller checks first.</summary>
     public void RemoveCoins(int amount)
     {
-        Coins = currentCoins - amount;
+        Coins = Saturating.Subtract(currentCoins, amount);
         World.Store.SetInt(PPK_COINS, currentCoins);
-        S.CoinsUpdated(currentCoins);
+        CoinsUpdatedEvent.Handlers?.Invoke(currentCoins);
     }
 
     public void Reset() => Coins = World.Store.GetInt(PPK_COINS, initialCoins);

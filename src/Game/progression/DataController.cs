@@ -1,9 +1,12 @@
 using Countfall.Engine.Core;
+using Countfall.Engine.Storage;
 
 /// <summary>
 /// The two upgrade levels, kept only in the store, and the firing parameters made from them. The
 /// lines are walked one level at a time in 32-bit floats, exactly as the game always has, so a
-/// level's values keep their last bits (level 50 waits about 0.02999996 s).
+/// level's values keep their last bits (level 50 waits about 0.02999996 s). A level edited far
+/// past 50 walks on only until the 32-bit value stops changing (some 17 million steps), and the
+/// last walk of each line is remembered, so that the walk runs once per level, not per volley.
 /// </summary>
 public static class DataController
 {
@@ -18,6 +21,10 @@ public static class DataController
     private static readonly float originalBulletSpeed = 40f;
     private static readonly float maxBulletSpeed = 80f;
 
+    // The lines' constants never change, so a walk's result belongs to its level in every world.
+    private static Walked? lastWait;
+    private static Walked? lastSpeed;
+
     public static int Get_SS_Level() => GetLevel(SS_Level_PPK);
 
     public static int Get_BP_Level() => GetLevel(BP_Level_PPK);
@@ -30,16 +37,28 @@ public static class DataController
     public static float GetShootingWaitTime()
     {
         int level = Get_SS_Level();
+        if (lastWait is { } known && known.Level == level)
+        {
+            return known.Value;
+        }
+
         float wait = originalShootingWaitTime;
         if (level >= 1)
         {
             float step = (originalShootingWaitTime - minShootingWaitTime) / 50;
             for (int i = 0; i < level; i++)
             {
-                wait -= step;
+                float next = wait - step;
+                if (next == wait)
+                {
+                    break;
+                }
+
+                wait = next;
             }
         }
 
+        lastWait = new Walked(level, wait);
         return wait;
     }
 
@@ -47,23 +66,35 @@ public static class DataController
     public static float GetBulletSpeed()
     {
         int level = Get_BP_Level();
+        if (lastSpeed is { } known && known.Level == level)
+        {
+            return known.Value;
+        }
+
         float speed = originalBulletSpeed;
         if (level >= 1)
         {
             float step = (maxBulletSpeed - originalBulletSpeed) / 50;
             for (int i = 0; i < level; i++)
             {
-                speed = step + speed;
+                float next = step + speed;
+                if (next == speed)
+                {
+                    break;
+                }
+
+                speed = next;
             }
         }
 
+        lastSpeed = new Walked(level, speed);
         return speed;
     }
 
     /// <summary>The stored level, unclamped; a first read stores 1.</summary>
     private static int GetLevel(string key)
     {
-        var store = World.Require.Store;
+        KeyValueStore store = World.Require.Store;
         if (store.HasKey(key))
         {
             return store.GetInt(key);
@@ -72,4 +103,6 @@ public static class DataController
         store.SetInt(key, 1);
         return 1;
     }
+
+    private sealed record Walked(int Level, float Value);
 }

@@ -10,27 +10,21 @@ public sealed class ScoreManager : Behaviour
 {
     public const string BESTSCORE = "BESTSCORE";
 
-    private sealed class Statics
-    {
-        public ScoreManager? Instance;
-        public Action<int> ScoreUpdated = static _ => { };
-        public Action<int> BestScoreUpdated = static _ => { };
-    }
+    private static readonly ClassEvent<Action<int>> ScoreUpdatedEvent = new();
+    private static readonly ClassEvent<Action<int>> BestScoreUpdatedEvent = new();
 
-    private static Statics S => ClassWide<Statics>.Get;
-
-    public static ScoreManager? Instance => S.Instance is { IsDestroyed: false } live ? live : null;
+    public static ScoreManager? Instance => OneInstance.Of<ScoreManager>();
 
     public static event Action<int> ScoreUpdated
     {
-        add => S.ScoreUpdated += value;
-        remove => S.ScoreUpdated = (S.ScoreUpdated - value)!;
+        add => ScoreUpdatedEvent.Add(value);
+        remove => ScoreUpdatedEvent.Remove(value);
     }
 
     public static event Action<int> BestScoreUpdated
     {
-        add => S.BestScoreUpdated += value;
-        remove => S.BestScoreUpdated = (S.BestScoreUpdated - value)!;
+        add => BestScoreUpdatedEvent.Add(value);
+        remove => BestScoreUpdatedEvent.Remove(value);
     }
 
     public int Score { get; private set; }
@@ -40,7 +34,7 @@ public sealed class ScoreManager : Behaviour
     /// <summary>True when the last addition took the score above the best held before it.</summary>
     public bool HasNewBestScore { get; private set; }
 
-    protected override void Awake() => OneInstance.KeepFirst(this, ref S.Instance);
+    protected override void Awake() => OneInstance.FirstStays(this);
 
     protected override void Start() => Reset();
 
@@ -53,8 +47,8 @@ public sealed class ScoreManager : Behaviour
 
     public void AddScore(int amount)
     {
-        Score += amount;
-        S.ScoreUpdated(Score);
+        Score = Saturating.Add(Score, amount);
+        ScoreUpdatedEvent.Handlers?.Invoke(Score);
         if (Score > BestScore)
         {
             UpdateHighScore(Score);
@@ -75,6 +69,6 @@ public sealed class ScoreManager : Behaviour
 
         BestScore = newHighScore;
         World.Store.SetInt(BESTSCORE, BestScore);
-        S.BestScoreUpdated(BestScore);
+        BestScoreUpdatedEvent.Handlers?.Invoke(BestScore);
     }
 }

@@ -30,9 +30,12 @@ public sealed class UpgradeController : Behaviour
     protected override void Start()
     {
         World.Time.TargetFrameRate = 60;
-        SSUpgradePrice = Doubled(SSUpgradePrice, DataController.Get_SS_Level() - 1);
-        BPUpgradePrice = Doubled(BPUpgradePrice, DataController.Get_BP_Level() - 1);
+        SSUpgradePrice = PriceAtLevel(SSUpgradePrice, DataController.Get_SS_Level());
+        BPUpgradePrice = PriceAtLevel(BPUpgradePrice, DataController.Get_BP_Level());
     }
+
+    /// <summary>The base price doubled once per level above the first; a level below 2 (an edited save) keeps the base.</summary>
+    private static long PriceAtLevel(long basePrice, int level) => level >= 2 ? Doubled(basePrice, level - 1) : basePrice;
 
     protected override void Update()
     {
@@ -83,12 +86,22 @@ public sealed class UpgradeController : Behaviour
         World.Scenes.LoadScene("Gameplay");
     }
 
-    /// <summary>The price doubled <paramref name="times"/> times, held at the largest 64-bit value.</summary>
+    /// <summary>
+    /// The price doubled <paramref name="times"/> times, held at the largest 64-bit value. Once it
+    /// stops changing (held there, or 0) the rest of the doublings are skipped: an edited level of
+    /// two billion costs a few dozen steps, not two billion.
+    /// </summary>
     internal static long Doubled(long price, int times)
     {
         for (int i = 0; i < times; i++)
         {
-            price = price > long.MaxValue / 2 ? long.MaxValue : price << 1;
+            long next = price > long.MaxValue / 2 ? long.MaxValue : price << 1;
+            if (next == price)
+            {
+                break;
+            }
+
+            price = next;
         }
 
         return price;

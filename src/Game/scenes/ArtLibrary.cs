@@ -6,17 +6,12 @@ namespace Countfall.Game.Scenes;
 /// <summary>The game's sprites, painted once per process on first use and shared by all scenes.</summary>
 public static class ArtLibrary
 {
-    /// <summary>World units across a ball of scale 1.</summary>
-    public const float BallDiameter = 2.2f;
-
     private static readonly Lazy<GameArt> Shared = new(GameArt.Create);
 
-    // The ball is drawn larger than the art's own size: a quarter of the screen's width at scale 1
-    // keeps the spawn line to a few balls at a time.
     private static readonly Lazy<Sprite> SharedBall = new(() =>
     {
         Texture ball = Shared.Value.Ball.Texture;
-        return new Sprite(ball, ball.Width / BallDiameter);
+        return new Sprite(ball, ball.Width / GameplayScene.BallDiameter);
     });
 
     public static GameArt Get => Shared.Value;

@@ -24,7 +24,13 @@ public static class GameplayScene
     /// <summary>The floor line, world y: balls that fall entirely below it end the run.</summary>
     public const float FloorLine = -5.8f;
 
-    /// <summary>What each character of the table costs, in table order; the first is free.</summary>
+    /// <summary>
+    /// World units across a ball of scale 1: a quarter of the screen's width keeps the spawn line
+    /// to a few balls at a time.
+    /// </summary>
+    public const float BallDiameter = 2.2f;
+
+    /// <summary>What each character of the table costs, in table order; a price of 0 makes it free, as the first is.</summary>
     public static readonly int[] CharacterPrices = [0, 30, 60, 100, 150, 220, 300, 400, 520, 650];
 
     public static void Build(World w)
@@ -34,14 +40,15 @@ public static class GameplayScene
         w.MainCamera.BackgroundTop = Color.FromHex(0x142457);
         w.MainCamera.BackgroundBottom = Color.FromHex(0x060B1F);
 
-        BuildServices(w, art);
+        BuildServices(w);
         BuildMatch(w);
         BuildShooter(w, art);
         BuildFloorLine(w, art);
         GameplayScreen.Build(w, art);
     }
 
-    private static void BuildServices(World w, GameArt art)
+    /// <summary>The long-lived services; a scene that may open first carries them too (the copies remove themselves).</summary>
+    internal static void BuildServices(World w)
     {
         // A player earns the first upgrade in a run or two and a new character every few runs.
         w.CreateObject("CoinManager").AddComponent<CoinManager>().initialCoins = 20;
@@ -63,7 +70,14 @@ public static class GameplayScene
         CharacterManager characters = w.CreateObject("CharacterManager").AddComponent<CharacterManager>();
         characters.characters = TemplateSet.Get.Characters;
 
+        // The waiting period and the reward bounds keep their field defaults: 6 hours, 50 to 100 coins.
+        w.CreateObject("DailyRewardManager").AddComponent<DailyRewardManager>();
+
         w.CreateObject("Music").AddComponent<BackgroundMusic>().music.clip = SoundLibrary.Get(SoundNames.Music);
+
+        // Found by its object's name at every game over and by the leaderboard button.
+        w.CreateObject(GoogleHandler.ObjectName).AddComponent<GoogleHandler>();
+        w.CreateObject("ShareManager").AddComponent<ShareManager>();
     }
 
     private static void BuildMatch(World w)

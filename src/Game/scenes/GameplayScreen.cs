@@ -2,6 +2,7 @@ using System.Numerics;
 using Countfall.Game.Art;
 using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
+using Countfall.Engine.Input;
 using Countfall.Engine.UI;
 
 namespace Countfall.Game.Scenes;
@@ -19,19 +20,45 @@ internal static class GameplayScreen
     public static void Build(World w, GameArt art)
     {
         UIManager ui = w.CreateObject("UIManager").AddComponent<UIManager>();
+        DesktopControls keys = w.CreateObject("DesktopControls").AddComponent<DesktopControls>();
+        ui.desktopControls = keys;
         Action click = ui.PlayButtonSound;
 
-        BuildInPlay(w, art, ui, click);
+        BuildInPlay(w, art, ui, keys, click);
         BuildTitleAndGameOver(w, art, ui, click);
         BuildRevive(w, art, ui, click);
-        BuildPause(w, art, ui, click);
+        BuildPause(w, art, ui, keys, click);
+        LeaderboardOverlay board = LeaderboardOverlayView.Build(w, art, click, new Vector2(W, H));
+        ShareToast toast = ShareToastView.Build(w, click, new Vector2(W, H));
+        BindKeys(ui, keys);
+        BindOverlayKeys(keys, board, toast);
 
-        GameObject reward = UiKit.Group(w, "RewardPanel", null, new Vector2(W / 2, H / 2));
-        reward.SetActive(false);
-        ui.rewardPanel = reward;
+        RewardPanelScreen.Build(w, art, ui);
     }
 
-    private static void BuildInPlay(World w, GameArt art, UIManager ui, Action click)
+    /// <summary>
+    /// The desktop's keys: Esc pauses and resumes a run, M mutes (also on the pause panel), and
+    /// 1, 2, 3 launch the missile, the bomb and the laser while a run is played.
+    /// </summary>
+    private static void BindKeys(UIManager ui, DesktopControls keys)
+    {
+        Func<bool> playing = static () => GameManager.Instance?.GameState == GameState.Playing;
+        keys.canPause = playing;
+        keys.Bind(Key.Escape, keys.TogglePause, whilePaused: true);
+        keys.Bind(Key.M, ui.ToggleSound, whilePaused: true);
+        keys.Bind(Key.Digit1, ui.MissileBtn, playing);
+        keys.Bind(Key.Digit2, ui.BombBtn, playing);
+        keys.Bind(Key.Digit3, ui.LaserBtn, playing);
+    }
+
+    /// <summary>Esc closes the leaderboard, or else the share toast: one thing a press.</summary>
+    private static void BindOverlayKeys(DesktopControls keys, LeaderboardOverlay board, ShareToast toast)
+    {
+        keys.Bind(Key.Escape, toast.Hide, () => toast.IsShown && !board.IsOpen);
+        keys.Bind(Key.Escape, board.Close, () => board.IsOpen);
+    }
+
+    private static void BuildInPlay(World w, GameArt art, UIManager ui, DesktopControls keys, Action click)
     {
         GameObject play = UiKit.Group(w, "GameplayUI", null, Vector2.Zero);
         ui.gameplayUI = play;
@@ -41,7 +68,7 @@ internal static class GameplayScreen
         ui.coinImgTrans = UiKit.Picture(w, "CoinIcon", play, new Vector2(38, H - 36), new Vector2(38, 38), art.Coin);
         ui.coinsTxt = UiKit.Text(w, "CoinsTxt", play, new Vector2(118, H - 36), new Vector2(120, 40), "0", 28, UiKit.Gold, TextAlign.Left);
         ui.scoreTxt = UiKit.Text(w, "ScoreTxt", play, new Vector2(W / 2, H - 38), new Vector2(200, 56), "0", 48);
-        UiKit.IconButton(w, "PauseBtn", play, new Vector2(W - 44, H - 36), 46, art.Icons.Settings, UiKit.Muted, UiKit.MutedDark, ui.PauseBtn, click);
+        UiKit.IconButton(w, "PauseBtn", play, new Vector2(W - 44, H - 36), 46, art.Icons.Settings, UiKit.Muted, UiKit.MutedDark, keys.Pause, click);
 
         Image strip = UiKit.Panel(w, "WeaponStrip", play, new Vector2(W / 2, 44), new Vector2(W - 16, 76), 24f);
         strip.blocksPointer = false;
@@ -63,7 +90,7 @@ internal static class GameplayScreen
         GameObject over = UiKit.Group(w, "GameOverUI", null, Vector2.Zero);
         ui.gameOverUI = over;
 
-        ui.gameName = TitleArt.Build(w, art, over, new Vector2(W / 2, 720));
+        ui.gameName = TitleArt.Build(w, over, new Vector2(W / 2, 720));
         ui.bestScoreTxt = UiKit.Text(w, "BestScoreTxt", over, new Vector2(W / 2, 600), new Vector2(400, 60), "Best: 0", 40, UiKit.Gold);
 
         GameObject summary = UiKit.Group(w, "RunSummary", over, new Vector2(W / 2, 740));
@@ -94,20 +121,28 @@ internal static class GameplayScreen
         float[] xs = [-200, -100, 0, 100, 200];
         UiKit.IconButton(w, "UpgradeBtn", services, new Vector2(xs[0], 0), 80, art.Icons.Upgrade, UiKit.Primary, UiKit.PrimaryDark, ui.UpgradeBtn, click);
         ui.characterBtn = UiKit.IconButton(w, "CharacterBtn", services, new Vector2(xs[1], 0), 80, art.Icons.Character, UiKit.Warm, UiKit.WarmDark, ui.CharacterBtn, click);
-        ui.leaderboardBtn = UiKit.IconButton(w, "LeaderboardBtn", services, new Vector2(xs[2], 0), 80, art.Icons.Trophy, UiKit.Secondary, UiKit.SecondaryDark, ui.LeaderboardBtn, click);
+        LeaderboardButton? leaderboard = null;
+        ui.leaderboardBtn = UiKit.IconButton(w, "LeaderboardBtn", services, new Vector2(xs[2], 0), 80, art.Icons.Trophy, UiKit.Secondary, UiKit.SecondaryDark, () => leaderboard?.OnClick_Leaderboard(), click);
+        leaderboard = ui.leaderboardBtn.gameObject.AddComponent<LeaderboardButton>();
         ui.shareBtn = UiKit.IconButton(w, "ShareBtn", services, new Vector2(xs[3], 0), 80, art.Icons.Share, UiKit.Secondary, UiKit.SecondaryDark, ui.NativeShareBtn, click);
         UiKit.IconButton(w, "SettingBtn", services, new Vector2(xs[4], 0), 80, art.Icons.Settings, UiKit.Muted, UiKit.MutedDark, ui.SettingBtn, click);
 
-        Image settings = UiKit.Panel(w, "SettingUI", over, new Vector2(W + 260, 170), new Vector2(420, 190));
+        Image settings = UiKit.Panel(w, "SettingUI", over, new Vector2(W + 260, 170), new Vector2(420, 262));
         Animator settingsAnim = settings.gameObject.AddComponent<Animator>();
         settingsAnim.AddState(new SlideClip(ui.settingUI_Show, new Vector2(W + 260, 170), new Vector2(W / 2, 170), 0.35f));
         settingsAnim.AddState(new SlideClip(ui.settingUi_Hide, new Vector2(W / 2, 170), new Vector2(W + 260, 170), 0.3f));
         ui.settingUIAnim = settingsAnim;
-        UiKit.Text(w, "Title", settings.gameObject, new Vector2(0, 60), new Vector2(300, 40), "SETTINGS", 30, UiKit.TextSoft);
-        ui.soundOnBtn = UiKit.IconButton(w, "SoundOnBtn", settings.gameObject, new Vector2(-130, -20), 84, art.Icons.SoundOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleSound, click).gameObject;
-        ui.soundOffBtn = UiKit.IconButton(w, "SoundOffBtn", settings.gameObject, new Vector2(-130, -20), 84, art.Icons.SoundOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleSound, click).gameObject;
-        ui.rateBtn = UiKit.IconButton(w, "RateBtn", settings.gameObject, new Vector2(-20, -20), 84, art.Icons.Star, UiKit.Warm, UiKit.WarmDark, ui.RateAppBtn, click);
-        UiKit.Button(w, "BackBtn", settings.gameObject, new Vector2(115, -20), new Vector2(130, 70), "BACK", UiKit.Secondary, UiKit.SecondaryDark, ui.BackBtn, null, click);
+        UiKit.Text(w, "Title", settings.gameObject, new Vector2(0, 98), new Vector2(300, 40), "SETTINGS", 30, UiKit.TextSoft);
+        ui.soundOnBtn = UiKit.IconButton(w, "SoundOnBtn", settings.gameObject, new Vector2(-153, 22), 78, art.Icons.SoundOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleSound, click).gameObject;
+        ui.soundOffBtn = UiKit.IconButton(w, "SoundOffBtn", settings.gameObject, new Vector2(-153, 22), 78, art.Icons.SoundOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleSound, click).gameObject;
+        ui.musicOnBtn = UiKit.IconButton(w, "MusicOnBtn", settings.gameObject, new Vector2(-68, 22), 78, art.Icons.MusicOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleMusic, click).gameObject;
+        ui.musicOffBtn = UiKit.IconButton(w, "MusicOffBtn", settings.gameObject, new Vector2(-68, 22), 78, art.Icons.MusicOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleMusic, click).gameObject;
+        ui.rateBtn = UiKit.IconButton(w, "RateBtn", settings.gameObject, new Vector2(17, 22), 78, art.Icons.Star, UiKit.Warm, UiKit.WarmDark, ui.RateAppBtn, click);
+        UiKit.Button(w, "BackBtn", settings.gameObject, new Vector2(138, 22), new Vector2(124, 70), "BACK", UiKit.Secondary, UiKit.SecondaryDark, ui.BackBtn, null, click);
+
+        // The two share links open in the browser.
+        ui.tweetBtn = UiKit.Button(w, "TweetBtn", settings.gameObject, new Vector2(-98, -78), new Vector2(176, 64), "TWEET", UiKit.Secondary, UiKit.SecondaryDark, ui.TwitterShareBtn, art.Icons.Share, click);
+        ui.webShareBtn = UiKit.Button(w, "WebShareBtn", settings.gameObject, new Vector2(98, -78), new Vector2(176, 64), "POST", UiKit.Secondary, UiKit.SecondaryDark, ui.FacebookShareBtn, art.Icons.Share, click);
     }
 
     private static void BuildRevive(World w, GameArt art, UIManager ui, Action click)
@@ -138,19 +173,19 @@ internal static class GameplayScreen
         skip.captionSize = 26;
     }
 
-    private static void BuildPause(World w, GameArt art, UIManager ui, Action click)
+    private static void BuildPause(World w, GameArt art, UIManager ui, DesktopControls keys, Action click)
     {
         Image dim = UiKit.Group(w, "PauseUI", null, new Vector2(W / 2, H / 2)).AddComponent<Image>();
         dim.size = new Vector2(W, H);
         dim.color = new Color(4, 8, 24, 170);
         dim.blocksPointer = true;
         dim.order = 10;
-        ui.pauseUI = dim.gameObject;
+        keys.pauseUI = dim.gameObject;
 
         Image panel = UiKit.Panel(w, "Panel", dim.gameObject, Vector2.Zero, new Vector2(400, 380));
         panel.order = 10;
         UiKit.Text(w, "Title", panel.gameObject, new Vector2(0, 130), new Vector2(360, 50), "PAUSED", 44).order = 10;
-        Button resume = UiKit.Button(w, "ResumeBtn", panel.gameObject, new Vector2(0, 40), new Vector2(280, 80), "RESUME", UiKit.Primary, UiKit.PrimaryDark, ui.ResumeBtn, art.Icons.Play, click);
+        Button resume = UiKit.Button(w, "ResumeBtn", panel.gameObject, new Vector2(0, 40), new Vector2(280, 80), "RESUME", UiKit.Primary, UiKit.PrimaryDark, keys.Resume, art.Icons.Play, click);
         resume.order = 10;
         Button sound = UiKit.Button(w, "SoundBtn", panel.gameObject, new Vector2(0, -50), new Vector2(280, 70), "SOUND", UiKit.Secondary, UiKit.SecondaryDark, ui.ToggleSound, art.Icons.SoundOn, click);
         sound.order = 10;

@@ -19,16 +19,16 @@ internal static class GameplayTemplates
     public const int ShooterOrder = 18;
     public const int BulletOrder = 20;
 
-    public static Template Ball(GameArt art) => new("Ball", w =>
+    public static Template Ball() => new("Ball", w =>
     {
         GameObject go = w.CreateObject("Ball");
         go.tag = "Ball";
         go.layer = OverlapLayer;
         go.AddComponent<SpriteRenderer>().Setup(ArtLibrary.Ball, BallOrder);
-        go.AddComponent<CircleCollider2D>().radius = ArtLibrary.BallDiameter / 2f;
+        go.AddComponent<CircleCollider2D>().radius = GameplayScene.BallDiameter / 2f;
         WorldText number = go.AddComponent<WorldText>();
         number.size = 0.8f;
-        number.maxWidth = ArtLibrary.BallDiameter * 0.78f;
+        number.maxWidth = GameplayScene.BallDiameter * 0.78f;
         number.sortingOrder = BallOrder;
         go.AddComponent<BallController>().numberText = number;
         return go;
@@ -120,15 +120,15 @@ internal static class GameplayTemplates
         return go;
     });
 
-    public static Template Character(CharacterArtEntry entry) => new(entry.Name, w =>
+    public static Template Character(CharacterArtEntry entry, int price) => new(entry.Name, w =>
     {
         GameObject go = w.CreateObject(entry.Name);
         go.AddComponent<SpriteRenderer>().Setup(entry.Sprite, ShooterOrder);
         go.AddComponent<PolygonCollider2D>().SetPoints(entry.Sprite.Outline ?? []);
         CharacterInfo info = go.AddComponent<CharacterInfo>();
         info.characterName = entry.Name;
-        info.characterPrice = entry.Price;
-        info.isFree = entry.IsFree;
+        info.characterPrice = price;
+        info.isFree = price == 0;
         return go;
     });
 

@@ -34,10 +34,10 @@ public static class ShowcaseScene
         world.MainCamera.BackgroundTop = Color.FromHex(0x13275A);
         world.MainCamera.BackgroundBottom = Color.FromHex(0x060B1E);
 
-        var director = world.CreateObject("Showcase").AddComponent<ShowcaseDirector>();
+        ShowcaseDirector director = world.CreateObject("Showcase").AddComponent<ShowcaseDirector>();
         for (int i = 0; i < Balls.Length; i++)
         {
-            var (at, radius, colour, number) = Balls[i];
+            (Vector2 at, float radius, uint colour, string number) = Balls[i];
             director.Balls.Add(MakeBall(world, at, radius, Color.FromHex(colour), number));
             director.BallColours.Add(Color.FromHex(colour));
         }
@@ -49,7 +49,7 @@ public static class ShowcaseScene
         MakeLabel(world, "COUNTFALL", new Vector2(270f, 872f), 66f, Color.White);
         MakeLabel(world, "engine showcase", new Vector2(270f, 812f), 26f, Color.FromHex(0x9FB8FF));
 
-        var track = MakeImage(world, "Progress track", new Vector2(270f, 212f), new Vector2(380f, 22f), Color.FromHex(0x0B1433, 220));
+        Image track = MakeImage(world, "Progress track", new Vector2(270f, 212f), new Vector2(380f, 22f), Color.FromHex(0x0B1433, 220));
         track.cornerRadius = 11f;
         track.outlineWidth = 2f;
         track.outlineColor = Color.FromHex(0x5A74C8, 160);
@@ -58,13 +58,13 @@ public static class ShowcaseScene
         director.Progress.cornerRadius = 7f;
         director.Progress.fillMethod = FillMethod.Horizontal;
 
-        var dial = MakeImage(world, "Cooldown back", new Vector2(446f, 112f), new Vector2(72f, 72f), Color.FromHex(0x1C2C66));
+        Image dial = MakeImage(world, "Cooldown back", new Vector2(446f, 112f), new Vector2(72f, 72f), Color.FromHex(0x1C2C66));
         dial.cornerRadius = 36f;
         director.Cooldown = MakeImage(world, "Cooldown", new Vector2(446f, 112f), new Vector2(72f, 72f), Color.FromHex(0xFFD25A, 230));
         director.Cooldown.cornerRadius = 36f;
         director.Cooldown.fillMethod = FillMethod.Radial;
 
-        var play = world.CreateObject("Play button").AddComponent<Button>();
+        Button play = world.CreateObject("Play button").AddComponent<Button>();
         play.transform.Position = new Vector3(236f, 112f, 0f);
         play.size = new Vector2(250f, 84f);
         play.color = Color.FromHex(0x3FD27A);
@@ -79,11 +79,11 @@ public static class ShowcaseScene
     {
         GameObject go = world.CreateObject("Ball " + number);
         go.transform.Position = new Vector3(at, 0f);
-        var sprite = go.AddComponent<SpriteRenderer>();
+        SpriteRenderer sprite = go.AddComponent<SpriteRenderer>();
         sprite.sprite = new Sprite(ShadedDisc("ball " + number, radius, colour), PixelsPerUnit);
         sprite.sortingOrder = 10;
 
-        var label = go.AddComponent<WorldText>();
+        WorldText label = go.AddComponent<WorldText>();
         label.text = number;
         label.size = radius * (number.Length >= 3 ? 0.52f : 0.68f);
         label.sortingOrder = 10;
@@ -94,7 +94,7 @@ public static class ShowcaseScene
     {
         GameObject go = world.CreateObject("Shooter");
         go.transform.Position = new Vector3(at, 0f);
-        var sprite = go.AddComponent<SpriteRenderer>();
+        SpriteRenderer sprite = go.AddComponent<SpriteRenderer>();
         sprite.sprite = new Sprite(RoundedPolygon("shooter", 5, 1.05f, 0.2f, Color.FromHex(0x6BE3FF), Color.FromHex(0x2251D1), Color.FromHex(0xE6FBFF)), PixelsPerUnit);
         sprite.sortingOrder = 5;
     }
@@ -103,7 +103,7 @@ public static class ShowcaseScene
     {
         GameObject go = world.CreateObject("Coin");
         go.transform.Position = new Vector3(at, 0f);
-        var sprite = go.AddComponent<SpriteRenderer>();
+        SpriteRenderer sprite = go.AddComponent<SpriteRenderer>();
         sprite.sprite = new Sprite(ShadedDisc("coin", 0.42f, Color.FromHex(0xFFC531)), PixelsPerUnit);
         sprite.sortingOrder = 5;
         return go.transform;
@@ -111,7 +111,7 @@ public static class ShowcaseScene
 
     private static ParticleEffect MakeBurst(World world)
     {
-        var fx = world.CreateObject("Burst").AddComponent<ParticleEffect>();
+        ParticleEffect fx = world.CreateObject("Burst").AddComponent<ParticleEffect>();
         fx.burstCount = 40;
         fx.startLifetime = 0.8f;
         fx.minSpeed = 1.5f;
@@ -128,7 +128,7 @@ public static class ShowcaseScene
 
     private static Label MakeLabel(World world, string text, Vector2 at, float fontSize, Color colour)
     {
-        var label = world.CreateObject("Label " + text).AddComponent<Label>();
+        Label label = world.CreateObject("Label " + text).AddComponent<Label>();
         label.transform.Position = new Vector3(at, 0f);
         label.size = new Vector2(500f, fontSize * 1.3f);
         label.text = text;
@@ -139,7 +139,7 @@ public static class ShowcaseScene
 
     private static Image MakeImage(World world, string name, Vector2 at, Vector2 size, Color colour)
     {
-        var image = world.CreateObject(name).AddComponent<Image>();
+        Image image = world.CreateObject(name).AddComponent<Image>();
         image.transform.Position = new Vector3(at, 0f);
         image.size = size;
         image.color = colour;

@@ -13,7 +13,7 @@ internal sealed class TemplateSet
 
     private TemplateSet(GameArt art)
     {
-        Ball = GameplayTemplates.Ball(art);
+        Ball = GameplayTemplates.Ball();
         Bullet = GameplayTemplates.Bullet(art);
         BulletImpact = GameplayTemplates.BulletImpact(art);
         BallExplosion = GameplayTemplates.BallExplosion(art);
@@ -25,14 +25,15 @@ internal sealed class TemplateSet
         Missile = GameplayTemplates.Missile(art);
         Bomb = GameplayTemplates.Bomb(art);
         Laser = GameplayTemplates.Laser(art);
-        Characters = [.. art.Characters.Select((entry, i) => GameplayTemplates.Character(entry with
-        {
-            Price = i < GameplayScene.CharacterPrices.Length ? GameplayScene.CharacterPrices[i] : entry.Price,
-            IsFree = i == 0,
-        }))];
+        Characters = [.. art.Characters.Select((entry, i) => GameplayTemplates.Character(entry, PriceOf(entry, i)))];
     }
 
     public static TemplateSet Get => Shared.Value;
+
+    private static int PriceOf(CharacterArtEntry entry, int index) =>
+        index < GameplayScene.CharacterPrices.Length
+            ? GameplayScene.CharacterPrices[index]
+            : throw new InvalidOperationException($"the character {entry.Name} has no price in the gameplay scene's table");
 
     public Template Ball { get; }
 

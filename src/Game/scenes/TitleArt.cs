@@ -9,7 +9,7 @@ namespace Countfall.Game.Scenes;
 /// <summary>The title art: the game's name over a little cascade of numbered balls.</summary>
 internal static class TitleArt
 {
-    public static GameObject Build(World w, GameArt art, GameObject parent, Vector2 at)
+    public static GameObject Build(World w, GameObject parent, Vector2 at)
     {
         GameObject title = UiKit.Group(w, "GameName", parent, at);
         (Vector2 Pos, float Size, Color Color, string Number)[] balls =
@@ -21,7 +21,7 @@ internal static class TitleArt
             (new(215, 185), 44, BallColors.Violet, "5"),
             (new(-215, 175), 40, BallColors.Teal, "1"),
         ];
-        foreach (var (pos, size, color, number) in balls)
+        foreach ((Vector2 pos, float size, Color color, string number) in balls)
         {
             UiKit.Picture(w, "Ball", title, pos, new Vector2(size, size), ArtLibrary.Ball, color);
             UiKit.Text(w, "Number", title, pos, new Vector2(size, size), number, size * 0.46f);

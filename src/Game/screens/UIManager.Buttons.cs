@@ -24,7 +24,13 @@ public sealed partial class UIManager
         GameManager.Instance?.PlayingGame();
     }
 
-    public void RestartBtn(float delay) => GameManager.Instance?.LoadScene(World.Scenes.ActiveSceneName, delay);
+    public void RestartBtn(float delay)
+    {
+        if (!RewardOnTheWay)
+        {
+            GameManager.Instance?.LoadScene(World.Scenes.ActiveSceneName, delay);
+        }
+    }
 
     public void SettingBtn()
     {
@@ -65,21 +71,28 @@ public sealed partial class UIManager
 
     public void SkipBtn() => GameManager.Instance?.GameOver();
 
-    public void UpgradeBtn() => GameManager.Instance?.LoadScene("Upgrade", 0.5f);
+    public void UpgradeBtn()
+    {
+        if (!RewardOnTheWay)
+        {
+            GameManager.Instance?.LoadScene("Upgrade", 0.5f);
+        }
+    }
 
     public void CharacterBtn()
     {
-        if (World.Scenes.Has("Character"))
+        if (World.Scenes.Has("Character") && !RewardOnTheWay)
         {
             GameManager.Instance?.LoadScene("Character", 0.5f);
         }
     }
 
-    public void NativeShareBtn() => ExternalServices.Share?.NativeShare();
+    /// <summary>Shares a screenshot: the capture first, then the share sheet once the file is saved.</summary>
+    public void NativeShareBtn() => ExternalServices.Share?.ShareScreenshot();
 
     public void RateAppBtn()
     {
-        if (ExternalServices.Share is { } share)
+        if (ExternalServices.Share is { CanRate: true } share)
         {
             World.Platform.OpenUrl(share.AppUrl);
         }
@@ -91,7 +104,9 @@ public sealed partial class UIManager
 
     private IEnumerator<Wait> RewardingCoins(float delay, int coins)
     {
+        rewardsOnTheWay++;
         yield return Wait.Seconds(delay);
+        rewardsOnTheWay--;
         Show(rewardPanel);
         rewardCoinsControl?.StartReward(coins);
     }
@@ -110,27 +125,19 @@ public sealed partial class UIManager
         }
     }
 
-    public void ResumeBtn() => SetPaused(false);
-
-    /// <summary>The in-play display's pause button, for players without a keyboard at hand.</summary>
-    public void PauseBtn()
-    {
-        if (GameManager.Instance?.GameState == GameState.Playing)
-        {
-            SetPaused(true);
-        }
-    }
-
     public void LeaderboardBtn() => ExternalServices.Leaderboard?.ShowLeaderboard();
 
     /// <summary>From the pause panel: the run ends as any run does, and the title and game-over panel follows.</summary>
     public void EndRunBtn()
     {
-        SetPaused(false);
+        desktopControls?.Resume();
         GameManager.Instance?.GameOver();
     }
 
-    /// <summary>H:M:S of a time span, rebuilt only when the second changes.</summary>
+    /// <summary>
+    /// H:M:S of a time span, rebuilt only when the second changes. The hours are all the whole
+    /// hours left, so a wait of more than a day (a clock set back) does not read as a short one.
+    /// </summary>
     private sealed class CachedClock
     {
         private long seconds = long.MinValue;
@@ -143,7 +150,7 @@ public sealed partial class UIManager
             {
                 seconds = s;
                 text = new StringBuilder()
-                    .Append(left.Hours.ToString(CultureInfo.InvariantCulture)).Append(':')
+                    .Append(((left.Days * 24L) + left.Hours).ToString(CultureInfo.InvariantCulture)).Append(':')
                     .Append(left.Minutes.ToString(CultureInfo.InvariantCulture)).Append(':')
                     .Append(left.Seconds.ToString(CultureInfo.InvariantCulture)).ToString();
             }

@@ -2,7 +2,6 @@ using System.Numerics;
 using BrimsolGames;
 using Countfall.Engine.Core;
 using Countfall.Engine.Timing;
-using Countfall.Engine.Input;
 using Countfall.Engine.UI;
 
 /// <summary>
@@ -40,8 +39,8 @@ public sealed partial class UIManager : Behaviour
     public IRewardPanel? rewardCoinsControl;
     public UiElement? coinImgTrans;
 
-    /// <summary>The desktop's pause panel (Esc, or the window losing focus).</summary>
-    public GameObject? pauseUI;
+    /// <summary>The desktop's keys and pause; the pause panel ends a run through it.</summary>
+    public DesktopControls? desktopControls;
 
     /// <summary>"GAME OVER" and the run's score on the game-over panel; hidden on the title.</summary>
     public GameObject? runSummary;
@@ -56,30 +55,15 @@ public sealed partial class UIManager : Behaviour
     private readonly CachedText bestText = new("Best: ");
     private readonly CachedClock rewardClock = new();
 
-    private sealed class Statics
-    {
-        public UIManager? Instance;
-    }
-
-    private static Statics S => ClassWide<Statics>.Get;
-
-    public static UIManager? Instance => S.Instance is { IsDestroyed: false } live ? live : null;
-
-    public bool IsPaused => World.Paused;
+    public static UIManager? Instance => OneInstance.Of<UIManager>();
 
     protected override void Awake()
     {
-        OneInstance.ReplaceOlder(this, ref S.Instance);
-        updateWhilePaused = true;
+        OneInstance.NewestReplaces(this);
         Invokable(nameof(ShowGameOverUI), ShowGameOverUI);
     }
 
-    protected override void OnDestroy()
-    {
-        OneInstance.Release(this, ref S.Instance);
-
-        World.Paused = false;
-    }
+    protected override void OnDestroy() => OneInstance.Release(this);
 
     protected override void OnEnable() => GameManager.GameStateChanged += GameManager_GameStateChanged;
 
@@ -105,9 +89,7 @@ public sealed partial class UIManager : Behaviour
 
     private void GreyOutWhatIsMissing()
     {
-        SetInteractable(shareBtn, ExternalServices.Share is not null);
-        SetInteractable(rateBtn, ExternalServices.Share is not null);
-        SetInteractable(leaderboardBtn, ExternalServices.Leaderboard is not null);
+        GreyOutSharingAndLeaderboard();
         SetInteractable(characterBtn, World.Scenes.Has("Character"));
     }
 
@@ -152,6 +134,7 @@ public sealed partial class UIManager : Behaviour
     protected override void Update()
     {
         UpdateMuteButtons();
+        UpdateMusicButtons();
         ScoreManager? scores = ScoreManager.Instance;
         if (scores is not null)
         {
@@ -173,7 +156,6 @@ public sealed partial class UIManager : Behaviour
         }
 
         UpdateDailyReward();
-        HandleDesktopKeys();
     }
 
     public void UpdateMuteButtons()
@@ -268,59 +250,6 @@ public sealed partial class UIManager : Behaviour
         if (button is not null)
         {
             button.interactable = value;
-        }
-    }
-
-    private void HandleDesktopKeys()
-    {
-        InputState input = World.Input;
-        GameManager? gm = GameManager.Instance;
-        bool playing = gm?.GameState == GameState.Playing;
-        if (input.WasKeyPressed(Key.Escape) && (playing || World.Paused))
-        {
-            SetPaused(!World.Paused);
-        }
-
-        if (!input.HasFocus && playing && !World.Paused)
-        {
-            SetPaused(true);
-        }
-
-        if (input.WasKeyPressed(Key.M))
-        {
-            ToggleSound();
-        }
-
-        if (playing && !World.Paused)
-        {
-            if (input.WasKeyPressed(Key.Digit1))
-            {
-                MissileBtn();
-            }
-
-            if (input.WasKeyPressed(Key.Digit2))
-            {
-                BombBtn();
-            }
-
-            if (input.WasKeyPressed(Key.Digit3))
-            {
-                LaserBtn();
-            }
-        }
-    }
-
-    private void SetPaused(bool paused)
-    {
-        World.Paused = paused;
-        pauseUI?.SetActive(paused);
-        if (paused)
-        {
-            SoundManager.Instance?.PauseMusic();
-        }
-        else
-        {
-            SoundManager.Instance?.ResumeMusic();
         }
     }
 }

@@ -1,5 +1,3 @@
-using Countfall.Engine.Core;
-
 /// <summary>The leaderboard handler's side of a game over: post the stored total.</summary>
 public interface IScorePoster
 {
@@ -16,67 +14,31 @@ public interface IRewardedVideoAds
 }
 
 /// <summary>
-/// Finds the services that live outside the match. A service announces itself with
-/// <see cref="Register"/> when it wakes, as it publishes its Instance, so a lookup walks that
-/// short list rather than every object of the scene (the screen asks every frame). Each lookup
-/// may find nothing (the service is not in this build, or its object is hidden or gone); callers
-/// then go on as if it had said no.
+/// Finds the services that live outside the match by what they offer, among the published
+/// one-instance components (<see cref="OneInstance"/>), so a lookup walks that short list rather
+/// than every object of the scene (the screen asks every frame). Each lookup may find nothing
+/// (the service is not in this build, or its object is hidden or gone); callers then go on as if
+/// it had said no.
 /// </summary>
 public static class ExternalServices
 {
-    private sealed class Registry
-    {
-        public readonly List<Behaviour> Services = [];
-    }
-
     /// <summary>The ad service, when one is running.</summary>
-    public static IRewardedVideoAds? Ads => FindLive<IRewardedVideoAds>();
+    public static IRewardedVideoAds? Ads => OneInstance.Offering<IRewardedVideoAds>();
 
     /// <summary>True when the ad service is there and has a rewarded video ready.</summary>
     public static bool IsRewardedVideoAdReady() => Ads?.IsRewardedVideoAdReady() ?? false;
 
-    public static IDailyReward? DailyReward => FindLive<IDailyReward>();
+    public static IDailyReward? DailyReward => OneInstance.Offering<IDailyReward>();
 
-    public static IShareService? Share => FindLive<IShareService>();
+    public static IShareService? Share => OneInstance.Offering<IShareService>();
 
-    public static ILeaderboardDisplay? Leaderboard => FindLive<ILeaderboardDisplay>();
-
-    /// <summary>Makes a service findable; called from its Awake. A destroyed service drops out by itself.</summary>
-    public static void Register(Behaviour service)
-    {
-        List<Behaviour> services = ClassWide<Registry>.Get.Services;
-        if (!services.Contains(service))
-        {
-            services.Add(service);
-        }
-    }
-
-    public static T? FindLive<T>() where T : class
-    {
-        List<Behaviour> services = ClassWide<Registry>.Get.Services;
-        for (int i = 0; i < services.Count; i++)
-        {
-            Behaviour service = services[i];
-            if (service.IsDestroyed)
-            {
-                services.RemoveAt(i--);
-                continue;
-            }
-
-            if (service is T found && service.gameObject.activeInHierarchy)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
+    public static ILeaderboardDisplay? Leaderboard => OneInstance.Offering<ILeaderboardDisplay>();
 }
 
 /// <summary>The coin-reward panel's side: count a reward's coins up, then hide.</summary>
 public interface IRewardPanel
 {
-    void StartReward(int coins);
+    void StartReward(int coinAmount);
 }
 
 /// <summary>The daily reward as the gameplay screen sees it.</summary>
@@ -99,6 +61,20 @@ public interface IShareService
     void NativeShare();
 
     void FacebookShare();
+
+    /// <summary>Captures the screen, then shares it through the share sheet.</summary>
+    void ShareScreenshot();
+
+    void TwitterShare();
+
+    // Each way of sharing is off while its settings are empty; its button is greyed out then.
+    bool CanNativeShare { get; }
+
+    bool CanRate { get; }
+
+    bool CanTwitterShare { get; }
+
+    bool CanFacebookShare { get; }
 }
 
 /// <summary>Shows the leaderboard.</summary>

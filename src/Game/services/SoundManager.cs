@@ -43,27 +43,21 @@ public sealed class SoundManager : Behaviour
         Stopped = 2,
     }
 
-    private sealed class Statics
-    {
-        public SoundManager? Instance;
-        public OnMuteStatusChanged? MuteStatusChanged;
-        public OnMusicStatusChanged? MusicStatusChanged;
-    }
+    private static readonly ClassEvent<OnMuteStatusChanged> MuteStatusChangedEvent = new();
+    private static readonly ClassEvent<OnMusicStatusChanged> MusicStatusChangedEvent = new();
 
-    private static Statics S => ClassWide<Statics>.Get;
-
-    public static SoundManager? Instance => S.Instance is { IsDestroyed: false } live ? live : null;
+    public static SoundManager? Instance => OneInstance.Of<SoundManager>();
 
     public static event OnMuteStatusChanged MuteStatusChanged
     {
-        add => S.MuteStatusChanged += value;
-        remove => S.MuteStatusChanged -= value;
+        add => MuteStatusChangedEvent.Add(value);
+        remove => MuteStatusChangedEvent.Remove(value);
     }
 
     public static event OnMusicStatusChanged MusicStatusChanged
     {
-        add => S.MusicStatusChanged += value;
-        remove => S.MusicStatusChanged -= value;
+        add => MusicStatusChangedEvent.Add(value);
+        remove => MusicStatusChangedEvent.Remove(value);
     }
 
     public PlayingState MusicState => musicState;
@@ -71,7 +65,7 @@ public sealed class SoundManager : Behaviour
     private AudioSource Source => audioSource ??= GetComponent<AudioSource>()
         ?? throw new InvalidOperationException("the sound service needs an audio source on its object");
 
-    protected override void Awake() => OneInstance.KeepFirst(this, ref S.Instance);
+    protected override void Awake() => OneInstance.FirstStays(this);
 
     protected override void Start() => Source.mute = IsMuted();
 
@@ -89,20 +83,21 @@ public sealed class SoundManager : Behaviour
     /// <summary>
     /// One effect play: dropped when this sound already counts <see cref="maxSimultaneousSounds"/>
     /// plays; otherwise counted, played at the volume shared among its overlapping plays, and
-    /// counted for 70 % of its clip's length.
+    /// counted for 70 % of its clip's length. A play cut short (the service's object switched off)
+    /// stops counting all the same, or the sound would stay quieter, or silent, for good.
     /// </summary>
     private sealed class CRPlaySound(SoundManager owner) : ReusableRoutine
     {
         private Sound sound = new();
         private bool autoScaleVolume;
         private float maxVolumeScale;
+        private bool counted;
 
         public void Prepare(Sound what, bool autoScale, float maxVolume)
         {
             sound = what;
             autoScaleVolume = autoScale;
             maxVolumeScale = maxVolume;
-            Rewind();
         }
 
         protected override Wait? Step(int index)
@@ -111,10 +106,11 @@ public sealed class SoundManager : Behaviour
             {
                 if (sound.simultaneousPlayCount >= owner.maxSimultaneousSounds)
                 {
-                    return Done();
+                    return null;
                 }
 
                 sound.simultaneousPlayCount++;
+                counted = true;
                 float volume = maxVolumeScale;
                 if (autoScaleVolume && sound.simultaneousPlayCount >= 1)
                 {
@@ -129,14 +125,18 @@ public sealed class SoundManager : Behaviour
                 return Wait.Seconds(0.7f * (sound.clip?.Length ?? 0f));
             }
 
-            sound.simultaneousPlayCount--;
-            return Done();
+            return null;
         }
 
-        private Wait? Done()
+        protected override void OnEnded()
         {
+            if (counted)
+            {
+                sound.simultaneousPlayCount--;
+                counted = false;
+            }
+
             owner.idlePlays.Push(this);
-            return null;
         }
     }
 
@@ -187,12 +187,12 @@ public sealed class SoundManager : Behaviour
         if (muted)
         {
             World.Store.SetInt(MUTE_PREF_KEY, UN_MUTED);
-            S.MuteStatusChanged?.Invoke(false);
+            MuteStatusChangedEvent.Handlers?.Invoke(false);
         }
         else
         {
             World.Store.SetInt(MUTE_PREF_KEY, MUTED);
-            S.MuteStatusChanged?.Invoke(true);
+            MuteStatusChangedEvent.Handlers?.Invoke(true);
         }
 
         Source.mute = !muted;
@@ -208,7 +208,7 @@ public sealed class SoundManager : Behaviour
                 ResumeMusic();
             }
 
-            S.MusicStatusChanged?.Invoke(true);
+            MusicStatusChangedEvent.Handlers?.Invoke(true);
         }
         else
         {
@@ -218,7 +218,7 @@ public sealed class SoundManager : Behaviour
                 PauseMusic();
             }
 
-            S.MusicStatusChanged?.Invoke(false);
+            MusicStatusChangedEvent.Handlers?.Invoke(false);
         }
     }
 

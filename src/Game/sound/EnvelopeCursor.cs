@@ -60,7 +60,10 @@ public struct EnvelopeCursor
             {
                 // The attack always hands over at full level, so the decay starts from 1.
                 if (n == attackLength)
+                {
                     current = 1;
+                }
+
                 int end = Math.Min(levels.Length, i + gateLength - n);
                 float s = sustain;
                 float f = decayFactor;
@@ -85,7 +88,9 @@ public struct EnvelopeCursor
                     excess *= f;
                 }
                 if (i > first)
+                {
                     current = levels[i - 1];
+                }
             }
             else if (n < gateLength + releaseLength)
             {

@@ -30,23 +30,36 @@ public static class Mastering
     public static void Limit(float[] samples, float peak)
     {
         if (peak is <= 0 or > 1)
+        {
             throw new ArgumentOutOfRangeException(nameof(peak), peak, "Peak must be in (0, 1].");
+        }
+
         float loudest = 0;
         for (int i = 0; i < samples.Length; i++)
         {
             float magnitude = Math.Abs(samples[i]);
             // NaN fails every comparison and infinity is above MaxValue: either is a synthesis bug.
             if (!(magnitude <= float.MaxValue))
+            {
                 throw new InvalidOperationException($"Sample {i} is not a finite number.");
+            }
+
             if (magnitude > loudest)
+            {
                 loudest = magnitude;
+            }
         }
         if (loudest == 0)
+        {
             return;
+        }
+
         float inputScale = 1f / loudest;
         float outputScale = peak / Shape(1f);
         for (int i = 0; i < samples.Length; i++)
+        {
             samples[i] = Math.Clamp(Shape(samples[i] * inputScale) * outputScale, -peak, peak);
+        }
     }
 
     /// <summary>Raised-cosine fades at both ends; the first and last samples become exactly zero.</summary>
@@ -56,9 +69,14 @@ public static class Mastering
         int fadeIn = Math.Min(length / 2, (int)(fadeInSeconds * sampleRate));
         int fadeOut = Math.Min(length / 2, (int)(fadeOutSeconds * sampleRate));
         for (int i = 0; i < fadeIn; i++)
+        {
             samples[i] *= Ramp(i, fadeIn);
+        }
+
         for (int i = 0; i < fadeOut; i++)
+        {
             samples[length - 1 - i] *= Ramp(i, fadeOut);
+        }
     }
 
     private static float Ramp(int i, int length) => 0.5f - 0.5f * MathF.Cos(MathF.PI * i / length);
@@ -68,7 +86,10 @@ public static class Mastering
     {
         float magnitude = Math.Abs(x);
         if (magnitude <= Knee)
+        {
             return x;
+        }
+
         float bent = Knee + (1 - Knee) * MathF.Tanh((magnitude - Knee) / (1 - Knee));
         return MathF.CopySign(bent, x);
     }

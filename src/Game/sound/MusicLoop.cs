@@ -80,26 +80,33 @@ public static class MusicLoop
         // worker threads, then laid down in a fixed order wherever it recurs: the sum, and so every
         // sample, is the same on every run.
         var barKinds = new List<(Chord Chord, bool Last)>();
-        var barKindOf = new int[Bars];
+        int[] barKindOf = new int[Bars];
         for (int bar = 0; bar < Bars; bar++)
+        {
             barKindOf[bar] = KindOf(barKinds, (progression[bar], bar == Bars - 1));
+        }
 
         var noteKinds = new List<(int Length, int Note)>();
-        var noteKindOf = new int[melody.Length];
+        int[] noteKindOf = new int[melody.Length];
         for (int i = 0; i < melody.Length; i++)
+        {
             noteKindOf[i] = KindOf(noteKinds, (melody[i].Length, melody[i].Note));
+        }
 
-        var rendered = new float[barKinds.Count + noteKinds.Count][];
+        float[][] rendered = new float[barKinds.Count + noteKinds.Count][];
         Parallel.For(0, rendered.Length, i => rendered[i] = i < barKinds.Count
             ? RenderBar(barKinds[i].Chord, barKinds[i].Last)
             : RenderLead(noteKinds[i - barKinds.Count].Length, noteKinds[i - barKinds.Count].Note));
 
         var canvas = new SoundCanvas(LoopSamples, SoundBank.SampleRate, circular: true);
         for (int bar = 0; bar < Bars; bar++)
+        {
             canvas.AddSamples(bar * SamplesPerBar, rendered[barKindOf[bar]]);
+        }
+
         for (int i = 0; i < melody.Length; i++)
         {
-            var (bar, at, _, _) = melody[i];
+            (int bar, int at, int _, int _) = melody[i];
             canvas.AddSamples((bar * EighthsPerBar + at) * SamplesPerEighth, rendered[barKinds.Count + noteKindOf[i]]);
         }
 
@@ -111,7 +118,10 @@ public static class MusicLoop
     {
         int index = kinds.IndexOf(key);
         if (index >= 0)
+        {
             return index;
+        }
+
         kinds.Add(key);
         return kinds.Count - 1;
     }
@@ -147,7 +157,7 @@ public static class MusicLoop
     private static void AddBass(SoundCanvas canvas, int root, (int At, int Length, int Interval)[] riff)
     {
         var envelope = new Adsr(0.006f, 0.3f, 0.55f, 0.05f);
-        foreach (var (at, length, interval) in riff)
+        foreach ((int at, int length, int interval) in riff)
         {
             double hz = Pitch.Hz(root + interval);
             int when = at * SamplesPerEighth;

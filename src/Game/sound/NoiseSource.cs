@@ -15,7 +15,9 @@ public struct NoiseSource
         // Spread small seeds over the state; xorshift must never hold zero.
         state = seed * 0x9E3779B9u + 0x7F4A7C15u;
         if (state == 0)
+        {
             state = 1;
+        }
     }
 
     /// <summary>Next value, uniform in [-1, 1).</summary>

@@ -53,9 +53,15 @@ internal struct NoiseVoice : IVoice
             }
             float value = noise.Next();
             if (lowPassed)
+            {
                 value = second.Process(first.Process(value));
+            }
+
             if (highPassed)
+            {
                 value -= rumble.Process(value);
+            }
+
             destination[i] += value * envelope.Next() * gain;
         }
     }

@@ -22,7 +22,7 @@ public static class SoundBank
     public static IReadOnlyList<AudioClip> CreateAll()
     {
         // The loop is most of the work; let it run alongside the effects.
-        var music = Task.Run(MusicLoop.Create);
+        Task<AudioClip> music = Task.Run(MusicLoop.Create);
         AudioClip[] effects = [Button(), Item(), BulletExplore(), BallExplore(), GameOver(), Tick(), Rewarded(), Unlock()];
         return [.. effects, music.GetAwaiter().GetResult()];
     }

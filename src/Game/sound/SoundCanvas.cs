@@ -62,10 +62,16 @@ public sealed class SoundCanvas
             int count = Math.Min(source.Length, length - index);
             Span<float> destination = Samples.AsSpan(index, count);
             for (int i = 0; i < count; i++)
+            {
                 destination[i] += source[i];
+            }
+
             source = source[count..];
             if (!Circular)
+            {
                 break;
+            }
+
             index = 0;
         }
     }
@@ -78,14 +84,22 @@ public sealed class SoundCanvas
     public void AddEcho(float delaySeconds, float feedback)
     {
         if (Circular)
+        {
             throw new InvalidOperationException("An echo on a loop would feed back forever.");
+        }
+
         int delay = ToSamples(delaySeconds);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(delay, nameof(delaySeconds));
         if (feedback is < 0 or >= 1)
+        {
             throw new ArgumentOutOfRangeException(nameof(feedback), feedback, "Feedback must be in [0, 1).");
+        }
+
         float[] samples = Samples;
         for (int i = delay; i < samples.Length; i++)
+        {
             samples[i] += samples[i - delay] * feedback;
+        }
     }
 
     /// <summary>Plays a voice into the buffer from <paramref name="atSample"/>, wrapping on a circular canvas.</summary>
@@ -99,7 +113,10 @@ public sealed class SoundCanvas
             int count = Math.Min(voice.Remaining, length - index);
             voice.MixInto(Samples.AsSpan(index, count));
             if (!Circular)
+            {
                 break;
+            }
+
             index = 0;
         }
     }

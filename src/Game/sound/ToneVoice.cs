@@ -56,12 +56,17 @@ internal struct ToneVoice : IVoice
             Bend(count);
             oscillator.Fill(w);
             if (filtered)
+            {
                 lowPass.Process(w);
+            }
+
             envelope.Fill(l);
             Span<float> d = destination.Slice(offset, count);
             float g = gain;
             for (int i = 0; i < d.Length; i++)
+            {
                 d[i] += w[i] * l[i] * g;
+            }
         }
         played += destination.Length;
     }
@@ -70,7 +75,10 @@ internal struct ToneVoice : IVoice
     private void Bend(int count)
     {
         if (glideLeft == 0 && vibratoDepth == 0)
+        {
             return;
+        }
+
         double current = hz;
         if (glideLeft > 0)
         {

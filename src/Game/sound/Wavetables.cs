@@ -51,9 +51,12 @@ internal static class Wavetables
 
     private static float[] BuildSine()
     {
-        var table = new float[Size + 1];
+        float[] table = new float[Size + 1];
         for (int i = 0; i <= Size; i++)
+        {
             table[i] = (float)Math.Sin(2 * Math.PI * i / Size);
+        }
+
         table[Size] = table[0];
         return table;
     }
@@ -63,20 +66,24 @@ internal static class Wavetables
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[][] BuildBands(float[] sine, Func<int, double> harmonicAmplitude)
     {
-        var bands = new float[BandCount][];
+        float[][] bands = new float[BandCount][];
         double top = LowestBandTopHz;
         for (int band = 0; band < BandCount; band++, top *= 2)
         {
             int harmonics = Math.Clamp((int)(HighestPartialHz / top), 1, MaxHarmonic);
-            var table = new float[Size + 1];
+            float[] table = new float[Size + 1];
             for (int h = 1; h <= harmonics; h++)
             {
                 float amplitude = (float)harmonicAmplitude(h);
                 if (amplitude == 0)
+                {
                     continue;
+                }
                 // (i * h) & Mask walks the sine table h times per cycle: exact harmonics, no Math.Sin.
                 for (int i = 0; i < Size; i++)
+                {
                     table[i] += amplitude * sine[(i * h) & Mask];
+                }
             }
             Normalise(table);
             table[Size] = table[0];
@@ -95,10 +102,18 @@ internal static class Wavetables
     {
         float max = 0;
         for (int i = 0; i < Size; i++)
+        {
             max = Math.Max(max, Math.Abs(table[i]));
+        }
+
         if (max == 0)
+        {
             return;
+        }
+
         for (int i = 0; i < Size; i++)
+        {
             table[i] /= max;
+        }
     }
 }

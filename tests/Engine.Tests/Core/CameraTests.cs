@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countfall.Engine.Graphics;
 
 namespace Countfall.Engine.Tests.Core;
 
@@ -15,7 +16,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(0f, 960f, -4.5f, 8f)]
     public void ScreenPointsMapToTheWorldWithTheOriginBottomLeft(float sx, float sy, float wx, float wy)
     {
-        var cam = t.World.MainCamera;
+        Camera cam = t.World.MainCamera;
         Assert.Equal(8f, cam.OrthographicSize);
         Vector3 w = cam.ScreenToWorldPoint(new Vector3(sx, sy, 0));
         Assert.Equal(wx, w.X, 4);
@@ -28,7 +29,7 @@ public sealed class CameraTests : IDisposable
     [Fact]
     public void ViewportRunsZeroToOneAndFollowsTheCameraPosition()
     {
-        var cam = t.World.MainCamera;
+        Camera cam = t.World.MainCamera;
         cam.Position = new Vector2(0, 2);
         Vector3 topLeft = cam.ViewportToWorldPoint(new Vector3(0, 1, 0));
         Assert.Equal(new Vector3(-4.5f, 10f, 0), topLeft);

@@ -15,7 +15,7 @@ public sealed class LifecycleTests : IDisposable
         Recorder? made = null;
         t.World.Scenes.Register("A", w =>
         {
-            var go = w.CreateObject("thing");
+            GameObject go = w.CreateObject("thing");
             made = go.AddComponent<Recorder>();
             made.Journal = journal;
             journal.Add("built");
@@ -38,13 +38,13 @@ public sealed class LifecycleTests : IDisposable
         var journal = new List<string>();
         t.World.Scenes.Register("A", w =>
         {
-            var kept = w.CreateObject("kept");
-            var r = kept.AddComponent<Recorder>();
+            GameObject kept = w.CreateObject("kept");
+            Recorder r = kept.AddComponent<Recorder>();
             r.Journal = journal;
             r.Tag = "kept";
             w.DontDestroyOnLoad(kept);
-            var gone = w.CreateObject("gone");
-            var g = gone.AddComponent<Recorder>();
+            GameObject gone = w.CreateObject("gone");
+            Recorder g = gone.AddComponent<Recorder>();
             g.Journal = journal;
             g.Tag = "gone";
         });
@@ -66,7 +66,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void FindSeesOnlyActiveObjects()
     {
-        var go = t.World.CreateObject("GoogleHandler");
+        GameObject go = t.World.CreateObject("GoogleHandler");
         Assert.Same(go, t.World.Find("GoogleHandler"));
         go.SetActive(false);
         Assert.Null(t.World.Find("GoogleHandler"));
@@ -79,10 +79,10 @@ public sealed class LifecycleTests : IDisposable
     public void DestroyAtOnceRunsCallbacksNowWhileDeferredWaitsForTheEndOfTheFrame()
     {
         var journal = new List<string>();
-        var now = t.World.CreateObject("now").AddComponent<Recorder>();
+        Recorder now = t.World.CreateObject("now").AddComponent<Recorder>();
         now.Journal = journal;
         now.Tag = "now";
-        var later = t.World.CreateObject("later").AddComponent<Recorder>();
+        Recorder later = t.World.CreateObject("later").AddComponent<Recorder>();
         later.Journal = journal;
         later.Tag = "later";
         journal.Clear();
@@ -106,20 +106,20 @@ public sealed class LifecycleTests : IDisposable
         string? seen = null;
         var template = new Template("pair", w =>
         {
-            var root = w.CreateObject("root");
-            var reader = root.AddComponent<PeerReader>();
-            var child = w.CreateObject("child", root);
+            GameObject root = w.CreateObject("root");
+            PeerReader reader = root.AddComponent<PeerReader>();
+            GameObject child = w.CreateObject("child", root);
             reader.Peer = child.AddComponent<Recorder>();
             reader.OnAwake = () => seen = reader.Peer?.gameObject.name;
             return root;
         });
 
-        var clone = t.World.Instantiate(template, new System.Numerics.Vector3(3, 4, 0), 0);
+        GameObject clone = t.World.Instantiate(template, new System.Numerics.Vector3(3, 4, 0), 0);
         Assert.Equal("child", seen);
         Assert.Equal(3f, clone.transform.Position.X);
 
         // The prototype is never woken and never found.
-        var proto = template.Prototype(t.World);
+        GameObject proto = template.Prototype(t.World);
         Assert.True(proto.IsPrototype);
         Assert.Same(clone, t.World.Find("root"));
         Assert.DoesNotContain(proto, t.World.Objects);
@@ -131,14 +131,14 @@ public sealed class LifecycleTests : IDisposable
         var journal = new List<string>();
         t.World.Build(() =>
         {
-            var parent = t.World.CreateObject("parent");
-            var child = t.World.CreateObject("child", parent);
+            GameObject parent = t.World.CreateObject("parent");
+            GameObject child = t.World.CreateObject("child", parent);
             child.SetActive(false);
-            var r = child.AddComponent<Recorder>();
+            Recorder r = child.AddComponent<Recorder>();
             r.Journal = journal;
             r.Tag = "child";
         });
-        var childObj = t.World.Objects.Single(o => o.name == "child");
+        GameObject childObj = t.World.Objects.Single(o => o.name == "child");
         Assert.Empty(journal);
 
         childObj.SetActive(true);
@@ -155,7 +155,7 @@ public sealed class LifecycleTests : IDisposable
     public void DisabledBehaviourGetsNoUpdateButStillAwakes()
     {
         var journal = new List<string>();
-        var go = t.World.CreateObject("x");
+        GameObject go = t.World.CreateObject("x");
         var r = new Recorder { Journal = journal, enabled = false };
         go.AddComponent(r);
         Assert.Equal(["r.Awake"], journal);
@@ -171,7 +171,7 @@ public sealed class LifecycleTests : IDisposable
     {
         var journal = new List<string>();
         t.World.CreateObject("bad").AddComponent<Thrower>();
-        var r = t.World.CreateObject("good").AddComponent<Recorder>();
+        Recorder r = t.World.CreateObject("good").AddComponent<Recorder>();
         r.Journal = journal;
         t.Step();
         Assert.Contains("r.Update", journal);
@@ -181,7 +181,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void AComponentGetsTheUpdateItInheritsFromAnotherComponentClass()
     {
-        var heir = t.World.CreateObject("heir").AddComponent<Heir>();
+        Heir heir = t.World.CreateObject("heir").AddComponent<Heir>();
         t.Step(3);
         Assert.Equal(3, heir.Updates);
     }

@@ -26,7 +26,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void FirstStepRunsInsideStartThenOneStepPerFrame()
     {
-        var host = t.World.CreateObject("h").AddComponent<Host>();
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
         t.Step(3);
         var steps = new List<long>();
         host.StartCoroutine(Counter(steps, t.World, Wait.NextFrame, 3));
@@ -43,7 +43,7 @@ public sealed class RoutineTests : IDisposable
     [InlineData(2f, 120)]
     public void ScaledSecondWaitsResumeOnTheFrameTheirTimeIsReached(float seconds, int frames)
     {
-        var host = t.World.CreateObject("h").AddComponent<Host>();
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
         var steps = new List<long>();
         host.StartCoroutine(Counter(steps, t.World, Wait.Seconds(seconds), 1));
         long started = t.World.Time.FrameCount;
@@ -54,7 +54,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void RealSecondWaitsIgnoreTheTimeScale()
     {
-        var host = t.World.CreateObject("h").AddComponent<Host>();
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
         t.World.Time.TimeScale = 0f;
         var real = new List<long>();
         var scaled = new List<long>();
@@ -68,7 +68,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void DeactivatingTheObjectEndsItsRoutinesButDisablingTheComponentDoesNot()
     {
-        var host = t.World.CreateObject("h").AddComponent<Host>();
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
         var steps = new List<long>();
         host.StartCoroutine(Counter(steps, t.World, Wait.NextFrame, 100));
         host.enabled = false;
@@ -86,7 +86,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void AStaleHandleCannotStopTheRoutineThatReusedItsSlot()
     {
-        var host = t.World.CreateObject("h").AddComponent<Host>();
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
         var first = new List<long>();
         RoutineHandle old = host.StartCoroutine(Counter(first, t.World, Wait.NextFrame, 1));
         t.Step(2);
@@ -104,7 +104,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void ARoutineThatHidesItsOwnObjectFinishesItsStepAndNeverResumes()
     {
-        var host = t.World.CreateObject("h").AddComponent<Host>();
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
         int after = 0, resumed = 0;
         IEnumerator<Wait> HideSelf()
         {
@@ -121,10 +121,159 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(0, resumed);
     }
 
+    public enum Ending
+    {
+        Finished,
+        StoppedByHandle,
+        ObjectDeactivated,
+        ObjectDestroyed,
+        HidesItsOwnObject,
+        StopsItsOwnHandle,
+        Throws,
+    }
+
+    /// <summary>
+    /// However a routine ends, its end runs once, and only after the step in progress has
+    /// returned: an iterator's finally blocks, a reusable routine's end hook. That is what lets a
+    /// routine put things back (a pooled routine itself, a count it raised).
+    /// </summary>
+    [Theory]
+    [InlineData(Ending.Finished, "step done,ended")]
+    [InlineData(Ending.StoppedByHandle, "ended")]
+    [InlineData(Ending.ObjectDeactivated, "ended")]
+    [InlineData(Ending.ObjectDestroyed, "ended")]
+    [InlineData(Ending.HidesItsOwnObject, "step done,ended")]
+    [InlineData(Ending.StopsItsOwnHandle, "step done,ended")]
+    [InlineData(Ending.Throws, "ended")]
+    public void ARoutineLearnsOnceThatItEndedHoweverItEnds(Ending ending, string expected)
+    {
+        Host iteratorHost = t.World.CreateObject("iterator").AddComponent<Host>();
+        var journal = new List<string>();
+        RoutineHandle handle = RoutineHandle.None;
+        IEnumerator<Wait> Iterator()
+        {
+            try
+            {
+                yield return Wait.NextFrame;
+                EndFromInside(ending, iteratorHost, handle);
+                journal.Add("step done");
+                yield return Wait.NextFrame;
+            }
+            finally
+            {
+                journal.Add("ended");
+            }
+        }
+
+        Host reusableHost = t.World.CreateObject("reusable").AddComponent<Host>();
+        var reusableJournal = new List<string>();
+        var reusable = new TwoSteps(reusableJournal, h => EndFromInside(ending, reusableHost, h));
+
+        handle = iteratorHost.StartCoroutine(Iterator());
+        reusable.Handle = reusableHost.StartCoroutine(reusable);
+        EndFromOutside(ending, iteratorHost, handle);
+        EndFromOutside(ending, reusableHost, reusable.Handle);
+        t.Step(4);
+
+        Assert.Equal(expected, string.Join(",", journal));
+        Assert.Equal(expected, string.Join(",", reusableJournal));
+        Assert.False(reusable.IsRunning);
+        Assert.Equal(0, t.World.RunningRoutines);
+    }
+
+    [Fact]
+    public void ARoutineEndedFromARoutineItStartedHearsOfItOnlyAfterItsOwnStep()
+    {
+        Host outerHost = t.World.CreateObject("outer").AddComponent<Host>();
+        Host innerHost = t.World.CreateObject("inner").AddComponent<Host>();
+        var journal = new List<string>();
+        var outer = new TwoSteps(journal, _ =>
+            innerHost.StartCoroutine(new TwoSteps([], _ => { }) { OnFirstStep = () => outerHost.gameObject.SetActive(false) }));
+
+        outer.Handle = outerHost.StartCoroutine(outer);
+        t.Step(3);
+
+        Assert.Equal("step done,ended", string.Join(",", journal));
+    }
+
+    private static void EndFromOutside(Ending ending, Behaviour host, RoutineHandle handle)
+    {
+        switch (ending)
+        {
+            case Ending.StoppedByHandle:
+                host.StopCoroutine(handle);
+                break;
+            case Ending.ObjectDeactivated:
+                host.gameObject.SetActive(false);
+                break;
+            case Ending.ObjectDestroyed:
+                host.World.Destroy(host.gameObject);
+                break;
+        }
+    }
+
+    private static void EndFromInside(Ending ending, Behaviour host, RoutineHandle handle)
+    {
+        switch (ending)
+        {
+            case Ending.HidesItsOwnObject:
+                host.gameObject.SetActive(false);
+                break;
+            case Ending.StopsItsOwnHandle:
+                host.StopCoroutine(handle);
+                break;
+            case Ending.Throws:
+                throw new InvalidOperationException("a fault in a step");
+        }
+    }
+
+    /// <summary>The iterator above written as a reusable routine.</summary>
+    private sealed class TwoSteps(List<string> journal, Action<RoutineHandle> secondStep) : ReusableRoutine
+    {
+        public RoutineHandle Handle { get; set; }
+
+        public Action OnFirstStep { get; init; } = () => { };
+
+        protected override Wait? Step(int index)
+        {
+            switch (index)
+            {
+                case 0:
+                    OnFirstStep();
+                    return Wait.NextFrame;
+                case 1:
+                    secondStep(Handle);
+                    journal.Add("step done");
+                    return Wait.NextFrame;
+                default:
+                    return null;
+            }
+        }
+
+        protected override void OnEnded() => journal.Add("ended");
+    }
+
+    [Fact]
+    public void AReusableRoutineRunsAgainFromItsFirstStepButNeverTwiceAtOnce()
+    {
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
+        var journal = new List<string>();
+        var routine = new TwoSteps(journal, _ => { });
+        host.StartCoroutine(routine);
+        Assert.Throws<InvalidOperationException>(() => host.StartCoroutine(routine));
+        t.Step(3);
+        Assert.Equal("step done,ended", string.Join(",", journal));
+
+        host.StartCoroutine(routine);
+        t.Step(3);
+        Assert.Equal("step done,ended,step done,ended", string.Join(",", journal));
+        Assert.Equal(0, t.World.RunningRoutines);
+    }
+
     [Fact]
     public void DelayedCallFiresOnceAfterItsDelay()
     {
-        var caller = t.World.CreateObject("c").AddComponent<Caller>();
+        Caller caller = t.World.CreateObject("c").AddComponent<Caller>();
         caller.Invoke(nameof(Caller.Ring), 0.5f);
         t.Step(29);
         Assert.Equal(0, caller.Rings);
@@ -137,7 +286,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void WaitingRoutinesAllocateNothingPerFrame()
     {
-        var host = t.World.CreateObject("h").AddComponent<Host>();
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
         var steps = new List<long>(capacity: 1000);
         for (int i = 0; i < 20; i++)
         {
@@ -154,8 +303,8 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void DelayedCallOfANameNeverRegisteredFailsAtTheCallAndSaysWhich()
     {
-        var caller = t.World.CreateObject("c").AddComponent<Caller>();
-        var e = Assert.Throws<MissingMethodException>(() => caller.Invoke("Rnig", 0.5f));
+        Caller caller = t.World.CreateObject("c").AddComponent<Caller>();
+        MissingMethodException e = Assert.Throws<MissingMethodException>(() => caller.Invoke("Rnig", 0.5f));
         Assert.Contains("\"Rnig\"", e.Message);
         t.Step(60);
         Assert.Equal(0, caller.Rings);
@@ -164,7 +313,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void DelayedCallIsDroppedWhenItsComponentIsDestroyedFirst()
     {
-        var caller = t.World.CreateObject("c").AddComponent<Caller>();
+        Caller caller = t.World.CreateObject("c").AddComponent<Caller>();
         caller.Invoke(nameof(Caller.Ring), 0.5f);
         t.World.Destroy(caller.gameObject);
         t.Step(60);

@@ -28,4 +28,26 @@ public sealed class OpenUrlTests
     {
         Assert.Equal("I%20scored%2042%20%26%20more%3F", PlatformServices.EscapeUrl("I scored 42 & more?"));
     }
+
+    [Fact]
+    public void RevealHandsTheFileManagerTheFoldersFullPathOnlyForAFileThatExists()
+    {
+        DirectoryInfo folder = Directory.CreateTempSubdirectory("countfall-reveal-");
+        try
+        {
+            string file = Path.Combine(folder.FullName, "shot; rm -rf ~.png");
+            File.WriteAllBytes(file, [1]);
+            var launched = new List<string>();
+            var platform = new PlatformServices { LaunchFileManager = launched.Add, LaunchOpener = _ => throw new InvalidOperationException("not a link") };
+
+            Assert.True(platform.RevealInFileManager(file));
+            Assert.False(platform.RevealInFileManager(Path.Combine(folder.FullName, "missing.png")));
+            Assert.False(platform.RevealInFileManager(""));
+            Assert.Equal([folder.FullName], launched);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
 }

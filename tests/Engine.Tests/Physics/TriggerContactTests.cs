@@ -19,10 +19,10 @@ public sealed class TriggerContactTests : IDisposable
 
     private (Toucher Toucher, CircleCollider2D Volume) Circle(string name, float x, float radius = 0.5f, string layer = "Default")
     {
-        var go = t.World.CreateObject(name);
+        GameObject go = t.World.CreateObject(name);
         go.layer = layer;
         go.transform.Position = new Vector3(x, 0, 0);
-        var volume = go.AddComponent<CircleCollider2D>();
+        CircleCollider2D volume = go.AddComponent<CircleCollider2D>();
         volume.radius = radius;
         return (go.AddComponent<Toucher>(), volume);
     }
@@ -30,8 +30,8 @@ public sealed class TriggerContactTests : IDisposable
     [Fact]
     public void BeginIsDeliveredOnceToBothSidesWhileTheyKeepTouching()
     {
-        var (a, _) = Circle("a", 0);
-        var (b, _) = Circle("b", 0.8f);
+        (Toucher a, CircleCollider2D _) = Circle("a", 0);
+        (Toucher b, CircleCollider2D _) = Circle("b", 0.8f);
         t.Step(5);
         Assert.Equal(["b"], a.Touched);
         Assert.Equal(["a"], b.Touched);
@@ -40,8 +40,8 @@ public sealed class TriggerContactTests : IDisposable
     [Fact]
     public void APairBeginsAgainAfterSeparatingOrWhenAVolumeIsSwitchedOffAndOn()
     {
-        var (a, _) = Circle("a", 0);
-        var (b, bVolume) = Circle("b", 0.8f);
+        (Toucher a, CircleCollider2D _) = Circle("a", 0);
+        (Toucher b, CircleCollider2D bVolume) = Circle("b", 0.8f);
         t.Step();
         b.transform.Position = new Vector3(5, 0, 0);
         t.Step();
@@ -66,13 +66,13 @@ public sealed class TriggerContactTests : IDisposable
     [Fact]
     public void ContactsReachDisabledBehavioursButNotDisabledVolumes()
     {
-        var (a, aVolume) = Circle("a", 0);
-        var (b, _) = Circle("b", 0.5f);
+        (Toucher a, CircleCollider2D _) = Circle("a", 0);
+        (Toucher b, CircleCollider2D _) = Circle("b", 0.5f);
         a.enabled = false;
         t.Step();
         Assert.Equal(["b"], a.Touched);
 
-        var (c, cVolume) = Circle("c", -0.5f);
+        (Toucher c, CircleCollider2D cVolume) = Circle("c", -0.5f);
         cVolume.enabled = false;
         t.Step(2);
         Assert.Empty(c.Touched);
@@ -82,7 +82,7 @@ public sealed class TriggerContactTests : IDisposable
     [Fact]
     public void AHandlerThatHidesItsObjectIsSafeAndTheHiddenObjectHearsNoMore()
     {
-        var (a, _) = Circle("a", 0);
+        (Toucher a, CircleCollider2D _) = Circle("a", 0);
         a.gameObject.AddComponent<HideOnTouch>();
         Circle("b", 0.5f);
         Circle("c", -0.5f);
@@ -94,9 +94,9 @@ public sealed class TriggerContactTests : IDisposable
     [Fact]
     public void OverlapCircleHonoursTheLayerAndSkipsDisabledVolumesAndHiddenObjects()
     {
-        var (_, ball) = Circle("ball", 0, 0.5f, "Overlap");
-        var (_, other) = Circle("other", 3, 0.5f, "Default");
-        var physics = t.World.Physics;
+        (Toucher _, CircleCollider2D ball) = Circle("ball", 0, 0.5f, "Overlap");
+        (Toucher _, CircleCollider2D other) = Circle("other", 3, 0.5f, "Default");
+        PhysicsWorld physics = t.World.Physics;
 
         Assert.Same(ball, physics.OverlapCircle(new Vector2(0.9f, 0), 0.5f, "Overlap"));
         Assert.Null(physics.OverlapCircle(new Vector2(3, 0), 0.5f, "Overlap"));
@@ -113,11 +113,11 @@ public sealed class TriggerContactTests : IDisposable
     [Fact]
     public void APolygonVolumeTouchesACircleByItsOutlineAndScale()
     {
-        var ship = t.World.CreateObject("ship");
-        var poly = ship.AddComponent<PolygonCollider2D>();
+        GameObject ship = t.World.CreateObject("ship");
+        PolygonCollider2D poly = ship.AddComponent<PolygonCollider2D>();
         poly.SetPoints([new(-1, -1), new(1, -1), new(0, 1)]);
-        var toucher = ship.AddComponent<Toucher>();
-        var (_, coin) = Circle("coin", 1.6f, 0.3f);
+        Toucher toucher = ship.AddComponent<Toucher>();
+        (Toucher _, CircleCollider2D coin) = Circle("coin", 1.6f, 0.3f);
         coin.transform.Position = new Vector3(1.6f, -1.2f, 0);
         t.Step();
         Assert.Empty(toucher.Touched);
@@ -133,7 +133,7 @@ public sealed class TriggerContactTests : IDisposable
     {
         for (int i = 0; i < 200; i++)
         {
-            var (_, v) = Circle("v" + i, (i % 20) * 0.9f, 0.5f);
+            (Toucher _, CircleCollider2D v) = Circle("v" + i, (i % 20) * 0.9f, 0.5f);
             v.transform.Position = new Vector3((i % 20) * 0.9f, (i / 20) * 0.9f, 0);
         }
 

@@ -39,7 +39,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void IntsAndStringsComeBackThroughANewInstance()
     {
-        var store = Open();
+        KeyValueStore store = Open();
         store.SetInt("min", int.MinValue);
         store.SetInt("max", int.MaxValue);
         store.SetInt(AwkwardKey, 7);
@@ -48,7 +48,7 @@ public sealed class KeyValueStoreTests : IDisposable
         store.SetString("", "empty key");
         store.Save();
 
-        var loaded = Reopen();
+        KeyValueStore loaded = Reopen();
         Assert.Equal(int.MinValue, loaded.GetInt("min"));
         Assert.Equal(int.MaxValue, loaded.GetInt("max"));
         Assert.Equal(7, loaded.GetInt(AwkwardKey));
@@ -73,14 +73,14 @@ public sealed class KeyValueStoreTests : IDisposable
         var random = new Random(20240611);
         float[] all = [.. edges, .. Enumerable.Range(0, 5000).Select(_ => BitConverter.Int32BitsToSingle(random.Next() ^ (random.Next(2) << 31)))];
 
-        var store = Open();
+        KeyValueStore store = Open();
         for (int i = 0; i < all.Length; i++)
         {
             store.SetFloat("f" + i, all[i]);
         }
 
         store.Save();
-        var loaded = Reopen();
+        KeyValueStore loaded = Reopen();
 
         for (int i = 0; i < all.Length; i++)
         {
@@ -102,7 +102,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void EachKeyHoldsOneTypeAndOtherGettersSeeTheDefault()
     {
-        var store = Open();
+        KeyValueStore store = Open();
         store.SetInt("a", 5);
         Assert.Equal(7f, store.GetFloat("a", 7f));
         Assert.Equal("d", store.GetString("a", "d"));
@@ -113,7 +113,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal("five", store.GetString("a"));
 
         store.Save();
-        var loaded = Reopen();
+        KeyValueStore loaded = Reopen();
         Assert.Equal(-1, loaded.GetInt("a", -1));
         Assert.Equal(0f, loaded.GetFloat("a"));
         Assert.Equal("five", loaded.GetString("a"));
@@ -122,7 +122,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void DeletedKeysStayDeletedOnDisk()
     {
-        var store = Open();
+        KeyValueStore store = Open();
         store.SetInt("a", 1);
         store.SetFloat("b", 2f);
         store.SetString("c", "3");
@@ -132,7 +132,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.False(store.HasKey("b"));
         Assert.True(store.IsDirty);
         store.Save();
-        var loaded = Reopen();
+        KeyValueStore loaded = Reopen();
         Assert.True(loaded.HasKey("a"));
         Assert.False(loaded.HasKey("b"));
         Assert.True(loaded.HasKey("c"));
@@ -142,7 +142,7 @@ public sealed class KeyValueStoreTests : IDisposable
         loaded.DeleteAll();
         Assert.True(loaded.IsDirty);
         loaded.Save();
-        var empty = Reopen();
+        KeyValueStore empty = Reopen();
         Assert.False(empty.HasKey("a"));
         Assert.False(empty.HasKey("c"));
 
@@ -153,7 +153,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void OnlyARealChangeMarksTheStoreDirty()
     {
-        var store = Open();
+        KeyValueStore store = Open();
         store.Save();
         Assert.False(File.Exists(path));
 
@@ -182,7 +182,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void TextThatUtf8CannotCarryIsRefused()
     {
-        var store = Open();
+        KeyValueStore store = Open();
         Assert.Throws<ArgumentException>(() => store.SetInt("lone \uD800 half", 1));
         Assert.Throws<ArgumentException>(() => store.SetString("k", "ends in a half \uDBFF"));
         Assert.False(store.HasKey("k"));
@@ -192,7 +192,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void FailedTemporaryWriteLeavesTheOldFileAndIsRetried()
     {
-        var store = Open();
+        KeyValueStore store = Open();
         store.SetInt("level", 1);
         store.Save();
         byte[] before = File.ReadAllBytes(path);
@@ -206,7 +206,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.True(store.IsDirty);
         Assert.Equal(2, store.GetInt("level"));
-        var error = Assert.Single(lines);
+        (LogLevel Level, string Line) error = Assert.Single(lines);
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.Contains(path, error.Line);
 
@@ -222,9 +222,10 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void FailedReplaceLeavesNoTemporaryFileBehind()
     {
-        // A folder squatting on the store's name: the temporary file is written, the move fails.
+        // A folder that appears on the store's name once it is open (one there at the start is set
+        // aside): the temporary file is written, the move fails.
+        KeyValueStore store = Open();
         Directory.CreateDirectory(path);
-        var store = Open();
         store.SetInt("a", 1);
         store.Save();
 
@@ -236,7 +237,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void TickSavesOnceChangesAreOldEnough()
     {
-        var store = Open();
+        KeyValueStore store = Open();
         store.Tick(5.0);
         Assert.False(File.Exists(path));
 
@@ -263,7 +264,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void TickWaitsAFullDelayBeforeRetryingAFailedSave()
     {
-        var store = Open();
+        KeyValueStore store = Open();
         store.SetInt("a", 1);
         string tempPath = path + ".tmp";
         Directory.CreateDirectory(tempPath);
@@ -296,12 +297,97 @@ public sealed class KeyValueStoreTests : IDisposable
             }
             """, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
 
-        var store = Open();
+        KeyValueStore store = Open();
         Assert.Equal(12, store.GetInt("best"));
         Assert.Equal(0.8f, store.GetFloat("volume"));
         Assert.Equal(float.NegativeInfinity, store.GetFloat("far"));
         Assert.Equal("Ada \u00e9", store.GetString("name"));
         Assert.Empty(lines);
+    }
+
+    [Fact]
+    public void FieldsTheWriterDoesNotKnowAreIgnoredAndDroppedAtTheNextSave()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(path, """
+            {
+              "version": 1,
+              "note": "edited by hand",
+              "entries": [
+                { "key": "best", "type": "int", "value": 12, "when": "yesterday" },
+                { "key": "tiny", "type": "float", "value": 1E-50 }
+              ]
+            }
+            """);
+
+        KeyValueStore store = Open();
+        Assert.Equal(12, store.GetInt("best"));
+        Assert.Equal(0f, store.GetFloat("tiny", 7f));
+        Assert.Empty(lines);
+
+        store.SetInt("best", 13);
+        store.Save();
+        string saved = File.ReadAllText(path);
+        Assert.DoesNotContain("note", saved, StringComparison.Ordinal);
+        Assert.DoesNotContain("when", saved, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ATimedSaveOnTheWorkerLandsAndChangesMadeWhileItWritesFollow()
+    {
+        KeyValueStore store = Open();
+        store.SaveInBackground = true;
+        store.SetInt("a", 1);
+        store.SetString("b", "first");
+        store.Tick(0.0);
+        store.Tick(2.0);
+
+        // Save waits for the write in flight before it looks at what is left to save.
+        store.Save();
+        Assert.False(store.IsDirty);
+        Assert.Equal(1, Reopen().GetInt("a"));
+
+        for (int round = 2; round < 6; round++)
+        {
+            store.SetInt("a", round);
+            store.Tick(10.0 * round);
+            store.Tick((10.0 * round) + 2.0);
+
+            // Made while the worker may still be writing the snapshot with a == round.
+            store.SetString("b", "round " + round);
+            store.DeleteKey("gone");
+            store.SetInt("gone", round);
+            store.Tick((10.0 * round) + 3.0);
+        }
+
+        store.Save();
+        KeyValueStore loaded = Reopen();
+        Assert.Equal(5, loaded.GetInt("a"));
+        Assert.Equal("round 5", loaded.GetString("b"));
+        Assert.Equal(5, loaded.GetInt("gone"));
+        Assert.False(store.IsDirty);
+        Assert.Empty(lines);
+    }
+
+    [Fact]
+    public void ASaveTheReaderWouldRefuseIsNeverWritten()
+    {
+        KeyValueStore store = Open();
+        store.SetInt("level", 3);
+        store.Save();
+        byte[] before = File.ReadAllBytes(path);
+
+        store.SetString("huge", new string('x', StoreFile.MaxBytes));
+        store.Save();
+
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.True(store.IsDirty);
+        Assert.Contains("larger than", Assert.Single(lines).Line, StringComparison.Ordinal);
+
+        store.DeleteKey("huge");
+        store.Save();
+        Assert.False(store.IsDirty);
+        Assert.Equal(3, Reopen().GetInt("level"));
     }
 
     private const string GoodFile = """{"version":1,"entries":[{"key":"a","type":"int","value":5},{"key":"b","type":"float","value":0.5}]}""";
@@ -326,6 +412,13 @@ public sealed class KeyValueStoreTests : IDisposable
         { "unknown type", Entries("""{"key":"b","type":"bool","value":true}""") },
         { "entry without a key", Entries("""{"type":"int","value":1}""") },
         { "key twice", Entries("""{"key":"a","type":"int","value":6}""") },
+        { "float past the largest", Entries("""{"key":"b","type":"float","value":1E400}""") },
+        { "float rounding to infinity", Entries("""{"key":"b","type":"float","value":3.5e38}""") },
+        { "value twice in an entry", Entries("""{"key":"b","type":"int","value":1,"value":2}""") },
+        { "key field twice in an entry", Entries("""{"key":"b","key":"c","type":"int","value":1}""") },
+        { "version twice", """{"version":1,"version":1,"entries":[]}"""u8.ToArray() },
+        { "not UTF-8 in an unknown field", [.. "{\"version\":1,\"note\":\""u8, 0xC3, 0x28, .. "\",\"entries\":[]}"u8] },
+        { "escaped lone surrogate in a key", Entries("""{"key":"\uD800","type":"int","value":1}""") },
     };
 
     [Theory]
@@ -344,7 +437,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.False(store.HasKey("a"));
         Assert.Equal(42, store.GetInt("a", 42));
         Assert.False(store.IsDirty);
-        var warning = Assert.Single(lines);
+        (LogLevel Level, string Line) warning = Assert.Single(lines);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains(keptAs, warning.Line);
         Assert.DoesNotContain('\n', warning.Line);
@@ -389,7 +482,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal("{ broken", File.ReadAllText(path));
         Assert.Equal(1, store.GetInt("a"));
         Assert.True(store.IsDirty);
-        var warning = Assert.Single(lines);
+        (LogLevel Level, string Line) warning = Assert.Single(lines);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains("the folder is locked", warning.Line);
         Assert.Equal([path], Directory.GetFileSystemEntries(folder));

@@ -40,23 +40,14 @@ public class CharacterArtTests
     }
 
     [Fact]
-    public void Shop_list_has_eight_or_more_distinctly_named_characters_with_rising_prices()
+    public void Shop_list_has_eight_or_more_distinctly_named_characters()
     {
         Assert.True(Characters.Count >= 8);
-        Assert.True(Characters[0].IsFree);
-        Assert.Equal(0, Characters[0].Price);
         Assert.Equal(Characters.Count, Characters.Select(c => c.Name).Distinct().Count());
-        for (int i = 0; i < Characters.Count; i++)
+        foreach (CharacterArtEntry c in Characters)
         {
-            CharacterArtEntry c = Characters[i];
             Assert.Equal(c.Name.ToUpperInvariant(), c.Name);
             Assert.InRange(c.Name.Length, 3, 12);
-            Assert.Equal(c.Price == 0, c.IsFree);
-            if (i > 0)
-            {
-                Assert.True(c.Price >= Characters[i - 1].Price, $"{c.Name} is cheaper than the one before it");
-                Assert.True(c.Price > 0, $"{c.Name} is free but not first");
-            }
         }
     }
 

@@ -45,7 +45,7 @@ public class GameArtTests
     public void Every_sprite_is_painted_with_clear_corners_and_a_unique_name()
     {
         List<Sprite> all = [.. Art.All];
-        Assert.Equal(14 + Art.Characters.Count + 12, all.Count);
+        Assert.Equal(15 + Art.Characters.Count + 14, all.Count);
         foreach (Sprite s in all)
         {
             Assert.True(CornersClear(s.Texture), $"{s.Texture.Name} has paint in a corner");
@@ -62,7 +62,7 @@ public class GameArtTests
     }
 
     [Theory]
-    [InlineData("ball", 1.55f, 1.65f, 1.55f, 1.65f)]
+    [InlineData("ball", 0.99f, 1.01f, 0.99f, 1.01f)]
     [InlineData("coin", 0.7f, 0.9f, 0.7f, 0.9f)]
     [InlineData("guns", 0.85f, 0.95f, 0.85f, 0.95f)]
     [InlineData("missile", 0.5f, 0.7f, 1.5f, 1.7f)]
@@ -88,7 +88,7 @@ public class GameArtTests
             }
         }
 
-        float r = BallArt.Diameter / 2f;
+        float r = ball.Size.X / 2f;
         byte lit = ArtFixture.PixelAt(ball, new Vector2(-0.35f, 0.4f) * r).R;
         byte shade = ArtFixture.PixelAt(ball, new Vector2(0.35f, -0.4f) * r).R;
         byte centre = ArtFixture.PixelAt(ball, Vector2.Zero).R;

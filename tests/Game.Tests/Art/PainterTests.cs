@@ -29,7 +29,7 @@ public class PainterTests
     [InlineData(32.5f, 32.25f, 4.6f)]
     public void Circle_covers_its_area_and_fades_only_at_its_edge(float cx, float cy, float r)
     {
-        var (tex, p) = Canvas();
+        (Texture tex, Painter p) = Canvas();
         p.FillCircle(new Vector2(cx, cy), r, Color.White);
 
         double area = Math.PI * r * r;
@@ -65,12 +65,12 @@ public class PainterTests
     [Fact]
     public void Polygon_with_fractional_edges_covers_its_exact_area()
     {
-        var (tex, p) = Canvas();
+        (Texture tex, Painter p) = Canvas();
         p.FillPolygon([new(10.25f, 8.5f), new(40.75f, 8.5f), new(40.75f, 30.3f), new(10.25f, 30.3f)], Color.White);
         Assert.InRange(Coverage(tex), (30.5 * 21.8) - 1.5, (30.5 * 21.8) + 1.5);
 
         // A right triangle: half its box, however its slanted edge falls across pixels.
-        var (tri, q) = Canvas();
+        (Texture tri, Painter q) = Canvas();
         q.FillPolygon([new(5f, 5f), new(55f, 5f), new(5f, 37f)], Color.White);
         Assert.InRange(Coverage(tri), (50 * 32 / 2.0) - 2, (50 * 32 / 2.0) + 2);
     }
@@ -85,9 +85,9 @@ public class PainterTests
             pentagram[i] = new Vector2(32f + (28f * MathF.Cos(a)), 34f + (28f * MathF.Sin(a)));
         }
 
-        var (nonZero, p) = Canvas();
+        (Texture nonZero, Painter p) = Canvas();
         p.FillPolygon(pentagram, Color.White, FillRule.NonZero);
-        var (evenOdd, q) = Canvas();
+        (Texture evenOdd, Painter q) = Canvas();
         q.FillPolygon(pentagram, Color.White, FillRule.EvenOdd);
 
         Assert.Equal(255, nonZero.GetPixel(32, 34).A);
@@ -101,13 +101,13 @@ public class PainterTests
     [Fact]
     public void Ring_and_stroke_cover_a_band_and_leave_the_middle_clear()
     {
-        var (ring, p) = Canvas();
+        (Texture ring, Painter p) = Canvas();
         p.Ring(new Vector2(32f), 20f, 4f, Color.White);
         Assert.InRange(Coverage(ring), 2 * Math.PI * 20 * 4 * 0.98, 2 * Math.PI * 20 * 4 * 1.02);
         Assert.Equal(0, ring.GetPixel(32, 32).A);
         Assert.Equal(255, ring.GetPixel(52, 32).A);
 
-        var (square, q) = Canvas();
+        (Texture square, Painter q) = Canvas();
         q.StrokePolygon([new(12f, 12f), new(52f, 12f), new(52f, 52f), new(12f, 52f)], 4f, Color.White);
         Assert.Equal(0, square.GetPixel(32, 32).A);
         Assert.Equal(255, square.GetPixel(32, 12).A);
@@ -118,7 +118,7 @@ public class PainterTests
     [Fact]
     public void Over_atop_and_erase_composite_in_straight_alpha()
     {
-        var (tex, p) = Canvas(8, 8);
+        (Texture tex, Painter p) = Canvas(8, 8);
         p.FillRoundedRect(new Vector2(2f, 4f), new Vector2(4f, 8f), 0f, new Color(0, 0, 255));
 
         // Half-transparent red over the left (blue) half and the right (empty) half.
@@ -130,7 +130,7 @@ public class PainterTests
         Assert.Equal(new Color(255, 0, 0, 128), alone);
 
         // Atop keeps the alpha and colours only what is there.
-        var (atop, a) = Canvas(8, 8);
+        (Texture atop, Painter a) = Canvas(8, 8);
         a.FillRoundedRect(new Vector2(2f, 4f), new Vector2(4f, 8f), 0f, new Color(0, 0, 255, 200));
         a.Blend = BlendMode.Atop;
         a.Fill(new Color(0, 255, 0));
@@ -145,7 +145,7 @@ public class PainterTests
     [Fact]
     public void Gradients_run_between_their_stops()
     {
-        var (tex, p) = Canvas(64, 4);
+        (Texture tex, Painter p) = Canvas(64, 4);
         p.Fill(Paint.Linear(new Vector2(8f, 0f), new Vector2(56f, 0f), new Color(255, 0, 0), new Color(0, 0, 255)));
         Assert.Equal(new Color(255, 0, 0), tex.GetPixel(2, 1));
         Assert.Equal(new Color(0, 0, 255), tex.GetPixel(61, 1));
@@ -154,7 +154,7 @@ public class PainterTests
         Assert.InRange(mid.B, 120, 135);
 
         // Fading to clear does not darken the colour, only its alpha.
-        var (fade, q) = Canvas(64, 4);
+        (Texture fade, Painter q) = Canvas(64, 4);
         q.Fill(Paint.Linear(new Vector2(0f, 0f), new Vector2(64f, 0f), Color.White, Color.Clear));
         Color half = fade.GetPixel(32, 1);
         Assert.Equal(255, half.R);
@@ -164,7 +164,7 @@ public class PainterTests
     [Fact]
     public void Glow_falls_off_smoothly_to_nothing_at_its_radius()
     {
-        var (tex, p) = Canvas();
+        (Texture tex, Painter p) = Canvas();
         p.Glow(new Vector2(32f), 24f, Color.White);
         Assert.InRange(tex.GetPixel(32, 32).A, 250, 255);
         int last = 256;
@@ -182,7 +182,7 @@ public class PainterTests
     [Fact]
     public void World_units_put_the_origin_at_the_centre_with_y_up()
     {
-        var (tex, p) = Canvas(100, 200);
+        (Texture tex, Painter p) = Canvas(100, 200);
         p.UseUnits(50f);
         p.FillCircle(new Vector2(0.5f, 1f), 0.2f, Color.White);
         Assert.Equal(255, tex.GetPixel(75, 50).A);
@@ -193,7 +193,7 @@ public class PainterTests
     [Fact]
     public void Shapes_clip_at_the_texture_edge()
     {
-        var (tex, p) = Canvas(16, 16);
+        (Texture tex, Painter p) = Canvas(16, 16);
         p.FillCircle(new Vector2(0f, 0f), 40f, Color.White);
         p.FillPolygon([new(-20f, -20f), new(40f, -20f), new(40f, 40f)], Color.White);
         p.StrokePolygon([new(-20f, 8f), new(40f, 8f)], 3f, Color.White, closed: false);

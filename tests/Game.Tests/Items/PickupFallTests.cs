@@ -1,5 +1,6 @@
 using System.Numerics;
 using BrimsolGames;
+using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 
 namespace Countfall.Game.Tests.Items;
@@ -42,6 +43,34 @@ public sealed class PickupFallTests
         g.Step(1);
         Assert.False(coin.gameObject.activeSelf);
         Assert.Equal(Vector3.Zero, coin.transform.LocalEulerAngles);
+        Assert.Equal(before + 1, coins.Coins);
+    }
+
+    [Fact]
+    public void AFlyingCoinThatTheShooterTouchesAgainIsNotPaidAgain()
+    {
+        using GameFixture g = Playing();
+        CoinManager coins = CoinManager.Instance!;
+        int before = coins.Coins;
+        g.Match.DropItem(ItemType.COIN, g.ShooterPosition() + new Vector2(0, 1.5f));
+        ItemController coin = Shown(g, ItemType.COIN);
+        Assert.True(g.StepUntil(() => coins.Coins != before, 120));
+        g.Audio.OneShots.Clear();
+
+        // The shooter steps aside, then catches up with the coin on its way to the icon.
+        Transform shooter = PlayerController.Instance!.transform;
+        shooter.Position += new Vector3(3f, 0, 0);
+        g.Step();
+        shooter.Position = new Vector3(coin.transform.Position2D, 0);
+        g.Step(2);
+        Vector2 flyingAt = coin.transform.Position2D;
+        g.Step();
+
+        Assert.Equal(before + 1, coins.Coins);
+        Assert.DoesNotContain(g.Audio.OneShots, s => s.Clip == "item");
+        Assert.NotEqual(flyingAt, coin.transform.Position2D);
+        g.Step(60);
+        Assert.False(coin.gameObject.activeSelf);
         Assert.Equal(before + 1, coins.Coins);
     }
 

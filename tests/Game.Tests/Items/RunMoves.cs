@@ -39,5 +39,5 @@ internal static class RunMoves
     /// <summary>The object is shown: it and all its parents are active.</summary>
     public static bool Shown(this GameFixture g, string name) => g.World.Find(name) is not null;
 
-    public static Vector2 ShooterPosition(this GameFixture g) => PlayerController.Instance!.transform.Position2D;
+    public static Vector2 ShooterPosition(this GameFixture _) => PlayerController.Instance!.transform.Position2D;
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BrimsolGames;
-using Countfall.Engine.Graphics;
 
 namespace Countfall.Game.Tests.Match;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countfall.Engine.Graphics;
 
 namespace Countfall.Game.Tests.Match;
 
@@ -8,7 +9,7 @@ public sealed class PoolTests
     public void APoolHandsOutItsLowestFreeElementAndGrowsByOneOnAMiss()
     {
         using var g = new GameFixture();
-        var effects = g.Match.BallExplosions;
+        IReadOnlyList<ParticleEffect> effects = g.Match.BallExplosions;
         g.Match.PlayBallExplode(new Vector2(1, 2));
         g.Match.PlayBallExplode(new Vector2(3, 4));
         g.Match.PlayBallExplode(new Vector2(5, 6));
@@ -30,7 +31,7 @@ public sealed class PoolTests
     {
         using var g = new GameFixture();
         g.Match.PlayBallExplode(new Vector2(0, 0));
-        var effect = g.Match.BallExplosions[0];
+        ParticleEffect effect = g.Match.BallExplosions[0];
         int frames = (int)MathF.Ceiling(effect.startLifetime * 60f);
         g.Step(frames - 1);
         Assert.True(effect.gameObject.activeSelf);

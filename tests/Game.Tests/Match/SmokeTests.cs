@@ -8,7 +8,7 @@ public sealed class SmokeTests
         using var g = new GameFixture();
         g.Host.Script = GameSetup.CreateBot(g.World);
         g.Step(60 * 120);
-        var stats = GameSetup.ReadStats(g.World);
+        RunStats stats = GameSetup.ReadStats(g.World);
         Assert.Equal(0, g.Log.ErrorCount);
         Assert.True(stats.Runs >= 1, $"runs {stats.Runs}");
         Assert.True(stats.BestScore > 0);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using BrimsolGames;
-using Countfall.Engine.Graphics;
+using Countfall.Engine.Core;
 
 namespace Countfall.Game.Tests.Match;
 
@@ -28,7 +28,7 @@ public sealed class SpawnerTests
     public void TheSpawnLineSitsJustAboveTheScreenAndAFullLineHoldsItsBallBack()
     {
         using var g = new GameFixture();
-        var (left, right, y) = g.Match.SpawnLine;
+        (float left, float right, float y) = g.Match.SpawnLine;
         float r = 1.1f;
         Assert.Equal(-4.5f + r, left, 4);
         Assert.Equal(4.5f - r, right, 4);
@@ -38,7 +38,7 @@ public sealed class SpawnerTests
         g.Match.coinFequency = 0f;
         for (float x = left; x <= right + 0.01f; x += 0.5f)
         {
-            var blocker = g.World.CreateObject("Blocker");
+            GameObject blocker = g.World.CreateObject("Blocker");
             blocker.layer = "Overlap";
             blocker.transform.Position = new Vector3(x, y, 0);
             blocker.AddComponent<Countfall.Engine.Physics.CircleCollider2D>().radius = 0.5f;

@@ -56,6 +56,28 @@ public sealed class HiddenGunsTests
         Assert.Equal("LR", g.NextVolley());
     }
 
+    [Fact]
+    public void A_count_down_left_running_across_a_continue_runs_on_beside_the_next_one()
+    {
+        using var g = new GameFixture();
+        g.ArmWith(2);
+        g.Match.Revive();
+        g.Step();
+        g.Match.SetContinueGame();
+        g.Step();
+        Assert.Equal(1, Shooter.GunCount);
+        Assert.True(Shooter.HiddenGunsTime > 1f);
+
+        g.PickUpHiddenGuns();
+        float then = Shooter.HiddenGunsTime;
+        g.Step(30);
+
+        // Nothing stops the old count-down, so both draw on the time left.
+        Assert.InRange(Shooter.GunCount, 2, 3);
+        Assert.Equal(then - 1f, Shooter.HiddenGunsTime, 1e-3f);
+        Assert.Equal(0, g.World.Log.ErrorCount);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(3)]

@@ -65,7 +65,7 @@ internal static class ShooterPlay
         IReadOnlyList<BulletController> pool = g.Match.Bullets;
         for (int frame = 0; frame < 30; frame++)
         {
-            var before = pool.Select(b => (b.gameObject.activeSelf, b.transform.Position.Y)).ToArray();
+            (bool activeSelf, float Y)[] before = pool.Select(b => (b.gameObject.activeSelf, b.transform.Position.Y)).ToArray();
             g.Step();
             var volley = new System.Text.StringBuilder();
             float x = ShooterAt.X;

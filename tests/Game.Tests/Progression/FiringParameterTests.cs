@@ -1,9 +1,13 @@
+using System.Runtime.ExceptionServices;
+using Countfall.Engine.Storage;
+
 namespace Countfall.Game.Tests.Progression;
 
 /// <summary>
 /// The wait between volleys and the bullet speed made from the two stored upgrade levels. The
 /// lines are walked one level at a time in 32-bit floats, so each level keeps the last bits of
-/// that walk; the expected values below are those 32-bit results.
+/// that walk; the expected values below are those 32-bit results. A level above 50 is only
+/// reachable by editing the save; it carries the walk on until the 32-bit value stops changing.
 /// </summary>
 public sealed class FiringParameterTests
 {
@@ -18,6 +22,9 @@ public sealed class FiringParameterTests
     [InlineData(10, 0.10199999f)]
     [InlineData(25, 0.07499998f)]
     [InlineData(50, 0.029999964f)]
+    [InlineData(51, 0.028199963f)]
+    [InlineData(100, -0.06000005f)]
+    [InlineData(int.MaxValue, -32768f)]
     public void The_wait_between_volleys_shortens_by_one_step_per_level(int level, float wait)
     {
         using var g = new GameFixture(load: false);
@@ -33,6 +40,9 @@ public sealed class FiringParameterTests
     [InlineData(2, 41.6f)]
     [InlineData(25, 59.99998f)]
     [InlineData(50, 80.00004f)]
+    [InlineData(51, 80.80004f)]
+    [InlineData(100, 120.00019f)]
+    [InlineData(int.MaxValue, 16777216f)]
     public void The_bullet_speed_grows_by_one_step_per_level(int level, float speed)
     {
         using var g = new GameFixture(load: false);
@@ -42,10 +52,50 @@ public sealed class FiringParameterTests
     }
 
     [Fact]
+    public void A_save_edited_to_enormous_levels_still_plays_and_opens_the_upgrade_screen()
+    {
+        // A hang guard, not a timing: the walk used to take many seconds per volley.
+        RunsToTheEnd(TimeSpan.FromSeconds(60), () =>
+        {
+            using var g = new GameFixture(load: false);
+            g.World.Store.SetInt(ShootingSpeedKey, int.MaxValue);
+            g.World.Store.SetInt(BulletPowerKey, int.MaxValue);
+            g.World.LoadSceneNow("Gameplay");
+            g.Step();
+            g.Press("PlayBtn");
+            g.Step(120);
+            Assert.Contains(g.Match.Bullets, b => b.gameObject.activeSelf);
+
+            g.World.LoadSceneNow("Upgrade");
+            g.Step(2);
+            Assert.Equal($"LEVEL: {int.MaxValue}", g.World.FindObjectOfType<UpgradeController>()!.SS_LevelTxt!.text);
+        });
+    }
+
+    private static void RunsToTheEnd(TimeSpan limit, Action story)
+    {
+        ExceptionDispatchInfo? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                story();
+            }
+            catch (Exception e)
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+        }) { IsBackground = true };
+        thread.Start();
+        Assert.True(thread.Join(limit), $"still working after {limit.TotalSeconds} s");
+        failure?.Throw();
+    }
+
+    [Fact]
     public void A_fresh_install_stores_level_one_under_both_keys_at_the_first_read()
     {
         using var g = new GameFixture(load: false);
-        var store = g.World.Store;
+        KeyValueStore store = g.World.Store;
         Assert.False(store.HasKey(ShootingSpeedKey));
         Assert.False(store.HasKey(BulletPowerKey));
 

@@ -45,6 +45,23 @@ public sealed class UpgradeScreenTests
     }
 
     [Theory]
+    [InlineData(int.MinValue, "5")]
+    [InlineData(0, "5")]
+    [InlineData(30, "2.68B")]
+    [InlineData(64, "9.22Qi")]
+    [InlineData(int.MaxValue, "9.22Qi")]
+    public void Edited_levels_far_out_of_range_give_the_base_price_below_and_a_price_held_at_its_ceiling_above(int level, string price)
+    {
+        using var g = new GameFixture();
+        g.World.Store.SetInt(ShootingSpeedKey, level);
+
+        UpgradeController screen = OpenUpgrades(g);
+
+        Assert.Equal(price, screen.SSUpgradePriceTxt!.text);
+        Assert.Equal("5", screen.BPUpgradePriceTxt!.text);
+    }
+
+    [Theory]
     [InlineData(1, -1, false)]
     [InlineData(1, 0, false)]
     [InlineData(1, 1, true)]

@@ -1,4 +1,4 @@
-using Countfall.Engine.Core;
+using BrimsolGames;
 using Countfall.Engine.UI;
 using Countfall.Game.Tests.Items;
 
@@ -14,7 +14,14 @@ public sealed class DailyRewardButtonTests
     public void TheButtonCountsDownAndCanBePressedOnlyWhenTheRewardIsDue(int h, int m, int s, string text, bool due)
     {
         using var g = new GameFixture();
-        FixedDailyReward daily = FixedDailyReward.Install(g.World, new TimeSpan(h, m, s));
+        DailyRewardManager daily = DailyRewardManager.Instance!;
+        if (!due)
+        {
+            (daily.rewardHours, daily.rewardMinutes, daily.rewardSeconds) = (h, m, s);
+            daily.ResetNextRewardTime();
+        }
+
+        int claimsBefore = daily.Claims;
         g.Press("PlayBtn");
         g.EndRunThroughTheFloor(GameState.GameOver);
         g.Step(30);
@@ -23,7 +30,7 @@ public sealed class DailyRewardButtonTests
         Assert.Equal(due, g.Button("DailyRewardBtn").interactable);
 
         g.Press("DailyRewardBtn");
-        Assert.Equal(due ? 1 : 0, daily.Claims);
+        Assert.Equal(due ? 1 : 0, daily.Claims - claimsBefore);
 
         // A claim opens the reward panel half a second after the press.
         g.Step(29);
@@ -32,34 +39,17 @@ public sealed class DailyRewardButtonTests
         Assert.Equal(due, g.Shown("RewardPanel"));
     }
 
-    /// <summary>A daily reward whose waiting time the test sets; a claim starts a new day-long wait.</summary>
-    private sealed class FixedDailyReward : Behaviour, IDailyReward
+    /// <summary>More than a day left (the clock was set back): the hours count on past 23 rather than wrapping.</summary>
+    [Fact]
+    public void A_wait_longer_than_a_day_shows_all_its_hours()
     {
-        private TimeSpan left;
+        using var g = new GameFixture();
+        DailyRewardManager.Instance!.ResetNextRewardTime();
+        g.Clock.Advance(TimeSpan.FromHours(-30));
+        g.Press("PlayBtn");
+        g.EndRunThroughTheFloor(GameState.GameOver);
+        g.Step(30);
 
-        public int Claims { get; private set; }
-
-        protected override void Awake() => ExternalServices.Register(this);
-
-        public TimeSpan TimeUntilNextReward => left;
-
-        public bool CanRewardNow() => left <= TimeSpan.Zero;
-
-        public void ResetNextRewardTime()
-        {
-            Claims++;
-            left = TimeSpan.FromHours(24);
-        }
-
-        public int GetRandomReward() => 60;
-
-        public static FixedDailyReward Install(World world, TimeSpan left)
-        {
-            GameObject go = world.CreateObject("DailyRewardManager");
-            world.DontDestroyOnLoad(go);
-            FixedDailyReward daily = go.AddComponent<FixedDailyReward>();
-            daily.left = left;
-            return daily;
-        }
+        Assert.Equal("36:0:0", g.World.Find("DailyRewardTxt")!.GetComponent<Label>()!.text);
     }
 }

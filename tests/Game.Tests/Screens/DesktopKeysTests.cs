@@ -4,7 +4,10 @@ using Countfall.Game.Tests.Items;
 
 namespace Countfall.Game.Tests.Screens;
 
-/// <summary>The desktop's keyboard: Esc pauses and resumes, M toggles the sound, 1/2/3 launch the heavy weapons.</summary>
+/// <summary>
+/// The desktop's keyboard: on the gameplay screen Esc pauses and resumes, M toggles the sound,
+/// 1/2/3 launch the heavy weapons; another screen brings its own key map.
+/// </summary>
 public sealed class DesktopKeysTests
 {
     [Fact]
@@ -65,11 +68,66 @@ public sealed class DesktopKeysTests
             ["BOMB"] = g.Match.BombControl!,
             ["LASER"] = g.Match.LaserControl!,
         };
-        foreach (var (name, weapon) in weapons)
+        foreach ((string name, BoostUpController weapon) in weapons)
         {
             bool launched = name == stock;
             Assert.Equal(launched, weapon.gameObject.activeSelf);
             Assert.Equal(launched ? 0 : 1, g.World.Store.GetInt(name));
         }
+    }
+
+    [Fact]
+    public void LosingFocusPausesARunInPlayAndOnlyTheKeysThatEndAPauseAreHeard()
+    {
+        using var g = new GameFixture();
+        g.World.Input.HasFocus = false;
+        g.Step();
+        Assert.False(g.World.Paused);
+
+        g.World.Input.HasFocus = true;
+        g.Press("PlayBtn");
+        g.World.Input.HasFocus = false;
+        g.Step();
+        Assert.True(g.World.Paused);
+        Assert.True(g.Shown("PauseUI"));
+
+        g.World.Input.HasFocus = true;
+        g.PressKey(Key.Digit1);
+        Assert.False(g.Match.MissileControl!.gameObject.activeSelf);
+        g.PressKey(Key.M);
+        Assert.True(SoundManager.Instance!.IsMuted());
+        g.PressKey(Key.Escape);
+        Assert.False(g.World.Paused);
+        Assert.False(g.Shown("PauseUI"));
+    }
+
+    [Fact]
+    public void AScreenWithItsOwnKeyMapHearsOnlyItsOwnKeysAndHasNoPause()
+    {
+        using var g = new GameFixture(load: false);
+        var heard = new List<string>();
+        bool canChoose = false;
+        g.World.Scenes.Register("Keys", w =>
+        {
+            DesktopControls keys = w.CreateObject("DesktopControls").AddComponent<DesktopControls>();
+            keys.Bind(Key.Escape, () => heard.Add("back"));
+            keys.Bind(Key.Left, () => heard.Add("previous"));
+            keys.Bind(Key.Right, () => heard.Add("next"));
+            keys.Bind(Key.Enter, () => heard.Add("choose"), () => canChoose);
+        });
+        g.World.LoadSceneNow("Keys");
+
+        foreach (Key key in new[] { Key.Right, Key.Enter, Key.Digit1, Key.M, Key.Left })
+        {
+            g.PressKey(key);
+        }
+
+        canChoose = true;
+        g.PressKey(Key.Enter);
+        g.PressKey(Key.Escape);
+        g.World.Input.HasFocus = false;
+        g.Step();
+        Assert.Equal(["next", "previous", "choose", "back"], heard);
+        Assert.False(g.World.Paused);
     }
 }

@@ -74,10 +74,8 @@ public sealed class ScreenFlowTests
         Assert.True(g.Shown("GameplayUI"));
 
         g.Step(1);
-        Assert.All(["GameOverUI", "BestScoreTxt", "RestartBtn", "RunSummary"], name => Assert.True(g.Shown(name), name));
-
-        // No daily-reward service in this build: its button stays hidden rather than showing an empty face.
-        Assert.All(["GameplayUI", "ReviveUI", "GameName", "PlayBtn", "DailyRewardBtn"], name => Assert.False(g.Shown(name), name));
+        Assert.All(["GameOverUI", "BestScoreTxt", "RestartBtn", "RunSummary", "DailyRewardBtn"], name => Assert.True(g.Shown(name), name));
+        Assert.All(["GameplayUI", "ReviveUI", "GameName", "PlayBtn"], name => Assert.False(g.Shown(name), name));
         Assert.Equal(videoReadyThen, g.Shown("WatchAdForCoinsBtn"));
 
         int best = ScoreManager.Instance.BestScore;

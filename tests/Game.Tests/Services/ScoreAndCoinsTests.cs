@@ -1,4 +1,6 @@
+using System.Numerics;
 using BrimsolGames;
+using Countfall.Game.Tests.Items;
 
 namespace Countfall.Game.Tests.Services;
 
@@ -18,7 +20,7 @@ public sealed class ScoreAndCoinsTests
     public void TheBestScoreRisesOnlyWhenPassedAndNewBestDescribesTheLastAddition()
     {
         using var g = new GameFixture();
-        var scores = ScoreManager.Instance!;
+        ScoreManager scores = ScoreManager.Instance!;
         var bests = new List<int>();
         ScoreManager.BestScoreUpdated += bests.Add;
         int bestSeenByScoreHandler = -1;
@@ -43,8 +45,8 @@ public sealed class ScoreAndCoinsTests
     public void ASceneThatCarriesItsOwnServicesKeepsTheFirstOnesAndTheirValues()
     {
         using var g = new GameFixture();
-        var coins = CoinManager.Instance!;
-        var scores = ScoreManager.Instance!;
+        CoinManager coins = CoinManager.Instance!;
+        ScoreManager scores = ScoreManager.Instance!;
         coins.AddCoins(5);
         scores.AddScore(3);
         g.World.Scenes.LoadScene("Gameplay");
@@ -65,5 +67,73 @@ public sealed class ScoreAndCoinsTests
         Assert.Equal(-5, CoinManager.Instance.Coins);
         Assert.Equal(-5, g.World.Store.GetInt(CoinManager.PPK_COINS));
         Assert.Equal([-5], seen);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(int.MaxValue - 1, 5, int.MaxValue)]
+    [InlineData(int.MinValue, -1, int.MinValue)]
+    [InlineData(int.MinValue + 2, -5, int.MinValue)]
+    public void TheCoinBalanceHoldsAtTheEndsOfThe32BitRangeInsteadOfWrapping(int balance, int change, int expected)
+    {
+        using var g = new GameFixture();
+        g.World.Store.SetInt(CoinManager.PPK_COINS, balance);
+        CoinManager coins = CoinManager.Instance!;
+        coins.Reset();
+        var seen = new List<int>();
+        CoinManager.CoinsUpdated += seen.Add;
+
+        if (change > 0)
+        {
+            coins.AddCoins(change);
+        }
+        else
+        {
+            coins.RemoveCoins(-change);
+        }
+
+        Assert.Equal(expected, coins.Coins);
+        Assert.Equal(expected, g.World.Store.GetInt(CoinManager.PPK_COINS));
+        Assert.Equal([expected], seen);
+    }
+
+    [Theory]
+    [InlineData(ItemType.COIN, CoinManager.PPK_COINS)]
+    [InlineData(ItemType.MISSILE, "MISSILE")]
+    [InlineData(ItemType.BOMB, "BOMB")]
+    [InlineData(ItemType.LASER, "LASER")]
+    public void APickUpCollectedAtTheLargest32BitCountLeavesItThere(ItemType kind, string key)
+    {
+        using var g = new GameFixture();
+        g.Match.coinFequency = 0f;
+        g.World.Store.SetInt(key, int.MaxValue);
+        CoinManager.Instance!.Reset();
+        g.Press("PlayBtn");
+
+        g.Match.DropItem(kind, g.ShooterPosition() + new Vector2(0, 1.5f));
+        Assert.True(g.StepUntil(() => g.Audio.OneShots.Any(s => s.Clip == "item"), 120));
+
+        Assert.Equal(int.MaxValue, g.World.Store.GetInt(key));
+        if (kind == ItemType.COIN)
+        {
+            Assert.Equal(int.MaxValue, CoinManager.Instance.Coins);
+        }
+    }
+
+    [Fact]
+    public void TheScoreAndTheBestScoreHoldAtTheLargest32BitValue()
+    {
+        using var g = new GameFixture();
+        ScoreManager scores = ScoreManager.Instance!;
+        scores.AddScore(int.MaxValue - 1);
+        scores.AddScore(1);
+        Assert.True(scores.HasNewBestScore);
+
+        scores.AddScore(1);
+
+        Assert.Equal(int.MaxValue, scores.Score);
+        Assert.Equal(int.MaxValue, scores.BestScore);
+        Assert.Equal(int.MaxValue, g.World.Store.GetInt(ScoreManager.BESTSCORE));
+        Assert.False(scores.HasNewBestScore);
     }
 }

@@ -8,7 +8,7 @@ public sealed class SoundTests
     public void EightPlaysInOneFrameAreHeardSevenTimesAtFallingVolumes()
     {
         using var g = new GameFixture();
-        var sounds = SoundManager.Instance!;
+        SoundManager sounds = SoundManager.Instance!;
         g.Audio.OneShots.Clear();
         for (int i = 0; i < 8; i++)
         {
@@ -16,7 +16,7 @@ public sealed class SoundTests
         }
 
         sounds.PlaySound(sounds.item, true, 1f);
-        var heard = g.Audio.OneShots.Where(s => s.Clip == "ballExplore").Select(s => s.Volume).ToArray();
+        float[] heard = g.Audio.OneShots.Where(s => s.Clip == "ballExplore").Select(s => s.Volume).ToArray();
         Assert.Equal(7, heard.Length);
         for (int i = 0; i < 7; i++)
         {
@@ -30,15 +30,34 @@ public sealed class SoundTests
     public void APlayCountsAgainstTheLimitForSeventyPercentOfItsClip()
     {
         using var g = new GameFixture();
-        var sounds = SoundManager.Instance!;
+        SoundManager sounds = SoundManager.Instance!;
         float length = sounds.gameOver.clip!.Length;
         sounds.PlaySound(sounds.gameOver, true, 1f);
         g.Host.StepFor((0.7f * length) - 0.05f);
         sounds.PlaySound(sounds.gameOver, true, 1f);
         g.Host.StepFor(0.8f * length);
         sounds.PlaySound(sounds.gameOver, true, 1f);
-        var volumes = g.Audio.OneShots.Where(s => s.Clip == "gameOver").Select(s => s.Volume).ToArray();
+        float[] volumes = g.Audio.OneShots.Where(s => s.Clip == "gameOver").Select(s => s.Volume).ToArray();
         Assert.Equal([1f, 0.5f, 1f], volumes);
+    }
+
+    [Fact]
+    public void PlaysCutShortWhenTheServiceIsSwitchedOffNoLongerCountAgainstTheLimit()
+    {
+        using var g = new GameFixture();
+        SoundManager sounds = SoundManager.Instance!;
+        for (int i = 0; i < 7; i++)
+        {
+            sounds.PlaySound(sounds.ballExplore, true, 1f);
+        }
+
+        sounds.gameObject.SetActive(false);
+        sounds.gameObject.SetActive(true);
+        g.Audio.OneShots.Clear();
+        sounds.PlaySound(sounds.ballExplore, true, 1f);
+
+        Assert.Equal(1f, g.Audio.OneShots.Single(s => s.Clip == "ballExplore").Volume);
+        Assert.Equal(1, sounds.ballExplore.simultaneousPlayCount);
     }
 
     [Fact]
@@ -48,7 +67,7 @@ public sealed class SoundTests
         using (var g = new GameFixture(folder: Directory.CreateTempSubdirectory("countfall-mute-").FullName))
         {
             folder = g.Folder;
-            var sounds = SoundManager.Instance!;
+            SoundManager sounds = SoundManager.Instance!;
             Assert.False(sounds.IsMuted());
             bool? told = null;
             SoundManager.MuteStatusChanged += m => told = m;
@@ -74,7 +93,7 @@ public sealed class SoundTests
     public void MusicOffPausesAndOnResumesButNeverStartsStoppedMusic()
     {
         using var g = new GameFixture();
-        var sounds = SoundManager.Instance!;
+        SoundManager sounds = SoundManager.Instance!;
         Assert.Equal(SoundManager.PlayingState.Playing, sounds.MusicState);
         sounds.ToggleMusic();
         Assert.True(sounds.IsMusicOff());

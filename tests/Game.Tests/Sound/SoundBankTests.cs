@@ -21,7 +21,7 @@ public class SoundBankTests
     [InlineData("music", 16.0, 32.0)]
     public void Clip_is_audible_in_range_and_starts_and_ends_silent(string name, double minSeconds, double maxSeconds)
     {
-        var clip = Clip(name);
+        AudioClip clip = Clip(name);
 
         Assert.Equal(SoundBank.SampleRate, clip.SampleRate);
         Assert.InRange(clip.Length, minSeconds, maxSeconds);
@@ -40,19 +40,25 @@ public class SoundBankTests
         string[] expected = ["button", "item", "bulletExplore", "ballExplore", "gameOver", "tick", "rewarded", "unlock", "music"];
         Assert.Equal(expected.Order(), bank.Value.Select(clip => clip.Name).Order());
 
-        var clips = bank.Value;
+        IReadOnlyList<AudioClip> clips = bank.Value;
         for (int a = 0; a < clips.Count; a++)
+        {
             for (int b = a + 1; b < clips.Count; b++)
+            {
                 Assert.False(clips[a].Samples.AsSpan().SequenceEqual(clips[b].Samples), $"{clips[a].Name} equals {clips[b].Name}");
+            }
+        }
     }
 
     [Fact]
     public void Generating_again_gives_the_same_samples()
     {
-        var again = SoundBank.CreateAll();
+        IReadOnlyList<AudioClip> again = SoundBank.CreateAll();
 
-        foreach (var clip in again)
+        foreach (AudioClip clip in again)
+        {
             Assert.True(clip.Samples.AsSpan().SequenceEqual(Clip(clip.Name).Samples), $"{clip.Name} changed between runs");
+        }
     }
 
     [Fact]
@@ -67,7 +73,7 @@ public class SoundBankTests
     [Fact]
     public void Music_loops_on_the_beat_grid_without_a_jump_at_the_seam_and_sits_under_the_effects()
     {
-        var samples = Clip("music").Samples;
+        float[] samples = Clip("music").Samples;
 
         // The beat is a whole number of samples, and the loop a whole number of bars of it.
         Assert.Equal(60 * SoundBank.SampleRate, MusicLoop.SamplesPerBeat * MusicLoop.BeatsPerMinute);
@@ -77,7 +83,10 @@ public class SoundBankTests
         float seam = Math.Abs(samples[0] - samples[^1]);
         float largestNearby = 0;
         for (int i = 1; i < 2000; i++)
+        {
             largestNearby = Math.Max(largestNearby, Math.Abs(samples[i] - samples[i - 1]));
+        }
+
         Assert.True(seam <= Math.Max(largestNearby, 0.001f), $"seam step {seam} against {largestNearby} nearby");
 
         Assert.InRange(Peak(samples), 0.45f, 0.5f);
@@ -87,7 +96,10 @@ public class SoundBankTests
     {
         float peak = 0;
         foreach (float s in samples)
+        {
             peak = Math.Max(peak, Math.Abs(s));
+        }
+
         return peak;
     }
 }

@@ -16,13 +16,18 @@ public class SynthToolkitTests
     {
         var oscillator = new Oscillator(wave, hz, Rate);
         oscillator.SetFrequency(hz);
-        var second = new float[Rate];
+        float[] second = new float[Rate];
         oscillator.Fill(second);
 
         int rising = 0;
         for (int i = 1; i < second.Length; i++)
+        {
             if (second[i - 1] < 0 && second[i] >= 0)
+            {
                 rising++;
+            }
+        }
+
         Assert.InRange(rising, hz - 1, hz + 1);
         Assert.InRange(second.Max(), 0.95f, 1.001f);
         Assert.InRange(second.Min(), -1.001f, -0.95f);
@@ -34,12 +39,14 @@ public class SynthToolkitTests
         // A naive 3 kHz square would fold its 9th, 11th and 13th harmonics onto 17.1, 11.1 and 5.1 kHz.
         var oscillator = new Oscillator(Waveform.Square, 3000, Rate);
         oscillator.SetFrequency(3000);
-        var samples = new float[Rate / 10];
+        float[] samples = new float[Rate / 10];
         oscillator.Fill(samples);
 
         double fundamental = Magnitude(samples, 3000);
         foreach (double alias in new[] { 5100.0, 11100.0, 17100.0 })
+        {
             Assert.True(Magnitude(samples, alias) < fundamental * 1e-3, $"energy at {alias} Hz");
+        }
     }
 
     [Fact]
@@ -56,9 +63,12 @@ public class SynthToolkitTests
         static float[] Draw(uint seed)
         {
             var noise = new NoiseSource(seed);
-            var values = new float[20000];
+            float[] values = new float[20000];
             for (int i = 0; i < values.Length; i++)
+            {
                 values[i] = noise.Next();
+            }
+
             return values;
         }
     }
@@ -71,7 +81,7 @@ public class SynthToolkitTests
         int gate = (int)(0.2f * Rate);
         Assert.Equal(gate + (int)(0.05f * Rate), whole.Length);
 
-        var levels = new float[whole.Length + 100];
+        float[] levels = new float[whole.Length + 100];
         whole.Fill(levels);
         Assert.Equal(0f, levels[0]);
         Assert.InRange(levels.Max(), 0.99f, 1f);
@@ -79,15 +89,22 @@ public class SynthToolkitTests
         Assert.Equal(0f, levels[whole.Length - 1]);
         Assert.All(levels[whole.Length..], level => Assert.Equal(0f, level));
         for (int i = gate; i < whole.Length; i++)
+        {
             Assert.True(levels[i] <= levels[i - 1], $"release rose at {i}");
+        }
 
         // Voices step envelopes in blocks; odd block sizes must give the same curve (up to rounding).
         var stepped = new EnvelopeCursor(shape, 0.2f, Rate);
-        var pieces = new float[levels.Length];
+        float[] pieces = new float[levels.Length];
         for (int at = 0, size = 1; at < pieces.Length; at += size, size = size % 97 + 13)
+        {
             stepped.Fill(pieces.AsSpan(at, Math.Min(size, pieces.Length - at)));
+        }
+
         for (int i = 0; i < levels.Length; i++)
+        {
             Assert.Equal(levels[i], pieces[i], 1e-5f);
+        }
     }
 
     [Fact]
@@ -100,7 +117,7 @@ public class SynthToolkitTests
         {
             var oscillator = new Oscillator(Waveform.Sine, hz, Rate);
             oscillator.SetFrequency(hz);
-            var samples = new float[Rate / 5];
+            float[] samples = new float[Rate / 5];
             oscillator.Fill(samples);
             new OnePoleLowPass(500, Rate).Process(samples);
             return samples.AsSpan(Rate / 10).ToArray().Max(s => Math.Abs(s));
@@ -118,7 +135,10 @@ public class SynthToolkitTests
         loop.AddTone(3000, tone);
 
         for (int i = 0; i < length; i++)
+        {
             Assert.Equal(straight.Samples[i] + straight.Samples[i + length], loop.Samples[i], 1e-5f);
+        }
+
         Assert.NotEqual(0f, loop.Samples[100]);
     }
 
@@ -139,9 +159,11 @@ public class SynthToolkitTests
     [Fact]
     public void Finish_levels_to_the_peak_keeps_order_and_silences_the_edges()
     {
-        var samples = new float[4410];
+        float[] samples = new float[4410];
         for (int i = 0; i < samples.Length; i++)
+        {
             samples[i] = 3f * MathF.Sin(i * 0.05f) * (i % 700 < 350 ? 1f : 0.2f);
+        }
 
         Mastering.Finish(samples, Rate, 0.6f);
 
@@ -158,7 +180,7 @@ public class SynthToolkitTests
         Assert.Throws<InvalidOperationException>(() => Mastering.Limit([0.1f, float.NaN, 0.2f], 0.5f));
         Assert.Throws<InvalidOperationException>(() => Mastering.Limit([0.1f, float.PositiveInfinity], 0.5f));
 
-        var silence = new float[64];
+        float[] silence = new float[64];
         Mastering.Limit(silence, 0.5f);
         Assert.All(silence, s => Assert.Equal(0f, s));
     }

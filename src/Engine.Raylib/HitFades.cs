@@ -1,0 +1,23 @@
+using Countfall.Engine.Graphics;
+
+namespace Countfall.Engine.Raylib;
+
+/// <summary>
+/// How a hit's flash and a number's pop fade: from the strength the game set, by the game time
+/// gone since, so they freeze with a paused game and cost nothing while nobody draws.
+/// </summary>
+internal static class HitFades
+{
+    /// <summary>A full flash is gone in a seventh of a second.</summary>
+    public const float FlashPerSecond = 7f;
+
+    /// <summary>A full pop is gone in a sixth of a second.</summary>
+    public const float PopPerSecond = 6f;
+
+    public static float Flash(SpriteRenderer s, double gameTime) => Left(s.flash, gameTime - s.FlashSetAt, FlashPerSecond);
+
+    public static float Pop(WorldText t, double gameTime) => Left(t.pop, gameTime - t.PopSetAt, PopPerSecond);
+
+    private static float Left(float strength, double elapsed, float perSecond) =>
+        strength <= 0f ? 0f : MathF.Max(0f, strength - (float)(elapsed * perSecond));
+}

@@ -1,0 +1,163 @@
+using Countfall.Engine.Graphics;
+using Countfall.Engine.UI;
+
+namespace Countfall.Engine.Core;
+
+/// <summary>
+/// One frame, in this order (a host makes the world current, calls <see cref="Update"/>, draws,
+/// then calls <see cref="EndFrame"/>):
+/// <list type="number">
+/// <item>Time advances (scaled and real) and input is sampled.</item>
+/// <item>UI pointer events: a press over an interactable button selects it; a release over the
+/// same button clicks it; a press elsewhere clears the selection.</item>
+/// <item>Trigger contacts: volumes that began to touch since the last pass get
+/// OnTriggerEnter2D on both sides, once per contact.</item>
+/// <item>Start of components that have not started, then Update of every enabled behaviour on
+/// an active object.</item>
+/// <item>Routines resume; delayed calls fire; animations and particles advance.</item>
+/// <item>Drawing (the host's job; headless draws nothing).</item>
+/// <item>End of frame: deferred destroys, then a pending scene load, then the store's timed save.</item>
+/// </list>
+/// Every pass walks what existed when it began, so work added during a pass runs next frame.
+/// </summary>
+public sealed partial class World
+{
+    /// <summary>Steps 1 to 5 of a frame, for <paramref name="realSeconds"/> of real time.</summary>
+    public void Update(float realSeconds)
+    {
+        Time.Advance(realSeconds, Paused);
+        Input.Sample();
+        Ui.ProcessPointer();
+        if (!Paused)
+        {
+            Physics.Step();
+        }
+
+        StartPass();
+        UpdatePass();
+        if (!Paused)
+        {
+            Routines.ResumeAll();
+            DelayedCalls.FireDue();
+        }
+
+        AdvanceAnimations();
+    }
+
+    /// <summary>
+    /// A paused world keeps its interface alive and nothing else: game time stands still, no
+    /// contacts, no routines, no delayed calls, and only behaviours that ask for it
+    /// (<see cref="Behaviour.updateWhilePaused"/>) get their Update. The desktop's pause uses it.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Step 7: deferred destroys, a pending scene load, the store's timed save.</summary>
+    public void EndFrame()
+    {
+        if (destroyAtEndOfFrame.Count > 0)
+        {
+            for (int i = 0; i < destroyAtEndOfFrame.Count; i++)
+            {
+                Destroy(destroyAtEndOfFrame[i]);
+            }
+
+            destroyAtEndOfFrame.Clear();
+        }
+
+        if (Scenes.PendingScene is not null)
+        {
+            LoadPendingScene();
+        }
+
+        if (destroyedSinceCompaction > 0)
+        {
+            Compact();
+        }
+
+        Store.Tick(Time.RealTime);
+    }
+
+    /// <summary>Loads a scene now, outside the frame; hosts and tests use it to open the first scene.</summary>
+    public void LoadSceneNow(string name)
+    {
+        Scenes.LoadScene(name);
+        LoadPendingScene();
+        Compact();
+    }
+
+    /// <summary>The last words of a run: the store is written.</summary>
+    public void Quit() => Store.Save();
+
+    private void LoadPendingScene()
+    {
+        Action<World> builder = Scenes.TakePending(out string name);
+        Store.Save();
+        for (int i = 0; i < objects.Count; i++)
+        {
+            GameObject go = objects[i];
+            if (!go.IsDestroyed && !go.IsKept && go.transform.Parent is null)
+            {
+                Destroy(go);
+            }
+        }
+
+        destroyAtEndOfFrame.Clear();
+        Ui.ClearSelection();
+        MainCamera.Reset();
+        Scenes.ActiveSceneName = name;
+        Build(() => builder(this));
+        Scenes.RaiseLoaded(name);
+    }
+
+    private void StartPass()
+    {
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour b = behaviours[i];
+            if (!b.Started && b.isActiveAndEnabled)
+            {
+                b.Started = true;
+                Invoke(b, static x => x.Start(), "Start");
+            }
+        }
+    }
+
+    private void UpdatePass()
+    {
+        int n = updaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour b = updaters[i];
+            if (b.Started && b.isActiveAndEnabled && (!Paused || b.updateWhilePaused))
+            {
+                Invoke(b, static x => x.Update(), "Update");
+            }
+        }
+    }
+
+    private void AdvanceAnimations()
+    {
+        // Panels slide on real time, so the pause panel moves while the game stands still.
+        float realDt = Time.UnscaledDeltaTime;
+        for (int i = 0; i < Animators.Count; i++)
+        {
+            Animator a = Animators[i];
+            if (a.IsLive)
+            {
+                a.Advance(realDt);
+            }
+        }
+
+        float dt = Time.DeltaTime;
+
+        for (int i = 0; i < Particles.Count; i++)
+        {
+            ParticleEffect p = Particles[i];
+            if (!p.IsDestroyed)
+            {
+                p.Simulate(dt);
+            }
+        }
+    }
+}

@@ -1,0 +1,192 @@
+using Countfall.Engine.Core;
+using Countfall.Engine.Graphics;
+using Countfall.Engine.UI;
+using Countfall.Platform.GameServices;
+
+/// <summary>
+/// The desktop's leaderboard display over the gameplay screen: the best rows of the board and,
+/// when the player is further down, their own row with its neighbours after a gap. The player's
+/// row is marked. It reads the board each time it opens; a board that cannot be read says so.
+/// Closed with its button or Esc. The row widgets are made once by the scene and reused.
+/// </summary>
+public sealed class LeaderboardOverlay : Behaviour
+{
+    public const int TopRows = 7;
+    public const int AroundRows = 1;
+
+    public GameObject? panelUI;
+    public Label? statusTxt;
+    public Label? statusHintTxt;
+    public Label? playersTxt;
+    public LeaderboardRowView[] rows = [];
+    public Color rowColor;
+    public Color myRowColor;
+    public Color nameColor;
+    public Color myNameColor;
+
+    private int request;
+
+    public static LeaderboardOverlay? Instance => OneInstance.Of<LeaderboardOverlay>();
+
+    public bool IsOpen => panelUI is not null && panelUI.activeSelf;
+
+    protected override void Awake() => OneInstance.NewestReplaces(this);
+
+    protected override void OnDestroy() => OneInstance.Release(this);
+
+    /// <summary>Opens the display and asks the services for the rows; they fill in as the answers arrive.</summary>
+    public void Open(IGameServices services)
+    {
+        int asked = ++request;
+        panelUI?.SetActive(true);
+        ShowRows([]);
+        SetStatus("Loading...", "");
+        SetPlayers("");
+        string board = GPGSIds.leaderboard_high_score;
+        services.LoadTop(board, TopRows, page =>
+        {
+            if (asked != request || IsDestroyed)
+            {
+                return;
+            }
+
+            if (!page.Ok)
+            {
+                Fail();
+            }
+            else if (page.Rows.Any(r => r.IsMe))
+            {
+                Fill(page, null);
+            }
+            else
+            {
+                services.LoadAroundMe(board, AroundRows, around =>
+                {
+                    if (asked == request && !IsDestroyed)
+                    {
+                        Fill(page, around.Ok ? around : null);
+                    }
+                });
+            }
+        });
+    }
+
+    public void Close()
+    {
+        request++;
+        panelUI?.SetActive(false);
+    }
+
+    public void CloseBtn() => Close();
+
+    /// <summary>The rows shown now, in order, the gap as an empty name; for tests and the bot.</summary>
+    internal IEnumerable<(string Rank, string Name, string Score, bool Mine)> ShownRows =>
+        rows.Where(r => r.root is { activeSelf: true }).Select(r => (r.rank!.text, r.name!.text, r.score!.text, r.IsMine));
+
+    internal string Status => statusTxt is { } status && status.gameObject.activeSelf ? status.text : "";
+
+    private void Fill(LeaderboardPage best, LeaderboardPage? around)
+    {
+        var shown = new List<LeaderboardRow?>(best.Rows.Select(r => (LeaderboardRow?)r));
+        if (around is not null && around.Rows.Count > 0)
+        {
+            long lastTopRank = best.Rows.Count > 0 ? best.Rows[^1].Rank : 0;
+            List<LeaderboardRow> below = [.. around.Rows.Where(r => !best.Rows.Any(t => t.Name == r.Name && t.Rank == r.Rank))];
+            if (below.Count > 0 && below[0].Rank > lastTopRank + 1)
+            {
+                shown.Add(null);
+            }
+
+            shown.AddRange(below.Select(r => (LeaderboardRow?)r));
+        }
+
+        ShowRows(shown);
+        if (best.Rows.Count == 0)
+        {
+            SetStatus("No scores yet.", "Finish a run to post yours.");
+        }
+        else
+        {
+            SetStatus("", "");
+        }
+
+        long players = best.Players;
+        SetPlayers(players == 1 ? "1 player" : players + " players");
+    }
+
+    private void Fail()
+    {
+        ShowRows([]);
+        SetStatus("Can't read the leaderboard now.", "Your total is kept for your next post.");
+    }
+
+    private void ShowRows(List<LeaderboardRow?> shown)
+    {
+        for (int i = 0; i < rows.Length; i++)
+        {
+            LeaderboardRowView view = rows[i];
+            bool used = i < shown.Count;
+            view.root?.SetActive(used);
+            if (!used)
+            {
+                continue;
+            }
+
+            if (shown[i] is { } row)
+            {
+                view.Set(row.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture), row.Name, row.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), row.IsMe,
+                    row.IsMe ? myRowColor : rowColor, row.IsMe ? myNameColor : nameColor);
+            }
+            else
+            {
+                view.Set("", "...", "", false, Color.Clear, nameColor);
+            }
+        }
+    }
+
+    private void SetStatus(string text, string hint)
+    {
+        if (statusTxt is not null)
+        {
+            statusTxt.text = text;
+            statusTxt.gameObject.SetActive(text.Length > 0);
+        }
+
+        if (statusHintTxt is not null)
+        {
+            statusHintTxt.text = hint;
+            statusHintTxt.gameObject.SetActive(hint.Length > 0);
+        }
+    }
+
+    private void SetPlayers(string text)
+    {
+        if (playersTxt is not null)
+        {
+            playersTxt.text = text;
+        }
+    }
+}
+
+/// <summary>The widgets of one leaderboard row.</summary>
+public sealed class LeaderboardRowView
+{
+    public GameObject? root;
+    public Image? backdrop;
+    public Label? rank;
+    public Label? name;
+    public Label? score;
+
+    public bool IsMine { get; private set; }
+
+    public void Set(string rankText, string nameText, string scoreText, bool mine, Color back, Color text)
+    {
+        IsMine = mine;
+        rank!.text = rankText;
+        name!.text = nameText;
+        name.color = text;
+        score!.text = scoreText;
+        score.color = text;
+        backdrop!.color = back;
+    }
+}

@@ -1,0 +1,113 @@
+using Countfall.Engine.Diagnostics;
+using Countfall.Platform.GameServices;
+using Microsoft.Data.Sqlite;
+
+namespace Countfall.Game.Tests.Services;
+
+/// <summary>The desktop services below the game: answers on the game's queue, and a database held by another program.</summary>
+public sealed class LocalGameServicesTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("countfall-lb-").FullName;
+    private readonly Log log = new();
+    private readonly List<string> warnings = [];
+
+    public LocalGameServicesTests() => log.AddSink((level, line) =>
+    {
+        if (level == LogLevel.Warning)
+        {
+            warnings.Add(line);
+        }
+    });
+
+    private string DatabasePath => Path.Combine(folder, "leaderboard.db");
+
+    [Fact]
+    public void AnswersWaitForTheGameToDrainItsQueue()
+    {
+        var services = new LocalGameServices(new LeaderboardDatabase(DatabasePath), "Ada", ServiceWorker.Inline(), log);
+        var answers = new List<string>();
+        services.Authenticate((ok, _) => answers.Add("signed in " + ok));
+        Assert.False(services.IsAuthenticated);
+        services.Callbacks.Drain();
+        Assert.True(services.IsAuthenticated);
+
+        services.ReportScore(42, "B", ok => answers.Add("posted " + ok));
+        services.LoadAroundMe("B", 2, page => answers.Add("me " + string.Join(",", page.Rows.Select(r => $"{r.Rank}:{r.Name}:{r.Score}:{r.IsMe}"))));
+        Assert.Equal(["signed in True"], answers);
+        services.Callbacks.Drain();
+        Assert.Equal(["signed in True", "posted True", "me 1:Ada:42:True"], answers);
+    }
+
+    [Fact]
+    public void ADatabaseLockedByAnotherProgramAnswersFalseAndKeepsWhatItHeld()
+    {
+        var database = new LeaderboardDatabase(DatabasePath, busyTimeoutSeconds: 1);
+        database.Post("B", "Ada", 10);
+        var services = new LocalGameServices(database, "Ada", ServiceWorker.Inline(), log);
+        services.Authenticate((_, _) => { });
+        services.Callbacks.Drain();
+
+        var answers = new List<bool>();
+        using (var other = new SqliteConnection($"Data Source={DatabasePath};Pooling=False"))
+        {
+            other.Open();
+            using SqliteCommand hold = other.CreateCommand();
+            hold.CommandText = "BEGIN EXCLUSIVE";
+            hold.ExecuteNonQuery();
+            services.ReportScore(99, "B", answers.Add);
+            services.Callbacks.Drain();
+        }
+
+        Assert.Equal([false], answers);
+        Assert.Single(warnings, w => w.StartsWith("Leaderboard: the score was not saved to " + DatabasePath, StringComparison.Ordinal));
+        Assert.Equal(10, database.Around("B", "Ada", 0).Rows.Single().Score);
+
+        services.ReportScore(99, "B", answers.Add);
+        services.Callbacks.Drain();
+        Assert.Equal([false, true], answers);
+    }
+
+    [Fact]
+    public void ABoardKeepsEachBestAndRanksHighToLowWithSharedRanksForEqualScores()
+    {
+        var db = new LeaderboardDatabase(DatabasePath);
+        (string Name, long Score)[] posts = [("A", 5), ("B", 50), ("C", 20), ("A", 70), ("D", 20), ("B", 1), ("E", 3)];
+        foreach ((string name, long score) in posts)
+        {
+            db.Post("B", name, score);
+        }
+
+        db.Post("Other", "E", 1000);
+
+        LeaderboardPage top = db.Top("B", 4, "C");
+        Assert.Equal(5, top.Players);
+        Assert.Equal(
+            [new(1, "A", 70, false), new(2, "B", 50, false), new(3, "C", 20, true), new LeaderboardRow(3, "D", 20, false)],
+            top.Rows);
+        Assert.Equal(["B", "C", "D"], db.Around("B", "C", 1).Rows.Select(r => r.Name));
+        Assert.Equal(["D", "E"], db.Around("B", "E", 1).Rows.Select(r => r.Name));
+        Assert.Empty(db.Around("B", "Nobody", 3).Rows);
+    }
+
+    [Theory]
+    [InlineData("  Ada  ", "Ada")]
+    [InlineData("", "Player")]
+    [InlineData("\t\n", "Player")]
+    [InlineData("Line\nBreak", "LineBreak")]
+    [InlineData("A name far too long for one row", "A name far too long")]
+    public void AProfileNameIsOneShortLineAndNeverEmpty(string wanted, string shown)
+    {
+        Assert.Equal(shown, LocalGameServices.ProfileName(wanted));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
