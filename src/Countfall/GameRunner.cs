@@ -1,9 +1,11 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Text.Json;
 using Countfall.Engine.Audio;
 using Countfall.Engine.Core;
 using Countfall.Engine.Diagnostics;
 using Countfall.Engine.Files;
+using Countfall.Engine.Graphics;
 using Countfall.Engine.Hosting;
 using Countfall.Engine.Raylib;
 using Countfall.Game;
@@ -14,6 +16,9 @@ namespace Countfall;
 /// <summary>Makes the world on the chosen host, runs it to its end and reports.</summary>
 internal static class GameRunner
 {
+    /// <summary>The window's larger icon in pixels; a quarter of it serves the task bar.</summary>
+    private const int WindowIconSize = 128;
+
     public static int Run(GameOptions options)
     {
         DataFolderLock? folderLock = null;
@@ -43,7 +48,7 @@ internal static class GameRunner
             var log = new Log();
             file.Attach(log);
             ulong seed = options.Seed ?? (ulong)Random.Shared.NextInt64();
-            log.Info($"Countfall starting ({(options.Headless ? "headless" : "window")}), seed {seed}, data folder {options.DataFolder}");
+            log.Info($"{BuildVersion.Text} starting ({(options.Headless ? "headless" : "window")}), seed {seed}, data folder {options.DataFolder}");
             var meter = new FrameMeter();
             World world;
             try
@@ -170,7 +175,19 @@ internal static class GameRunner
 
     private static World RunWindow(GameOptions options, ulong seed, Log log, FrameMeter meter, FileLog file)
     {
-        using DesktopHost host = DesktopHost.Open(log);
+        // The art, the sounds and the icons are made on worker threads while the window opens,
+        // which takes longer than all of them.
+        Task<Texture[]> icons = Task.Run(() =>
+        {
+            Texture[] made = new Texture[2];
+            Parallel.Invoke(
+                GameSetup.Prepare,
+                () => made[0] = GameSetup.AppIcon(WindowIconSize),
+                () => made[1] = GameSetup.AppIcon(WindowIconSize / 4));
+            return made;
+        });
+        using DesktopHost host = DesktopHost.Open(log, new DesktopHostOptions { ExitCodeWithoutWindow = ExitCodes.NoWindow });
+        host.SetIcons(icons.GetAwaiter().GetResult());
         World world = MakeWorld(options, seed, log, host.Audio, host.Platform, file);
         host.Attach(world);
         using DesktopAdNetwork ads = AdNetworkSetup.Install(world, seed, threaded: true);
@@ -178,6 +195,7 @@ internal static class GameRunner
         OpenFirstScene(options, world);
         host.Script = Bot(options, world, log);
         host.FrameEnded += meter.OnFrame;
+        LogFirstFrame(host, log);
         if (options.Screenshot is { } shot)
         {
             host.Capture.Captured += (path, ok) =>
@@ -207,6 +225,23 @@ internal static class GameRunner
         }
 
         return world;
+    }
+
+    /// <summary>
+    /// Says in the log how long a player waited for the first picture: from the process's start,
+    /// so the runtime's own start is counted, to the end of the first frame's drawing.
+    /// </summary>
+    private static void LogFirstFrame(DesktopHost host, Log log)
+    {
+        Action? once = null;
+        once = () =>
+        {
+            host.FrameEnded -= once;
+            using Process self = Process.GetCurrentProcess();
+            double seconds = (DateTime.Now - self.StartTime).TotalSeconds;
+            log.Info($"First frame shown {seconds:0.000} s after the program started");
+        };
+        host.FrameEnded += once;
     }
 
     /// <summary>The summary line, written in one piece so a stream that fails part way leaves no half line behind.</summary>

@@ -22,6 +22,13 @@ public sealed class DesktopHostOptions
 
     /// <summary>The longest step a frame may take; a slower frame is played as this long so it cannot snowball.</summary>
     public float MaxFrameSeconds { get; init; } = 1f / 20f;
+
+    /// <summary>
+    /// The exit code the process ends with when raylib's window library fails while the window
+    /// opens: raylib cannot be returned to then, so the host ends the process itself, after one
+    /// error line in the log.
+    /// </summary>
+    public int ExitCodeWithoutWindow { get; init; } = 3;
 }
 
 /// <summary>
@@ -71,7 +78,7 @@ public sealed class DesktopHost : IDisposable
     private bool quitRequested;
     private bool disposed;
 
-    private DesktopHost(Log log, DesktopHostOptions options, RaylibAudio? audio)
+    private DesktopHost(Log log, DesktopHostOptions options, RaylibAudio? audio, FontAtlas? font)
     {
         this.log = log;
         this.options = options;
@@ -88,7 +95,7 @@ public sealed class DesktopHost : IDisposable
                 return true;
             },
         };
-        painter = new FramePainter(log);
+        painter = new FramePainter(log, font);
     }
 
     /// <summary>The sound device, or silence when none opened; give it to the world.</summary>
@@ -128,34 +135,56 @@ public sealed class DesktopHost : IDisposable
         }
 
         RaylibLogBridge.Install(log);
-        OpenWindow(options);
 
+        // Opening the window is the longest step of the start, and the face does not need it:
+        // it is made ready meanwhile on a worker thread. The sound device waits for the window:
+        // the sound server's client library may ask the X display for its address, and Xlib
+        // is not safe to enter from two threads while the window library opens its own display.
+        Task<FontAtlas?> font = Task.Run(() => TextPainter.Prepare(log));
         RaylibAudio? audio = null;
+        try
+        {
+            try
+            {
+                OpenWindow(options, log);
+            }
+            finally
+            {
+                X11Probe.Release();
+            }
+
+            audio = OpenAudio(log);
+            return new DesktopHost(log, options, audio, font.Result);
+        }
+        catch
+        {
+            font.Result?.Dispose();
+            if (audio is not null)
+            {
+                audio.Dispose();
+                Rl.CloseAudioDevice();
+            }
+
+            if (Rl.IsWindowReady())
+            {
+                Rl.CloseWindow();
+            }
+
+            throw;
+        }
+    }
+
+    private static RaylibAudio? OpenAudio(Log log)
+    {
         AlsaQuiet.Install();
         Rl.InitAudioDevice();
         if (Rl.IsAudioDeviceReady())
         {
-            audio = new RaylibAudio(log);
-        }
-        else
-        {
-            log.Warning("No audio device; playing silent");
+            return new RaylibAudio(log);
         }
 
-        try
-        {
-            return new DesktopHost(log, options, audio);
-        }
-        catch
-        {
-            if (audio is not null)
-            {
-                Rl.CloseAudioDevice();
-            }
-
-            Rl.CloseWindow();
-            throw;
-        }
+        log.Warning("No audio device; playing silent");
+        return null;
     }
 
     /// <summary>Why a window cannot be opened here, or null when it can be tried.</summary>
@@ -178,10 +207,18 @@ public sealed class DesktopHost : IDisposable
         return X11Probe.Check(display);
     }
 
-    private static void OpenWindow(DesktopHostOptions options)
+    private static void OpenWindow(DesktopHostOptions options, Log log)
     {
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Rl.InitWindow(options.Width, options.Height, options.Title);
+        // No multisampling: every shape and sprite brings its own soft edge, and a multisampled
+        // context made the window take half as long again to open under a software renderer.
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RaylibLogBridge.OpeningWindow(
+            reason =>
+            {
+                log.Error($"The window could not be opened: {reason}");
+                Environment.Exit(options.ExitCodeWithoutWindow);
+            },
+            () => Rl.InitWindow(options.Width, options.Height, options.Title));
         if (!Rl.IsWindowReady())
         {
             throw new WindowUnavailableException("the window could not be opened: no usable OpenGL 3.3 display (see the log)");
@@ -206,6 +243,13 @@ public sealed class DesktopHost : IDisposable
         int w = h * options.Width / options.Height;
         Rl.SetWindowSize(w, h);
         Rl.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    /// <summary>Shows these pictures as the window's icon; the desktop picks the size it needs.</summary>
+    public void SetIcons(IReadOnlyList<Graphics.Texture> icons)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        RaylibImages.SetWindowIcons(icons);
     }
 
     /// <summary>

@@ -62,22 +62,24 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public Utf8Cache Strings { get; } = new();
 
-    public static TextPainter Load(Log log)
+    /// <summary>The face's glyphs rasterised, with no window needed: the first half of <see cref="Load"/>, for a worker thread.</summary>
+    public static FontAtlas? Prepare(Log log) => FontAtlas.Build(log, LoadSize, Codepoints());
+
+    /// <summary>Puts the prepared face on the GPU (the window must be open), or falls back to raylib's own font.</summary>
+    public static TextPainter Load(Log log, FontAtlas? prepared)
     {
-        string? path = FontLocator.Find(log);
-        if (path is not null)
+        if (prepared is not null)
         {
-            int[] codepoints = Codepoints();
-            Font loaded = Rl.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-            if (loaded.GlyphCount > 0 && loaded.Texture.Id != 0 && loaded.Texture.Id != Rl.GetFontDefault().Texture.Id)
+            Font loaded = prepared.TakeFont();
+            if (loaded.Texture.Id != 0)
             {
-                Rl.GenTextureMipmaps(ref loaded.Texture);
                 Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-                log.Info($"Font: {path}");
-                return new TextPainter(loaded, ownsFont: true, path);
+                log.Info($"Font: {prepared.Path}");
+                return new TextPainter(loaded, ownsFont: true, prepared.Path);
             }
 
-            log.Warning($"Font {path} could not be loaded");
+            Rl.UnloadFont(loaded);
+            log.Warning($"Font {prepared.Path} could not be put on the GPU");
         }
 
         Font builtIn = Rl.GetFontDefault();

@@ -1,12 +1,14 @@
 using BrimsolGames;
 using Countfall.Engine.Core;
+using Countfall.Engine.Graphics;
 using Countfall.Engine.Hosting;
+using Countfall.Game.Art;
 using Countfall.Platform.GameServices;
 using Countfall.Game.Scenes;
 
 namespace Countfall.Game;
 
-/// <summary>What the program needs from the game: its scenes, its first scene, the bot and the numbers of a run.</summary>
+/// <summary>What the program needs from the game: its scenes, its first scene, its icon, the bot and the numbers of a run.</summary>
 public static class GameSetup
 {
     /// <summary>Registers every scene on the world and returns the name of the one to open first.</summary>
@@ -19,6 +21,15 @@ public static class GameSetup
         world.ClassState<RunCounter>().Attach();
         return GameplayScene.Name;
     }
+
+    /// <summary>
+    /// Paints the art and synthesises the sounds now rather than when the first scene is built,
+    /// so that the program can have it done on worker threads while its window opens.
+    /// </summary>
+    public static void Prepare() => Parallel.Invoke(() => _ = ArtLibrary.Get, SoundLibrary.Prepare);
+
+    /// <summary>The game's icon, painted at this many pixels square, for the window and the launchers.</summary>
+    public static Texture AppIcon(int size) => AppIconArt.Create(size);
 
     /// <summary>An automatic player that presses the screen's buttons and drags the shooter.</summary>
     public static IInputScript CreateBot(World world) => new Bot();
