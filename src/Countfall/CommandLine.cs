@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Numerics;
@@ -61,6 +62,13 @@ internal sealed class CommandLine
         Hidden = true,
     };
 
+    private readonly Option<string?> writeIcon = new("--write-icon")
+    {
+        Description = "Write the game's icon as a PNG and stop (for making the packages)",
+        HelpName = "FILE",
+        Hidden = true,
+    };
+
     public CommandLine()
     {
         root.Add(dataDir);
@@ -73,7 +81,15 @@ internal sealed class CommandLine
         root.Add(padBot);
         root.Add(summary);
         root.Add(scene);
+        root.Add(writeIcon);
         root.SetAction(static _ => ExitCodes.Done);
+        foreach (Option option in root.Options)
+        {
+            if (option is VersionOption version)
+            {
+                version.Action = new PrintVersion();
+            }
+        }
     }
 
     /// <summary>
@@ -136,6 +152,13 @@ internal sealed class CommandLine
             return null;
         }
 
+        string? icon = result.GetValue(writeIcon);
+        if (icon is not null && string.IsNullOrWhiteSpace(icon))
+        {
+            exitCode = Fail("--write-icon needs a file name");
+            return null;
+        }
+
         if (folder is not null && string.IsNullOrWhiteSpace(folder))
         {
             exitCode = Fail("--data-dir needs a folder name");
@@ -159,6 +182,7 @@ internal sealed class CommandLine
             PadBot = result.GetValue(padBot),
             Summary = result.GetValue(summary),
             Scene = result.GetValue(scene),
+            IconFile = icon is null ? null : Path.GetFullPath(icon),
         };
     }
 
@@ -199,6 +223,16 @@ internal sealed class CommandLine
             return null;
         },
     };
+
+    /// <summary>The version in one line that names the game, in place of the bare number.</summary>
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(BuildVersion.Text);
+            return ExitCodes.Done;
+        }
+    }
 
     private static int Fail(string message)
     {

@@ -27,4 +27,7 @@ internal sealed record GameOptions
 
     /// <summary>The scene to open instead of the game's first one.</summary>
     public string? Scene { get; init; }
+
+    /// <summary>Write the icon here and stop, without playing.</summary>
+    public string? IconFile { get; init; }
 }

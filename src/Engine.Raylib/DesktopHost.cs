@@ -28,6 +28,13 @@ public sealed class DesktopHostOptions
 
     /// <summary>The longest step a frame may take; a slower frame is played as this long so it cannot snowball.</summary>
     public float MaxFrameSeconds { get; init; } = 1f / 20f;
+
+    /// <summary>
+    /// The exit code the process ends with when raylib's window library fails while the window
+    /// opens: raylib cannot be returned to then, so the host ends the process itself, after one
+    /// error line in the log.
+    /// </summary>
+    public int ExitCodeWithoutWindow { get; init; } = 3;
 }
 
 /// <summary>
@@ -77,7 +84,7 @@ public sealed partial class DesktopHost : IDisposable
     private bool quitRequested;
     private bool disposed;
 
-    private DesktopHost(Log log, DesktopHostOptions options, RaylibAudio? audio)
+    private DesktopHost(Log log, DesktopHostOptions options, RaylibAudio? audio, FontAtlas? font)
     {
         this.log = log;
         this.options = options;
@@ -94,7 +101,7 @@ public sealed partial class DesktopHost : IDisposable
                 return true;
             },
         };
-        painter = new FramePainter(log);
+        painter = new FramePainter(log, font);
     }
 
     /// <summary>The sound device, or silence when none opened; give it to the world.</summary>
@@ -134,41 +141,65 @@ public sealed partial class DesktopHost : IDisposable
         }
 
         RaylibLogBridge.Install(log);
-        OpenWindow(options);
-        WindowRect? restored = RestoreGeometry(options, log);
-        if (restored is null)
-        {
-            FitToMonitor(options);
-        }
 
+        // Opening the window is the longest step of the start, and the face does not need it:
+        // it is made ready meanwhile on a worker thread. The sound device waits for the window:
+        // the sound server's client library may ask the X display for its address, and Xlib
+        // is not safe to enter from two threads while the window library opens its own display.
+        Task<FontAtlas?> font = Task.Run(() => TextPainter.Prepare(log));
         RaylibAudio? audio = null;
+        try
+        {
+            try
+            {
+                OpenWindow(options, log);
+            }
+            finally
+            {
+                X11Probe.Release();
+            }
+
+            WindowRect? restored = RestoreGeometry(options, log);
+            if (restored is null)
+            {
+                FitToMonitor(options);
+            }
+
+            log.Info($"Window {Rl.GetScreenWidth()} x {Rl.GetScreenHeight()} at display scale {Rl.GetWindowScaleDPI().X:0.##}");
+            audio = OpenAudio(log);
+
+            // A window that starts full screen has its windowed place only from the file.
+            return new DesktopHost(log, options, audio, font.Result) { windowed = restored ?? default };
+        }
+        catch
+        {
+            font.Result?.Dispose();
+            if (audio is not null)
+            {
+                audio.Dispose();
+                Rl.CloseAudioDevice();
+            }
+
+            if (Rl.IsWindowReady())
+            {
+                Rl.CloseWindow();
+            }
+
+            throw;
+        }
+    }
+
+    private static RaylibAudio? OpenAudio(Log log)
+    {
         AlsaQuiet.Install();
         Rl.InitAudioDevice();
         if (Rl.IsAudioDeviceReady())
         {
-            audio = new RaylibAudio(log);
-        }
-        else
-        {
-            log.Warning("No audio device; playing silent");
+            return new RaylibAudio(log);
         }
 
-        log.Info($"Window {Rl.GetScreenWidth()} x {Rl.GetScreenHeight()} at display scale {Rl.GetWindowScaleDPI().X:0.##}");
-        try
-        {
-            // A window that starts full screen has its windowed place only from the file.
-            return new DesktopHost(log, options, audio) { windowed = restored ?? default };
-        }
-        catch
-        {
-            if (audio is not null)
-            {
-                Rl.CloseAudioDevice();
-            }
-
-            Rl.CloseWindow();
-            throw;
-        }
+        log.Warning("No audio device; playing silent");
+        return null;
     }
 
     /// <summary>Why a window cannot be opened here, or null when it can be tried.</summary>
@@ -191,20 +222,28 @@ public sealed partial class DesktopHost : IDisposable
         return X11Probe.Check(display);
     }
 
-    private static void OpenWindow(DesktopHostOptions options)
+    private static void OpenWindow(DesktopHostOptions options, Log log)
     {
+        // No multisampling: every shape and sprite brings its own soft edge, and a multisampled
+        // context made the window take half as long again to open under a software renderer.
         // The window is drawn at the display's real pixels. macOS counts windows in points and
         // gives the pixels only to a window that asks; Windows and X11 count in pixels already,
         // and there the window is simply made as many pixels bigger as the display is scaled
         // (raylib's own scaling there loses track of the size when the window is resized).
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (OperatingSystem.IsMacOS())
         {
             flags |= ConfigFlags.HighDpiWindow;
         }
 
         Rl.SetConfigFlags(flags);
-        Rl.InitWindow(options.Width, options.Height, options.Title);
+        RaylibLogBridge.OpeningWindow(
+            reason =>
+            {
+                log.Error($"The window could not be opened: {reason}");
+                Environment.Exit(options.ExitCodeWithoutWindow);
+            },
+            () => Rl.InitWindow(options.Width, options.Height, options.Title));
         if (!Rl.IsWindowReady())
         {
             throw new WindowUnavailableException("the window could not be opened: no usable OpenGL 3.3 display (see the log)");
@@ -240,6 +279,13 @@ public sealed partial class DesktopHost : IDisposable
 
         Rl.SetWindowSize(w, h);
         Rl.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+    }
+
+    /// <summary>Shows these pictures as the window's icon; the desktop picks the size it needs.</summary>
+    public void SetIcons(IReadOnlyList<Graphics.Texture> icons)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        RaylibImages.SetWindowIcons(icons);
     }
 
     /// <summary>
@@ -322,7 +368,7 @@ public sealed partial class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Framebuffer pixels per window unit: 1 on a plain display, 2 on one scaled to 200 %.</summary>
+    /// <summary>Framebuffer pixels per window unit: 1 where the window counts in pixels, 2 on a macOS display scaled to 200 %.</summary>
     private static float PixelScale() => Rl.GetRenderWidth() / (float)Math.Max(1, Rl.GetScreenWidth());
 
     private void ReadInput(World world, in Letterbox box)

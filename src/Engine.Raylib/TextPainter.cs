@@ -22,12 +22,13 @@ internal enum TextLook
 /// Draws text with one bold face, rasterised at the size it is drawn: each text takes the face
 /// from the step of <see cref="FontSizes"/> that covers its pixels (loaded the first time a size
 /// is needed, then kept), so digits stay crisp in a large window and on a scaled display alike.
-/// Sizes are given as cap heights, measured from the face's own 'H', so that a number sits
-/// centred on its ball whatever font the system lends us.
+/// The face first prepared (at <see cref="LoadSize"/>) measures the capitals and stands in for a
+/// size that cannot be loaded. Sizes are given as cap heights, measured from the face's own 'H',
+/// so that a number sits centred on its ball whatever font the system lends us.
 /// </summary>
 internal sealed unsafe class TextPainter : IDisposable
 {
-    /// <summary>The pixel size the face is first loaded at, to measure its capitals by.</summary>
+    /// <summary>The pixel size the face is first prepared at, to measure its capitals by.</summary>
     public const int LoadSize = 96;
 
     /// <summary>A face's cap height as a share of its em, for turning font sizes into cap heights.</summary>
@@ -68,8 +69,8 @@ internal sealed unsafe class TextPainter : IDisposable
     }
 
     /// <summary>
-    /// Window pixels to the pixels actually lit: 2 on a display scaled to 200 %, where raylib
-    /// draws window units into a framebuffer twice as big. The host sets it every frame.
+    /// Window pixels to the pixels actually lit: 2 where the window counts in points on a display
+    /// scaled to 200 % (macOS). The host sets it every frame.
     /// </summary>
     public float PixelScale { get; set; } = 1f;
 
@@ -77,38 +78,30 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public Utf8Cache Strings { get; } = new();
 
-    public static TextPainter Load(Log log)
+    /// <summary>The face's glyphs rasterised, with no window needed: the first half of <see cref="Load"/>, for a worker thread.</summary>
+    public static FontAtlas? Prepare(Log log) => FontAtlas.Build(log, LoadSize, PrintableCodepoints);
+
+    /// <summary>Puts the prepared face on the GPU (the window must be open), or falls back to raylib's own font.</summary>
+    public static TextPainter Load(Log log, FontAtlas? prepared)
     {
-        string? path = FontLocator.Find(log);
-        if (path is not null)
+        if (prepared is not null)
         {
-            if (TryLoad(path, LoadSize, out Font loaded))
+            Font loaded = prepared.TakeFont();
+            if (loaded.Texture.Id != 0)
             {
-                log.Info($"Font: {path}");
-                return new TextPainter(loaded, ownsFont: true, path, path, log);
+                Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+                log.Info($"Font: {prepared.Path}");
+                return new TextPainter(loaded, ownsFont: true, prepared.Path, prepared.Path, log);
             }
 
-            log.Warning($"Font {path} could not be loaded");
+            Rl.UnloadFont(loaded);
+            log.Warning($"Font {prepared.Path} could not be put on the GPU");
         }
 
         Font builtIn = Rl.GetFontDefault();
         Rl.SetTextureFilter(builtIn.Texture, TextureFilter.Point);
         log.Info("Font: raylib built-in (no system bold sans found; set COUNTFALL_FONT to a .ttf file)");
         return new TextPainter(builtIn, ownsFont: false, "raylib built-in");
-    }
-
-    private static bool TryLoad(string path, int pixels, out Font loaded)
-    {
-        loaded = Rl.LoadFontEx(path, pixels, PrintableCodepoints, PrintableCodepoints.Length);
-        if (loaded.GlyphCount > 0 && loaded.Texture.Id != 0 && loaded.Texture.Id != Rl.GetFontDefault().Texture.Id)
-        {
-            // Mipmaps for the small sizes below the ladder's first step.
-            Rl.GenTextureMipmaps(ref loaded.Texture);
-            Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-            return true;
-        }
-
-        return false;
     }
 
     /// <summary>The face rasterised for a text of <paramref name="size"/> window pixels to the em.</summary>
@@ -124,9 +117,16 @@ internal sealed unsafe class TextPainter : IDisposable
         {
             sizeTried[step] = true;
             int pixels = FontSizes.SizeOf(step);
-            if (!TryLoad(path, pixels, out sized[step]))
+            Font loaded = Rl.LoadFontEx(path, pixels, PrintableCodepoints, PrintableCodepoints.Length);
+            if (loaded.GlyphCount > 0 && loaded.Texture.Id != 0 && loaded.Texture.Id != Rl.GetFontDefault().Texture.Id)
             {
-                sized[step] = default;
+                // Mipmaps for the small sizes below the ladder's first step.
+                Rl.GenTextureMipmaps(ref loaded.Texture);
+                Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+                sized[step] = loaded;
+            }
+            else
+            {
                 log?.Warning($"Font {path} could not be rasterised at {pixels} px; that size is drawn from {LoadSize} px");
             }
         }

@@ -1,6 +1,7 @@
 using Countfall.Engine.Core;
 using Countfall.Engine.Hosting;
 using Countfall.Engine.Input;
+using Countfall.Engine.UI;
 
 namespace Countfall.Game;
 
@@ -8,7 +9,8 @@ namespace Countfall.Game;
 /// An automatic player with a gamepad in hand and nothing else: it shows the focus on the title
 /// and lingers there, then presses south; in play it leans the stick toward the most dangerous
 /// ball and now and then launches a weapon with a face button; it skips the revive offer with
-/// east and starts again with south. Everything goes through the pad's input path.
+/// east, closes an ad card with east once it may, and starts again with south. Everything
+/// goes through the pad's input path.
 /// </summary>
 public sealed class PadBot : IInputScript
 {
@@ -34,6 +36,14 @@ public sealed class PadBot : IInputScript
         }
 
         pad.SetLeftStick(System.Numerics.Vector2.Zero);
+
+        // An ad card takes the screen: closed with east as soon as it may be.
+        if (world.Find("AdCloseBtn")?.GetComponent<Button>() is { interactable: true })
+        {
+            Press(pad, PadButton.East);
+            return;
+        }
+
         GameManager? gm = GameManager.Instance;
         switch (gm?.GameState)
         {

@@ -1,0 +1,259 @@
+using System.Data.Common;
+using System.Globalization;
+
+namespace Countfall.Leaderboard.Storage;
+
+/// <summary>
+/// The board logic both stores share, over plain ADO.NET; a store says how it opens a connection,
+/// how it migrates, and whether writers take turns.
+/// </summary>
+internal abstract class SqlLeaderboardStore : ILeaderboardStore
+{
+    public abstract string Kind { get; }
+
+    public abstract Task MigrateAsync(CancellationToken cancel);
+
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancel);
+
+    /// <summary>
+    /// Runs one write. Here, on a connection of its own without a transaction; a store may instead
+    /// queue writes and run several in one transaction, in which case it passes that transaction.
+    /// </summary>
+    protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancel)
+    {
+        await using DbConnection connection = await OpenAsync(cancel);
+        return await work(connection, null);
+    }
+
+    public Task<long> AddPlayerAsync(string name, byte[] tokenHash, long createdAtMs, CancellationToken cancel) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            await using DbCommand command = Command(connection, BoardSql.AddPlayer, transaction);
+            Add(command, "name", name);
+            Add(command, "hash", tokenHash);
+            Add(command, "now", createdAtMs);
+            return Convert.ToInt64(await command.ExecuteScalarAsync(CancellationToken.None), CultureInfo.InvariantCulture);
+        }, cancel);
+
+    public async Task<byte[]?> FindTokenHashAsync(long playerId, CancellationToken cancel)
+    {
+        await using DbConnection connection = await OpenAsync(cancel);
+        await using DbCommand command = Command(connection, BoardSql.TokenHash);
+        Add(command, "player", playerId);
+        return await command.ExecuteScalarAsync(cancel) as byte[];
+    }
+
+    public Task<PostOutcome> PostScoreAsync(string board, long playerId, long score, long postedAtMs, CancellationToken cancel) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            await using (DbCommand post = Command(connection, BoardSql.PostScore, transaction))
+            {
+                Add(post, "board", board);
+                Add(post, "player", playerId);
+                Add(post, "score", score);
+                Add(post, "band", ScoreBands.Coarse.Of(score));
+                Add(post, "fine", ScoreBands.Fine.Of(score));
+                Add(post, "now", postedAtMs);
+                object? stored = await post.ExecuteScalarAsync(CancellationToken.None);
+                if (stored is not null)
+                {
+                    return new PostOutcome(Convert.ToInt64(stored, CultureInfo.InvariantCulture), Improved: true);
+                }
+            }
+
+            await using DbCommand best = Command(connection, BoardSql.StoredScore, transaction);
+            Add(best, "board", board);
+            Add(best, "player", playerId);
+            return new PostOutcome(Convert.ToInt64(await best.ExecuteScalarAsync(CancellationToken.None), CultureInfo.InvariantCulture), Improved: false);
+        }, cancel);
+
+    public async Task<BoardPage> TopAsync(string board, int count, CancellationToken cancel)
+    {
+        await using DbConnection connection = await OpenAsync(cancel);
+        var rows = new List<Unranked>(count);
+        long players;
+        await using (DbCommand top = Command(connection, BoardSql.Top))
+        {
+            Add(top, "board", board);
+            Add(top, "count", count);
+            await using DbDataReader reader = await top.ExecuteReaderAsync(cancel);
+            await ReadRowsAsync(reader, rows, cancel);
+            await reader.NextResultAsync(cancel);
+            await reader.ReadAsync(cancel);
+            players = reader.GetInt64(0);
+        }
+
+        // Every player better than a row of the top list is above it in the list.
+        var ranked = new BoardRow[rows.Count];
+        for (int i = 0; i < rows.Count; i++)
+        {
+            long rank = i > 0 && rows[i].Score == rows[i - 1].Score ? ranked[i - 1].Rank : i + 1;
+            ranked[i] = rows[i].Ranked(rank);
+        }
+
+        return new BoardPage(players, ranked);
+    }
+
+    public async Task<BoardPage?> AroundAsync(string board, long playerId, int count, CancellationToken cancel)
+    {
+        await using DbConnection connection = await OpenAsync(cancel);
+        var me = new List<Unranked>(1);
+        var tiedAbove = new List<Unranked>(count);
+        var higher = new List<Unranked>(count);
+        var tiedBelow = new List<Unranked>(count);
+        var lower = new List<Unranked>(count);
+        await using (DbCommand around = Command(connection, BoardSql.Around))
+        {
+            Add(around, "board", board);
+            Add(around, "player", playerId);
+            Add(around, "count", count);
+            await using DbDataReader reader = await around.ExecuteReaderAsync(cancel);
+            foreach (List<Unranked> rows in (List<Unranked>[])[me, tiedAbove, higher, tiedBelow, lower])
+            {
+                if (rows != me)
+                {
+                    await reader.NextResultAsync(cancel);
+                }
+
+                await ReadRowsAsync(reader, rows, cancel);
+            }
+        }
+
+        if (me.Count == 0)
+        {
+            return null;
+        }
+
+        List<Unranked> window = Nearest(tiedAbove, higher, count);
+        window.Reverse();
+        window.Add(me[0]);
+        window.AddRange(Nearest(tiedBelow, lower, count));
+        return await RankAsync(connection, board, window, cancel);
+    }
+
+    public async Task PingAsync(CancellationToken cancel)
+    {
+        await using DbConnection connection = await OpenAsync(cancel);
+        await using DbCommand ping = Command(connection, "SELECT version FROM schema_version");
+        await ping.ExecuteScalarAsync(cancel);
+    }
+
+    protected static DbCommand Command(DbConnection connection, string sql, DbTransaction? transaction = null)
+    {
+        DbCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        return command;
+    }
+
+    /// <summary>
+    /// Runs the steps of <paramref name="steps"/> that the database lacks, inside a transaction
+    /// that the caller has already made exclusive among servers.
+    /// </summary>
+    protected static async Task UpgradeAsync(DbConnection connection, DbTransaction transaction, string[] steps, CancellationToken cancel)
+    {
+        await using (DbCommand create = Command(connection, Schema.VersionTable, transaction))
+        {
+            await create.ExecuteNonQueryAsync(cancel);
+        }
+
+        long version;
+        await using (DbCommand read = Command(connection, "SELECT version FROM schema_version", transaction))
+        {
+            object? found = await read.ExecuteScalarAsync(cancel);
+            version = found is null ? -1 : Convert.ToInt64(found, CultureInfo.InvariantCulture);
+        }
+
+        if (version > steps.Length)
+        {
+            throw new InvalidOperationException(
+                $"The database has schema version {version}, newer than this server knows ({steps.Length}); run a newer server.");
+        }
+
+        for (long step = Math.Max(version, 0); step < steps.Length; step++)
+        {
+            await using DbCommand run = Command(connection, steps[step], transaction);
+            await run.ExecuteNonQueryAsync(cancel);
+        }
+
+        string write = version < 0 ? "INSERT INTO schema_version (version) VALUES (@version)" : "UPDATE schema_version SET version = @version";
+        await using DbCommand record = Command(connection, write, transaction);
+        Add(record, "version", steps.Length);
+        await record.ExecuteNonQueryAsync(cancel);
+    }
+
+    protected static void Add(DbCommand command, string name, object value)
+    {
+        DbParameter parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
+    }
+
+    private static List<Unranked> Nearest(List<Unranked> tied, List<Unranked> beyond, int count)
+    {
+        var nearest = new List<Unranked>(count);
+        nearest.AddRange(tied.Take(count));
+        nearest.AddRange(beyond.Take(count - nearest.Count));
+        return nearest;
+    }
+
+    /// <summary>
+    /// Ranks a run of consecutive board rows with two counts: the first row's, and that of the
+    /// first row with a lower score. That row is the first on the board with its score, so its
+    /// rank is its position, and every later row's position follows from it.
+    /// </summary>
+    private static async Task<BoardPage> RankAsync(DbConnection connection, string board, List<Unranked> window, CancellationToken cancel)
+    {
+        int firstLower = window.FindIndex(row => row.Score != window[0].Score);
+        long players;
+        long firstRank;
+        long lowerRank;
+        await using (DbCommand count = Command(connection, BoardSql.Ranks))
+        {
+            Add(count, "board", board);
+            AddBand(count, 1, window[0].Score);
+            AddBand(count, 2, window[firstLower < 0 ? 0 : firstLower].Score);
+            await using DbDataReader reader = await count.ExecuteReaderAsync(cancel);
+            await reader.ReadAsync(cancel);
+            players = reader.GetInt64(0);
+            firstRank = Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture) + 1;
+            lowerRank = Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture) + 1;
+        }
+
+        var ranked = new BoardRow[window.Count];
+        for (int i = 0; i < window.Count; i++)
+        {
+            long rank = i == 0 || (firstLower >= 0 && i < firstLower) ? firstRank
+                : window[i].Score == window[i - 1].Score ? ranked[i - 1].Rank
+                : lowerRank + i - firstLower;
+            ranked[i] = window[i].Ranked(rank);
+        }
+
+        return new BoardPage(players, ranked);
+    }
+
+    private static void AddBand(DbCommand command, int n, long score)
+    {
+        long band = ScoreBands.Coarse.Of(score);
+        long fine = ScoreBands.Fine.Of(score);
+        Add(command, $"score{n}", score);
+        Add(command, $"band{n}", band);
+        Add(command, $"fine{n}", fine);
+        Add(command, $"fineEnd{n}", ScoreBands.Fine.Of(ScoreBands.Coarse.Highest(band)));
+        Add(command, $"top{n}", ScoreBands.Fine.Highest(fine));
+    }
+
+    private static async Task ReadRowsAsync(DbDataReader reader, List<Unranked> rows, CancellationToken cancel)
+    {
+        while (await reader.ReadAsync(cancel))
+        {
+            rows.Add(new Unranked(reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
+        }
+    }
+
+    private readonly record struct Unranked(long PlayerId, string Name, long Score)
+    {
+        public BoardRow Ranked(long rank) => new(rank, PlayerId, Name, Score);
+    }
+}

@@ -1,0 +1,181 @@
+using System.Data.Common;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Countfall.Leaderboard.Storage;
+
+/// <summary>
+/// The embedded store: one SQLite file in the data folder, written ahead (WAL) so that reads run
+/// on pooled connections beside a write. SQLite lets one writer in at a time, so writes queue
+/// for one writer connection, which runs whatever has queued up (up to <see cref="MostPerCommit"/>)
+/// in one transaction: a commit costs about as much for one post as for a hundred.
+/// </summary>
+internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IDisposable
+{
+    public const string FileName = "leaderboard.db";
+
+    private const int MostPerCommit = 256;
+
+    private readonly string connectionString;
+    private readonly SemaphoreSlim migrating = new(1, 1);
+    private readonly Channel<Write> writes = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writer;
+
+    public SqliteLeaderboardStore(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        DatabasePath = Path.Combine(dataFolder, FileName);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            ForeignKeys = true,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        writer = Task.Run(WriteLoopAsync);
+    }
+
+    public string DatabasePath { get; }
+
+    public override string Kind => "sqlite";
+
+    public override async Task MigrateAsync(CancellationToken cancel)
+    {
+        await migrating.WaitAsync(cancel);
+        try
+        {
+            await using DbConnection connection = await OpenAsync(cancel);
+            await using (DbCommand wal = Command(connection, "PRAGMA journal_mode = WAL"))
+            {
+                await wal.ExecuteNonQueryAsync(cancel);
+            }
+
+            await using DbTransaction transaction = await connection.BeginTransactionAsync(cancel);
+            await UpgradeAsync(connection, transaction, Schema.Sqlite, cancel);
+            await transaction.CommitAsync(cancel);
+        }
+        finally
+        {
+            migrating.Release();
+        }
+    }
+
+    public void Dispose()
+    {
+        writes.Writer.TryComplete();
+        writer.GetAwaiter().GetResult();
+        migrating.Dispose();
+        SqliteConnection.ClearAllPools();
+    }
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel)
+    {
+        var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync(cancel);
+        // With WAL, NORMAL syncs at checkpoints only: a power cut can lose the last posts, never
+        // the file.
+        await using DbCommand sync = Command(connection, "PRAGMA synchronous = NORMAL");
+        await sync.ExecuteNonQueryAsync(cancel);
+        return connection;
+    }
+
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancel)
+    {
+        var write = new Write<T>(work);
+        ObjectDisposedException.ThrowIf(!writes.Writer.TryWrite(write), this);
+        return write.Done;
+    }
+
+    /// <summary>
+    /// Takes what has queued, runs it in one transaction and answers each write once it is
+    /// committed. When the batch fails, it is rolled back and each write is run again alone, so
+    /// one bad write fails only its own caller.
+    /// </summary>
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<Write>(MostPerCommit);
+        DbConnection? connection = null;
+        while (await writes.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MostPerCommit && writes.Reader.TryRead(out Write? write))
+            {
+                batch.Add(write);
+            }
+
+            try
+            {
+                connection ??= await OpenAsync(CancellationToken.None);
+                await RunAsync(connection, batch);
+                foreach (Write write in batch)
+                {
+                    write.Answer();
+                }
+            }
+            catch (Exception together)
+            {
+                if (connection is not null)
+                {
+                    await connection.DisposeAsync();
+                    connection = null;
+                }
+
+                foreach (Write write in batch)
+                {
+                    try
+                    {
+                        connection ??= await OpenAsync(CancellationToken.None);
+                        await RunAsync(connection, [write]);
+                        write.Answer();
+                    }
+                    catch (Exception alone)
+                    {
+                        write.Fail(batch.Count == 1 ? together : alone);
+                        await connection!.DisposeAsync();
+                        connection = null;
+                    }
+                }
+            }
+        }
+
+        if (connection is not null)
+        {
+            await connection.DisposeAsync();
+        }
+    }
+
+    private static async Task RunAsync(DbConnection connection, List<Write> batch)
+    {
+        await using DbTransaction transaction = await connection.BeginTransactionAsync();
+        foreach (Write write in batch)
+        {
+            await write.RunAsync(connection, transaction);
+        }
+
+        await transaction.CommitAsync();
+    }
+
+    private abstract class Write
+    {
+        public abstract Task RunAsync(DbConnection connection, DbTransaction transaction);
+
+        public abstract void Answer();
+
+        public abstract void Fail(Exception failure);
+    }
+
+    private sealed class Write<T>(Func<DbConnection, DbTransaction?, Task<T>> work) : Write
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+
+        public Task<T> Done => done.Task;
+
+        public override async Task RunAsync(DbConnection connection, DbTransaction transaction) => result = await work(connection, transaction);
+
+        public override void Answer() => done.TrySetResult(result!);
+
+        public override void Fail(Exception failure) => done.TrySetException(failure);
+    }
+}

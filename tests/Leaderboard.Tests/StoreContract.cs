@@ -1,0 +1,234 @@
+using Countfall.Leaderboard.Storage;
+
+namespace Countfall.Leaderboard.Tests;
+
+/// <summary>
+/// What every store must do, run against each one: keep-best, ranks that tie, the top of a board,
+/// the rows around a player, and the band counts that ranks are read from.
+/// </summary>
+public abstract class StoreContract : IAsyncLifetime
+{
+    private const string Board = "high_score";
+
+    private ILeaderboardStore? store;
+    private long clock = 1_700_000_000_000;
+
+    private ILeaderboardStore Store => store!;
+
+    /// <summary>A fresh, empty store, or null when this kind of store cannot run here (the tests then skip).</summary>
+    internal abstract ILeaderboardStore? Open();
+
+    protected abstract string WhyMissing { get; }
+
+    public async Task InitializeAsync()
+    {
+        store = Open();
+        if (store is not null)
+        {
+            await store.MigrateAsync(CancellationToken.None);
+        }
+    }
+
+    public Task DisposeAsync()
+    {
+        (store as IDisposable)?.Dispose();
+        return Task.CompletedTask;
+    }
+
+    [SkippableFact]
+    public async Task A_board_keeps_each_players_best()
+    {
+        Skip.If(store is null, WhyMissing);
+        long ada = await PlayerAsync("Ada");
+
+        Assert.Equal(new PostOutcome(40, true), await PostAsync(ada, 40));
+        Assert.Equal(new PostOutcome(40, false), await PostAsync(ada, 25));
+        Assert.Equal(new PostOutcome(40, false), await PostAsync(ada, 40));
+        Assert.Equal(new PostOutcome(90, true), await PostAsync(ada, 90));
+        Assert.Equal(new PostOutcome(9_007_199_254_740_992, true), await PostAsync(ada, 9_007_199_254_740_992));
+
+        BoardPage page = await Store.TopAsync(Board, 10, default);
+        Assert.Equal(1, page.Players);
+        Assert.Equal(["1 Ada 9007199254740992"], Lines(page));
+    }
+
+    [SkippableFact]
+    public async Task Boards_are_kept_apart()
+    {
+        Skip.If(store is null, WhyMissing);
+        long ada = await PlayerAsync("Ada");
+        await PostAsync(ada, 10);
+        await Store.PostScoreAsync("weekly", ada, 3, clock, default);
+
+        Assert.Equal(["1 Ada 10"], Lines(await Store.TopAsync(Board, 10, default)));
+        Assert.Equal(["1 Ada 3"], Lines(await Store.TopAsync("weekly", 10, default)));
+        Assert.Empty((await Store.TopAsync("empty", 10, default)).Rows);
+        Assert.Null(await Store.AroundAsync("weekly", ada + 1, 3, default));
+    }
+
+    [SkippableFact]
+    public async Task Equal_scores_share_a_rank_and_list_the_earlier_player_first()
+    {
+        Skip.If(store is null, WhyMissing);
+        long[] ids = await BoardAsync(("Ada", 70), ("Bo", 90), ("Cy", 70), ("Di", 90), ("Ed", 10), ("Fay", 70));
+
+        BoardPage top = await Store.TopAsync(Board, 10, default);
+
+        Assert.Equal(6, top.Players);
+        Assert.Equal(["1 Bo 90", "1 Di 90", "3 Ada 70", "3 Cy 70", "3 Fay 70", "6 Ed 10"], Lines(top));
+        Assert.Equal(["1 Bo 90", "1 Di 90", "3 Ada 70"], Lines(await Store.TopAsync(Board, 3, default)));
+        Assert.True(ids[0] < ids[2] && ids[2] < ids[5], "ids follow registration");
+    }
+
+    [SkippableFact]
+    public async Task Around_a_player_shows_the_neighbours_on_both_sides_with_their_ranks()
+    {
+        Skip.If(store is null, WhyMissing);
+        long[] ids = await BoardAsync(("Ada", 500), ("Bo", 400), ("Cy", 300), ("Di", 300), ("Ed", 300), ("Fay", 200), ("Gus", 100));
+
+        Assert.Equal(["2 Bo 400", "3 Cy 300", "3 Di 300", "3 Ed 300", "6 Fay 200"], Lines(await Store.AroundAsync(Board, ids[3], 2, default)));
+        Assert.Equal(["3 Ed 300", "6 Fay 200", "7 Gus 100"], Lines(await Store.AroundAsync(Board, ids[6], 2, default)));
+        Assert.Equal(["1 Ada 500", "2 Bo 400", "3 Cy 300"], Lines(await Store.AroundAsync(Board, ids[0], 2, default)));
+        Assert.Equal(["3 Cy 300", "3 Di 300", "3 Ed 300"], Lines(await Store.AroundAsync(Board, ids[3], 1, default)));
+        Assert.Equal(["3 Di 300"], Lines(await Store.AroundAsync(Board, ids[3], 0, default)));
+        Assert.Equal(7, (await Store.AroundAsync(Board, ids[3], 0, default))!.Players);
+    }
+
+    /// <summary>
+    /// Ranks come from band counts plus a count inside one band, so they must stay right while
+    /// players move between bands, share a band, and sit at a band's edges.
+    /// </summary>
+    [SkippableFact]
+    public async Task Ranks_stay_exact_as_players_move_between_score_bands()
+    {
+        Skip.If(store is null, WhyMissing);
+        long[] scores = [0, 1, 127, 128, 129, 130, 1000, 1023, 1024, 8191, 8192, 8193, 1 << 20, (1 << 20) + 1, (1 << 20) + 255, (1 << 20) + 256, 9_007_199_254_740_991, 9_007_199_254_740_992];
+        var players = new List<(long Id, long Score)>();
+        foreach (long score in scores)
+        {
+            long id = await PlayerAsync("P" + score);
+            await PostAsync(id, score);
+            players.Add((id, score));
+        }
+
+        // Raise a few across band edges and within bands.
+        var raised = new Dictionary<long, long> { [players[0].Id] = 128, [players[2].Id] = 1024, [players[6].Id] = 1001, [players[9].Id] = 8192, [players[12].Id] = (1 << 20) + 256, [players[13].Id] = 9_007_199_254_740_992 };
+        foreach ((long id, long score) in raised)
+        {
+            await PostAsync(id, score);
+        }
+
+        List<(long Id, long Score)> final = players.Select(p => (p.Id, raised.GetValueOrDefault(p.Id, p.Score))).ToList();
+        foreach ((long id, long score) in final)
+        {
+            BoardPage? page = await Store.AroundAsync(Board, id, 0, default);
+            long expected = 1 + final.Count(other => other.Score > score);
+            Assert.Equal(expected, page!.Rows.Single().Rank);
+        }
+
+        BoardPage top = await Store.TopAsync(Board, 100, default);
+        Assert.Equal(final.Count, top.Players);
+        Assert.Equal(final.Select(p => p.Score).OrderDescending(), top.Rows.Select(r => r.Score));
+        Assert.Equal(final.Select(p => 1L + final.Count(o => o.Score > p.Score)).Order(), top.Rows.Select(r => r.Rank));
+    }
+
+    [SkippableFact]
+    public async Task Posts_at_the_same_time_keep_the_highest()
+    {
+        Skip.If(store is null, WhyMissing);
+        long[] ids = [await PlayerAsync("Ada"), await PlayerAsync("Bo"), await PlayerAsync("Cy")];
+
+        await Parallel.ForEachAsync(Enumerable.Range(0, 300), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, cancel) =>
+            await Store.PostScoreAsync(Board, ids[i % 3], (i * 7919) % 1000, clock, cancel));
+
+        long[] best = [.. ids.Select(id => Enumerable.Range(0, 300).Where(i => ids[i % 3] == id).Max(i => (long)((i * 7919) % 1000)))];
+        BoardPage top = await Store.TopAsync(Board, 10, default);
+        Assert.Equal(best.OrderDescending(), top.Rows.Select(r => r.Score));
+        Assert.Equal(3, top.Players);
+    }
+
+    [SkippableFact]
+    public async Task A_write_that_fails_fails_alone()
+    {
+        Skip.If(store is null, WhyMissing);
+        long ada = await PlayerAsync("Ada");
+        long bo = await PlayerAsync("Bo");
+
+        Task<PostOutcome>[] posts = [.. Enumerable.Range(1, 40).Select(i => Store.PostScoreAsync(Board, i % 2 == 0 ? ada : bo, i, clock, default))];
+        Task<PostOutcome> nobody = Store.PostScoreAsync(Board, bo + 1000, 99, clock, default);
+        Task<long> cy = Store.AddPlayerAsync("Cy", new byte[32], clock, default);
+
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => nobody);
+        await Task.WhenAll(posts);
+        await cy;
+        Assert.Equal(["1 Ada 40", "2 Bo 39"], Lines(await Store.TopAsync(Board, 10, default)));
+        Assert.NotNull(await Store.FindTokenHashAsync(await cy, default));
+    }
+
+    [SkippableFact]
+    public async Task Names_are_kept_as_given_and_tokens_only_as_their_hash()
+    {
+        Skip.If(store is null, WhyMissing);
+        const string name = "Robert'); DROP TABLE players;--";
+        byte[] hash = [.. Enumerable.Range(0, 32).Select(i => (byte)i)];
+        long id = await Store.AddPlayerAsync(name, hash, clock, default);
+        await PostAsync(id, 5);
+
+        Assert.Equal(hash, await Store.FindTokenHashAsync(id, default));
+        Assert.Null(await Store.FindTokenHashAsync(id + 1000, default));
+        Assert.Equal(name, (await Store.TopAsync(Board, 1, default)).Rows.Single().Name);
+    }
+
+    [SkippableFact]
+    public async Task Migrating_again_keeps_the_data()
+    {
+        Skip.If(store is null, WhyMissing);
+        long ada = await PlayerAsync("Ada");
+        await PostAsync(ada, 12);
+
+        await Task.WhenAll(Store.MigrateAsync(default), Store.MigrateAsync(default));
+        await Store.PingAsync(default);
+
+        Assert.Equal(["1 Ada 12"], Lines(await Store.TopAsync(Board, 10, default)));
+    }
+
+    private async Task<long> PlayerAsync(string name) => await Store.AddPlayerAsync(name, new byte[32], clock++, default);
+
+    private async Task<PostOutcome> PostAsync(long id, long score) => await Store.PostScoreAsync(Board, id, score, clock++, default);
+
+    private async Task<long[]> BoardAsync(params (string Name, long Score)[] players)
+    {
+        long[] ids = new long[players.Length];
+        for (int i = 0; i < players.Length; i++)
+        {
+            ids[i] = await PlayerAsync(players[i].Name);
+            await PostAsync(ids[i], players[i].Score);
+        }
+
+        return ids;
+    }
+
+    private static string[] Lines(BoardPage? page) => [.. page!.Rows.Select(r => $"{r.Rank} {r.Name} {r.Score}")];
+}
+
+public sealed class SqliteStoreTests : StoreContract, IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    protected override string WhyMissing => "";
+
+    public void Dispose() => folder.Dispose();
+
+    internal override ILeaderboardStore? Open() => new SqliteLeaderboardStore(folder.Path);
+}
+
+public sealed class PostgresStoreTests : StoreContract, IDisposable
+{
+    private readonly PostgresDatabase? database = PostgresDatabase.TryCreate();
+
+    protected override string WhyMissing => PostgresDatabase.Missing;
+
+    public void Dispose() => database?.Dispose();
+
+    internal override ILeaderboardStore? Open() => database is null ? null : new PostgresLeaderboardStore(database.ConnectionString);
+}
