@@ -19,29 +19,39 @@ internal enum TextLook
 }
 
 /// <summary>
-/// Draws text with one bold face, loaded large once and scaled down with mipmaps. Sizes are
-/// given as cap heights, measured from the face's own 'H', so that a number sits centred on its
-/// ball whatever font the system lends us.
+/// Draws text with one bold face, rasterised at the size it is drawn: each text takes the face
+/// from the step of <see cref="FontSizes"/> that covers its pixels (loaded the first time a size
+/// is needed, then kept), so digits stay crisp in a large window and on a scaled display alike.
+/// The face first prepared (at <see cref="LoadSize"/>) measures the capitals and stands in for a
+/// size that cannot be loaded. Sizes are given as cap heights, measured from the face's own 'H',
+/// so that a number sits centred on its ball whatever font the system lends us.
 /// </summary>
 internal sealed unsafe class TextPainter : IDisposable
 {
-    /// <summary>The pixel size glyphs are rasterised at; big digits stay sharp, small ones use mipmaps.</summary>
+    /// <summary>The pixel size the face is first prepared at, to measure its capitals by.</summary>
     public const int LoadSize = 96;
 
     /// <summary>A face's cap height as a share of its em, for turning font sizes into cap heights.</summary>
     public const float CapPerEm = 0.72f;
 
     private static readonly RlColor OutlineInk = new(8, 10, 28, 255);
+    private static readonly int[] PrintableCodepoints = Codepoints();
 
     private readonly bool ownsFont;
     private readonly float capRatio;
     private readonly float capTopRatio;
+    private readonly string? path;
+    private readonly Log? log;
+    private readonly Font[] sized = new Font[FontSizes.Count];
+    private readonly bool[] sizeTried = new bool[FontSizes.Count];
     private Font font;
 
-    private TextPainter(Font font, bool ownsFont, string description)
+    private TextPainter(Font font, bool ownsFont, string description, string? path = null, Log? log = null)
     {
         this.font = font;
         this.ownsFont = ownsFont;
+        this.path = path;
+        this.log = log;
         Description = description;
         capRatio = 0.7f;
         capTopRatio = 0.2f;
@@ -58,32 +68,70 @@ internal sealed unsafe class TextPainter : IDisposable
         }
     }
 
+    /// <summary>
+    /// Window pixels to the pixels actually lit: 2 where the window counts in points on a display
+    /// scaled to 200 % (macOS). The host sets it every frame.
+    /// </summary>
+    public float PixelScale { get; set; } = 1f;
+
     public string Description { get; }
 
     public Utf8Cache Strings { get; } = new();
 
-    public static TextPainter Load(Log log)
+    /// <summary>The face's glyphs rasterised, with no window needed: the first half of <see cref="Load"/>, for a worker thread.</summary>
+    public static FontAtlas? Prepare(Log log) => FontAtlas.Build(log, LoadSize, PrintableCodepoints);
+
+    /// <summary>Puts the prepared face on the GPU (the window must be open), or falls back to raylib's own font.</summary>
+    public static TextPainter Load(Log log, FontAtlas? prepared)
     {
-        string? path = FontLocator.Find(log);
-        if (path is not null)
+        if (prepared is not null)
         {
-            int[] codepoints = Codepoints();
-            Font loaded = Rl.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-            if (loaded.GlyphCount > 0 && loaded.Texture.Id != 0 && loaded.Texture.Id != Rl.GetFontDefault().Texture.Id)
+            Font loaded = prepared.TakeFont();
+            if (loaded.Texture.Id != 0)
             {
-                Rl.GenTextureMipmaps(ref loaded.Texture);
                 Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-                log.Info($"Font: {path}");
-                return new TextPainter(loaded, ownsFont: true, path);
+                log.Info($"Font: {prepared.Path}");
+                return new TextPainter(loaded, ownsFont: true, prepared.Path, prepared.Path, log);
             }
 
-            log.Warning($"Font {path} could not be loaded");
+            Rl.UnloadFont(loaded);
+            log.Warning($"Font {prepared.Path} could not be put on the GPU");
         }
 
         Font builtIn = Rl.GetFontDefault();
         Rl.SetTextureFilter(builtIn.Texture, TextureFilter.Point);
         log.Info("Font: raylib built-in (no system bold sans found; set COUNTFALL_FONT to a .ttf file)");
         return new TextPainter(builtIn, ownsFont: false, "raylib built-in");
+    }
+
+    /// <summary>The face rasterised for a text of <paramref name="size"/> window pixels to the em.</summary>
+    private Font FontFor(float size)
+    {
+        if (path is null)
+        {
+            return font;
+        }
+
+        int step = FontSizes.StepFor(size * PixelScale);
+        if (!sizeTried[step])
+        {
+            sizeTried[step] = true;
+            int pixels = FontSizes.SizeOf(step);
+            Font loaded = Rl.LoadFontEx(path, pixels, PrintableCodepoints, PrintableCodepoints.Length);
+            if (loaded.GlyphCount > 0 && loaded.Texture.Id != 0 && loaded.Texture.Id != Rl.GetFontDefault().Texture.Id)
+            {
+                // Mipmaps for the small sizes below the ladder's first step.
+                Rl.GenTextureMipmaps(ref loaded.Texture);
+                Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+                sized[step] = loaded;
+            }
+            else
+            {
+                log?.Warning($"Font {path} could not be rasterised at {pixels} px; that size is drawn from {LoadSize} px");
+            }
+        }
+
+        return sized[step].GlyphCount > 0 ? sized[step] : font;
     }
 
     /// <summary>
@@ -103,14 +151,15 @@ internal sealed unsafe class TextPainter : IDisposable
         float advance = size * 1.08f;
         float blockHeight = capPx + ((entry.Lines - 1) * advance);
         float top = centreY - (blockHeight * 0.5f) - (capTopRatio * size);
+        Font face = FontFor(size);
         sbyte* line = entry.First;
         for (int i = 0; i < entry.Lines; i++)
         {
             if (*line != 0)
             {
-                float width = Rl.MeasureTextEx(font, line, size, 0f).X;
+                float width = Rl.MeasureTextEx(face, line, size, 0f).X;
                 var at = new Vector2(anchorX - (width * align), top + (i * advance));
-                DrawLine(line, at, size, capPx, color, look);
+                DrawLine(face, line, at, size, capPx, color, look);
             }
 
             line = Utf8Cache.Entry.Next(line);
@@ -127,18 +176,19 @@ internal sealed unsafe class TextPainter : IDisposable
 
         Utf8Cache.Entry entry = Strings.Get(text);
         float size = capPx / capRatio;
+        Font face = FontFor(size);
         float widest = 0f;
         sbyte* line = entry.First;
         for (int i = 0; i < entry.Lines; i++)
         {
-            widest = MathF.Max(widest, Rl.MeasureTextEx(font, line, size, 0f).X);
+            widest = MathF.Max(widest, Rl.MeasureTextEx(face, line, size, 0f).X);
             line = Utf8Cache.Entry.Next(line);
         }
 
         return widest;
     }
 
-    private void DrawLine(sbyte* line, Vector2 at, float size, float capPx, RlColor color, TextLook look)
+    private static void DrawLine(Font font, sbyte* line, Vector2 at, float size, float capPx, RlColor color, TextLook look)
     {
         float a = color.A / 255f;
         switch (look)
@@ -188,6 +238,15 @@ internal sealed unsafe class TextPainter : IDisposable
     public void Dispose()
     {
         Strings.Dispose();
+        for (int i = 0; i < sized.Length; i++)
+        {
+            if (sized[i].GlyphCount > 0)
+            {
+                Rl.UnloadFont(sized[i]);
+                sized[i] = default;
+            }
+        }
+
         if (ownsFont)
         {
             Rl.UnloadFont(font);

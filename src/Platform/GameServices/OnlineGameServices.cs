@@ -243,7 +243,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     /// <summary>A new player; null when the service refuses the name (its rules may be stricter than ours).</summary>
     private OnlineAccount? Register(string address, string name)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/players") { Content = Json("{\"name\":" + JsonSerializer.Serialize(name) + "}") };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/players") { Content = Json("{\"name\":\"" + JsonEncodedText.Encode(name) + "\"}") };
         using HttpResponseMessage answer = http.Send(request);
         if (answer.StatusCode == HttpStatusCode.BadRequest)
         {
