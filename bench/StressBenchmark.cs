@@ -20,6 +20,12 @@ namespace Countfall.Bench;
 internal static class StressBenchmark
 {
     private const int WarmupFrames = 1200;
+
+    // The runtime compiles hot code again, optimised, on a background thread a while after its
+    // first calls; 1200 frames (a tenth of a second) end long before that, so the figures caught
+    // half-compiled code and moved with the machine's load. The warm-up also runs until this much
+    // time has passed, so what is measured is the code a long session runs.
+    private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(5);
     private const int MeasuredFrames = 12000;
 
     public static int Run(string[] _)
@@ -54,10 +60,13 @@ internal static class StressBenchmark
 
         double[] frame = new double[MeasuredFrames];
         int peakObjects = 0;
-        for (int i = 0; i < WarmupFrames; i++)
+        long warmupStart = Stopwatch.GetTimestamp();
+        int warmupFrames = 0;
+        while (warmupFrames < WarmupFrames || Stopwatch.GetElapsedTime(warmupStart) < WarmupTime)
         {
             KeepBombFlying(gm);
             host.Step();
+            warmupFrames++;
         }
 
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -84,7 +93,7 @@ internal static class StressBenchmark
         int balls = gm.Balls.Count(b => b.gameObject.activeSelf);
 
         Console.WriteLine("stress match: 3 guns at level 50, full spawn line, bomb firing; headless, no drawing");
-        Console.WriteLine($"  frames measured        {MeasuredFrames} after {WarmupFrames} warm-up");
+        Console.WriteLine($"  frames measured        {MeasuredFrames} after {warmupFrames} warm-up ({WarmupTime.TotalSeconds:F0} s at least)");
         Console.WriteLine($"  median frame           {median,8:F1} µs   (budget 16,667 µs)");
         Console.WriteLine($"  99.9th percentile      {p999,8:F1} µs");
         Console.WriteLine($"  slowest                {frame[^1],8:F1} µs");

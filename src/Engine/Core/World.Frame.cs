@@ -145,8 +145,10 @@ public sealed partial class World
         float realDt = Time.UnscaledDeltaTime;
         for (int i = 0; i < Animators.Count; i++)
         {
+            // Most animators rest at the end of their slide; that test is cheaper than the walk
+            // up the hierarchy, and the screens hold many of them.
             Animator a = Animators[i];
-            if (a.IsLive)
+            if (a.IsPlaying && a.IsLive)
             {
                 a.Advance(realDt);
             }
