@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Numerics;
@@ -43,15 +44,34 @@ internal sealed class CommandLine
         Description = "Let the automatic player play, through the real pointer",
     };
 
+    private readonly Option<bool> padBot = new("--pad-bot")
+    {
+        Description = "Let the automatic player play on a virtual gamepad (for looking at the pad's focus and hints)",
+        Hidden = true,
+    };
+
     private readonly Option<bool> summary = new("--summary")
     {
         Description = "Print one JSON line with the run's figures on standard output at exit",
+    };
+
+    private readonly Option<string?> leaderboard = new("--leaderboard")
+    {
+        Description = "Post to and show the online leaderboard service at this http:// or https:// address (in place of the leaderboard.url setting; headless runs too)",
+        HelpName = "URL",
     };
 
     private readonly Option<string?> scene = new("--scene")
     {
         Description = "Open this scene first (for looking at one scene; \"Showcase\" shows what the engine draws)",
         HelpName = "NAME",
+        Hidden = true,
+    };
+
+    private readonly Option<string?> writeIcon = new("--write-icon")
+    {
+        Description = "Write the game's icon as a PNG and stop (for making the packages)",
+        HelpName = "FILE",
         Hidden = true,
     };
 
@@ -64,9 +84,19 @@ internal sealed class CommandLine
         root.Add(screenshot);
         root.Add(headless);
         root.Add(bot);
+        root.Add(padBot);
         root.Add(summary);
+        root.Add(leaderboard);
         root.Add(scene);
+        root.Add(writeIcon);
         root.SetAction(static _ => ExitCodes.Done);
+        foreach (Option option in root.Options)
+        {
+            if (option is VersionOption version)
+            {
+                version.Action = new PrintVersion();
+            }
+        }
     }
 
     /// <summary>
@@ -129,9 +159,23 @@ internal sealed class CommandLine
             return null;
         }
 
+        string? icon = result.GetValue(writeIcon);
+        if (icon is not null && string.IsNullOrWhiteSpace(icon))
+        {
+            exitCode = Fail("--write-icon needs a file name");
+            return null;
+        }
+
         if (folder is not null && string.IsNullOrWhiteSpace(folder))
         {
             exitCode = Fail("--data-dir needs a folder name");
+            return null;
+        }
+
+        Uri? service = null;
+        if (result.GetValue(leaderboard) is { } url && !Countfall.Platform.GameServices.LeaderboardAddress.TryParse(url, out service, out string problem))
+        {
+            exitCode = Fail($"--leaderboard: {problem}");
             return null;
         }
 
@@ -149,8 +193,11 @@ internal sealed class CommandLine
             Screenshot = shot is null ? null : Path.GetFullPath(shot),
             Headless = noWindow,
             Bot = result.GetValue(bot),
+            PadBot = result.GetValue(padBot),
             Summary = result.GetValue(summary),
+            Leaderboard = service,
             Scene = result.GetValue(scene),
+            IconFile = icon is null ? null : Path.GetFullPath(icon),
         };
     }
 
@@ -191,6 +238,16 @@ internal sealed class CommandLine
             return null;
         },
     };
+
+    /// <summary>The version in one line that names the game, in place of the bare number.</summary>
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(BuildVersion.Text);
+            return ExitCodes.Done;
+        }
+    }
 
     private static int Fail(string message)
     {

@@ -20,8 +20,17 @@ internal sealed record GameOptions
 
     public bool Bot { get; init; }
 
+    /// <summary>The automatic player on a virtual gamepad instead of the pointer.</summary>
+    public bool PadBot { get; init; }
+
     public bool Summary { get; init; }
+
+    /// <summary>The online leaderboard service this run posts to, in place of the leaderboard.url setting.</summary>
+    public Uri? Leaderboard { get; init; }
 
     /// <summary>The scene to open instead of the game's first one.</summary>
     public string? Scene { get; init; }
+
+    /// <summary>Write the icon here and stop, without playing.</summary>
+    public string? IconFile { get; init; }
 }

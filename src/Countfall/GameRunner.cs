@@ -1,18 +1,27 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Text.Json;
 using Countfall.Engine.Audio;
 using Countfall.Engine.Core;
 using Countfall.Engine.Diagnostics;
 using Countfall.Engine.Files;
+using Countfall.Engine.Graphics;
 using Countfall.Engine.Hosting;
 using Countfall.Engine.Raylib;
 using Countfall.Game;
+using Countfall.Platform.Ads;
 
 namespace Countfall;
 
 /// <summary>Makes the world on the chosen host, runs it to its end and reports.</summary>
 internal static class GameRunner
 {
+    /// <summary>The window's size and place between starts: a file of its own, apart from the save.</summary>
+    private const string WindowGeometryFileName = "window.json";
+
+    /// <summary>The window's larger icon in pixels; a quarter of it serves the task bar.</summary>
+    private const int WindowIconSize = 128;
+
     public static int Run(GameOptions options)
     {
         DataFolderLock? folderLock = null;
@@ -42,7 +51,7 @@ internal static class GameRunner
             var log = new Log();
             file.Attach(log);
             ulong seed = options.Seed ?? (ulong)Random.Shared.NextInt64();
-            log.Info($"Countfall starting ({(options.Headless ? "headless" : "window")}), seed {seed}, data folder {options.DataFolder}");
+            log.Info($"{BuildVersion.Text} starting ({(options.Headless ? "headless" : "window")}), seed {seed}, data folder {options.DataFolder}");
             var meter = new FrameMeter();
             World world;
             try
@@ -68,6 +77,7 @@ internal static class GameRunner
                 return ExitCodes.GameFailed;
             }
 
+            GameSetup.FinishServices(world);
             log.Info($"Run over: {meter.Frames} frames, {world.Time.RealTime:0.###} s of game time, {meter.FramesPerSecond:0.#} frames a second, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {log.ErrorCount} errors");
             if (options.Summary && !TryWriteSummary(world, meter, out string? problem))
             {
@@ -103,6 +113,11 @@ internal static class GameRunner
     private static void OpenFirstScene(GameOptions options, World world)
     {
         string first = GameSetup.Install(world);
+        if (options.Leaderboard is { } service)
+        {
+            GameSetup.UseLeaderboardService(world, service);
+        }
+
         if (options.Scene is { } asked)
         {
             if (!world.Scenes.Has(asked))
@@ -118,6 +133,11 @@ internal static class GameRunner
 
     private static IInputScript? Bot(GameOptions options, World world, Log log)
     {
+        if (options.PadBot)
+        {
+            return GameSetup.CreatePadBot(world);
+        }
+
         if (!options.Bot)
         {
             return null;
@@ -136,6 +156,7 @@ internal static class GameRunner
     {
         World world = MakeWorld(options, seed, log, audio: null, platform: null, file: null);
         var host = new HeadlessHost(world) { Script = Bot(options, world, log) };
+        using DesktopAdNetwork ads = AdNetworkSetup.Install(world, seed, threaded: false);
         OpenFirstScene(options, world);
         var limit = new RunLimit(options.Frames, options.Seconds);
         bool stop = false;
@@ -168,13 +189,31 @@ internal static class GameRunner
 
     private static World RunWindow(GameOptions options, ulong seed, Log log, FrameMeter meter, FileLog file)
     {
-        using DesktopHost host = DesktopHost.Open(log);
+        // The art, the sounds and the icons are made on worker threads while the window opens,
+        // which takes longer than all of them.
+        Task<Texture[]> icons = Task.Run(() =>
+        {
+            Texture[] made = new Texture[2];
+            Parallel.Invoke(
+                GameSetup.Prepare,
+                () => made[0] = GameSetup.AppIcon(WindowIconSize),
+                () => made[1] = GameSetup.AppIcon(WindowIconSize / 4));
+            return made;
+        });
+        using DesktopHost host = DesktopHost.Open(log, new DesktopHostOptions
+        {
+            ExitCodeWithoutWindow = ExitCodes.NoWindow,
+            GeometryFile = Path.Combine(options.DataFolder, WindowGeometryFileName),
+        });
+        host.SetIcons(icons.GetAwaiter().GetResult());
         World world = MakeWorld(options, seed, log, host.Audio, host.Platform, file);
         host.Attach(world);
+        using DesktopAdNetwork ads = AdNetworkSetup.Install(world, seed, threaded: true);
         GameSetup.RunServicesInBackground(world);
         OpenFirstScene(options, world);
         host.Script = Bot(options, world, log);
         host.FrameEnded += meter.OnFrame;
+        LogFirstFrame(host, log);
         if (options.Screenshot is { } shot)
         {
             host.Capture.Captured += (path, ok) =>
@@ -206,6 +245,23 @@ internal static class GameRunner
         return world;
     }
 
+    /// <summary>
+    /// Says in the log how long a player waited for the first picture: from the process's start,
+    /// so the runtime's own start is counted, to the end of the first frame's drawing.
+    /// </summary>
+    private static void LogFirstFrame(DesktopHost host, Log log)
+    {
+        Action? once = null;
+        once = () =>
+        {
+            host.FrameEnded -= once;
+            using Process self = Process.GetCurrentProcess();
+            double seconds = (DateTime.Now - self.StartTime).TotalSeconds;
+            log.Info($"First frame shown {seconds:0.000} s after the program started");
+        };
+        host.FrameEnded += once;
+    }
+
     /// <summary>The summary line, written in one piece so a stream that fails part way leaves no half line behind.</summary>
     private static bool TryWriteSummary(World world, FrameMeter meter, out string? problem)
     {
@@ -224,6 +280,9 @@ internal static class GameRunner
             json.WriteNumber("errors", world.Log.ErrorCount);
             json.WriteNumber("bytesPerFrame", Math.Round(meter.BytesPerFrame, 1));
             json.WriteNumber("framesPerSecond", Math.Round(meter.FramesPerSecond, 1));
+            json.WriteNumber("revives", stats.Revives);
+            json.WriteNumber("interstitials", stats.Interstitials);
+            json.WriteNumber("rewardedVideos", stats.RewardedVideos);
             json.WriteNumber("frameMsP50", Math.Round(meter.FrameMsP50, 3));
             json.WriteNumber("frameMsP99", Math.Round(meter.FrameMsP99, 3));
             json.WriteNumber("frameMsMax", Math.Round(meter.FrameMsMax, 3));

@@ -6,6 +6,11 @@ internal static class Program
     public static int Main(string[] args)
     {
         GameOptions? options = new CommandLine().Parse(args, out int exitCode);
-        return options is null ? exitCode : GameRunner.Run(options);
+        if (options is null)
+        {
+            return exitCode;
+        }
+
+        return options.IconFile is { } icon ? IconFile.Write(icon) : GameRunner.Run(options);
     }
 }

@@ -20,8 +20,21 @@ public sealed class DesktopHostOptions
 
     public int Height { get; init; } = 960;
 
+    /// <summary>
+    /// Where the window's size, place and full-screen state are remembered between starts
+    /// (in the data folder); none means every start opens at the first size.
+    /// </summary>
+    public string? GeometryFile { get; init; }
+
     /// <summary>The longest step a frame may take; a slower frame is played as this long so it cannot snowball.</summary>
     public float MaxFrameSeconds { get; init; } = 1f / 20f;
+
+    /// <summary>
+    /// The exit code the process ends with when raylib's window library fails while the window
+    /// opens: raylib cannot be returned to then, so the host ends the process itself, after one
+    /// error line in the log.
+    /// </summary>
+    public int ExitCodeWithoutWindow { get; init; } = 3;
 }
 
 /// <summary>
@@ -42,7 +55,7 @@ public sealed class DesktopHostOptions
 /// asked), shown, and <see cref="World.EndFrame"/> closes it.
 /// </para>
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed partial class DesktopHost : IDisposable
 {
     private static readonly (Key Key, KeyboardKey Primary, KeyboardKey Alternate)[] KeyMap =
     [
@@ -71,7 +84,7 @@ public sealed class DesktopHost : IDisposable
     private bool quitRequested;
     private bool disposed;
 
-    private DesktopHost(Log log, DesktopHostOptions options, RaylibAudio? audio)
+    private DesktopHost(Log log, DesktopHostOptions options, RaylibAudio? audio, FontAtlas? font)
     {
         this.log = log;
         this.options = options;
@@ -88,7 +101,7 @@ public sealed class DesktopHost : IDisposable
                 return true;
             },
         };
-        painter = new FramePainter(log);
+        painter = new FramePainter(log, font);
     }
 
     /// <summary>The sound device, or silence when none opened; give it to the world.</summary>
@@ -128,34 +141,65 @@ public sealed class DesktopHost : IDisposable
         }
 
         RaylibLogBridge.Install(log);
-        OpenWindow(options);
 
+        // Opening the window is the longest step of the start, and the face does not need it:
+        // it is made ready meanwhile on a worker thread. The sound device waits for the window:
+        // the sound server's client library may ask the X display for its address, and Xlib
+        // is not safe to enter from two threads while the window library opens its own display.
+        Task<FontAtlas?> font = Task.Run(() => TextPainter.Prepare(log));
         RaylibAudio? audio = null;
+        try
+        {
+            try
+            {
+                OpenWindow(options, log);
+            }
+            finally
+            {
+                X11Probe.Release();
+            }
+
+            WindowRect? restored = RestoreGeometry(options, log);
+            if (restored is null)
+            {
+                FitToMonitor(options);
+            }
+
+            log.Info($"Window {Rl.GetScreenWidth()} x {Rl.GetScreenHeight()} at display scale {Rl.GetWindowScaleDPI().X:0.##}");
+            audio = OpenAudio(log);
+
+            // A window that starts full screen has its windowed place only from the file.
+            return new DesktopHost(log, options, audio, font.Result) { windowed = restored ?? default };
+        }
+        catch
+        {
+            font.Result?.Dispose();
+            if (audio is not null)
+            {
+                audio.Dispose();
+                Rl.CloseAudioDevice();
+            }
+
+            if (Rl.IsWindowReady())
+            {
+                Rl.CloseWindow();
+            }
+
+            throw;
+        }
+    }
+
+    private static RaylibAudio? OpenAudio(Log log)
+    {
         AlsaQuiet.Install();
         Rl.InitAudioDevice();
         if (Rl.IsAudioDeviceReady())
         {
-            audio = new RaylibAudio(log);
-        }
-        else
-        {
-            log.Warning("No audio device; playing silent");
+            return new RaylibAudio(log);
         }
 
-        try
-        {
-            return new DesktopHost(log, options, audio);
-        }
-        catch
-        {
-            if (audio is not null)
-            {
-                Rl.CloseAudioDevice();
-            }
-
-            Rl.CloseWindow();
-            throw;
-        }
+        log.Warning("No audio device; playing silent");
+        return null;
     }
 
     /// <summary>Why a window cannot be opened here, or null when it can be tried.</summary>
@@ -178,34 +222,70 @@ public sealed class DesktopHost : IDisposable
         return X11Probe.Check(display);
     }
 
-    private static void OpenWindow(DesktopHostOptions options)
+    private static void OpenWindow(DesktopHostOptions options, Log log)
     {
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Rl.InitWindow(options.Width, options.Height, options.Title);
+        // No multisampling: every shape and sprite brings its own soft edge, and a multisampled
+        // context made the window take half as long again to open under a software renderer.
+        // The window is drawn at the display's real pixels. macOS counts windows in points and
+        // gives the pixels only to a window that asks; Windows and X11 count in pixels already,
+        // and there the window is simply made as many pixels bigger as the display is scaled
+        // (raylib's own scaling there loses track of the size when the window is resized).
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (OperatingSystem.IsMacOS())
+        {
+            flags |= ConfigFlags.HighDpiWindow;
+        }
+
+        Rl.SetConfigFlags(flags);
+        RaylibLogBridge.OpeningWindow(
+            reason =>
+            {
+                log.Error($"The window could not be opened: {reason}");
+                Environment.Exit(options.ExitCodeWithoutWindow);
+            },
+            () => Rl.InitWindow(options.Width, options.Height, options.Title));
         if (!Rl.IsWindowReady())
         {
             throw new WindowUnavailableException("the window could not be opened: no usable OpenGL 3.3 display (see the log)");
         }
 
         Rl.SetExitKey(KeyboardKey.Null);
-        Rl.SetWindowMinSize(options.Width / 3, options.Height / 3);
-        FitToMonitor(options);
+        float scale = DisplayScale();
+        Rl.SetWindowMinSize((int)(options.Width * scale / 3), (int)(options.Height * scale / 3));
     }
 
-    /// <summary>A screen shorter than the window gets a window of the same shape that fits.</summary>
+    /// <summary>How many desktop units a window unit of the first size takes: the display's scale, except on macOS, which scales for us.</summary>
+    private static float DisplayScale() => OperatingSystem.IsMacOS() ? 1f : Math.Clamp(Rl.GetWindowScaleDPI().Y, 1f, 4f);
+
+    /// <summary>
+    /// The first size, scaled as the display is; a screen shorter than that gets a window of the
+    /// same shape that fits.
+    /// </summary>
     private static void FitToMonitor(DesktopHostOptions options)
     {
         int monitor = Rl.GetCurrentMonitor();
         int mw = Rl.GetMonitorWidth(monitor), mh = Rl.GetMonitorHeight(monitor);
-        if (mh <= 0 || mh >= options.Height)
+        float scale = DisplayScale();
+        int w = (int)(options.Width * scale), h = (int)(options.Height * scale);
+        if (mh > 0 && mh < h)
+        {
+            h = (int)(mh * 0.9f);
+            w = h * options.Width / options.Height;
+        }
+        else if (scale <= 1f)
         {
             return;
         }
 
-        int h = (int)(mh * 0.9f);
-        int w = h * options.Width / options.Height;
         Rl.SetWindowSize(w, h);
-        Rl.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+        Rl.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+    }
+
+    /// <summary>Shows these pictures as the window's icon; the desktop picks the size it needs.</summary>
+    public void SetIcons(IReadOnlyList<Graphics.Texture> icons)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        RaylibImages.SetWindowIcons(icons);
     }
 
     /// <summary>
@@ -248,6 +328,7 @@ public sealed class DesktopHost : IDisposable
                 }
 
                 dt = MathF.Min(dt, options.MaxFrameSeconds);
+                TrackGeometry();
                 if (Rl.IsKeyPressed(KeyboardKey.F11))
                 {
                     Rl.ToggleBorderlessWindowed();
@@ -266,6 +347,7 @@ public sealed class DesktopHost : IDisposable
                 }
 
                 Rl.BeginDrawing();
+                painter.Text.PixelScale = PixelScale();
                 painter.Draw(world, box);
                 Capture.Flush(box);
                 Rl.EndDrawing();
@@ -286,6 +368,9 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Framebuffer pixels per window unit: 1 where the window counts in pixels, 2 on a macOS display scaled to 200 %.</summary>
+    private static float PixelScale() => Rl.GetRenderWidth() / (float)Math.Max(1, Rl.GetScreenWidth());
+
     private void ReadInput(World world, in Letterbox box)
     {
         InputState input = world.Input;
@@ -297,6 +382,8 @@ public sealed class DesktopHost : IDisposable
                 || (alternate != KeyboardKey.Null && (Rl.IsKeyDown(alternate) || Rl.IsKeyPressed(alternate)));
             input.SetKey(key, keyDown);
         }
+
+        ReadGamepad(input);
 
         if (Script is not null)
         {
@@ -325,6 +412,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         disposed = true;
+        SaveGeometry();
         painter.Dispose();
         if (audio is not null)
         {

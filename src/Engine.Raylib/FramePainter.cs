@@ -25,11 +25,12 @@ internal sealed class FramePainter : IDisposable
     private readonly WorldPainter worldPainter;
     private readonly UiPainter uiPainter;
 
-    public FramePainter(Log log)
+    /// <summary>Needs the open window; <paramref name="font"/> is the face made ready beforehand (<see cref="TextPainter.Prepare"/>).</summary>
+    public FramePainter(Log log, FontAtlas? font)
     {
         canvas = new Canvas(textures);
         stock = new Stock(textures);
-        Text = TextPainter.Load(log);
+        Text = TextPainter.Load(log, font);
         worldPainter = new WorldPainter(textures, canvas, Text, stock, state);
         uiPainter = new UiPainter(textures, canvas, Text);
     }

@@ -63,23 +63,20 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// <summary>Uploads RGBA pixels (row 0 at the top) with mipmaps and trilinear filtering.</summary>
     public Texture2D Upload(byte[] rgba, int width, int height, bool mipmaps = true)
     {
+        int levels = 1;
+        byte[] data = mipmaps ? MipChain.Build(rgba, width, height, out levels) : rgba;
         Texture2D tex;
-        fixed (byte* p = rgba)
+        fixed (byte* p = data)
         {
             var image = new RlImage
             {
                 Data = p,
                 Width = width,
                 Height = height,
-                Mipmaps = 1,
+                Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             tex = Rl.LoadTextureFromImage(image);
-        }
-
-        if (mipmaps)
-        {
-            Rl.GenTextureMipmaps(ref tex);
         }
 
         Rl.SetTextureFilter(tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);

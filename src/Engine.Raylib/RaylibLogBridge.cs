@@ -13,12 +13,30 @@ namespace Countfall.Engine.Raylib;
 internal static unsafe class RaylibLogBridge
 {
     private static Log? target;
+    private static Action<string>? windowFailed;
 
     public static void Install(Log log)
     {
         target = log;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetTraceLogCallback(&OnTraceLog);
+    }
+
+    /// <summary>
+    /// Runs raylib's window start; a line that means no window (<see cref="WindowStartFailure"/>)
+    /// goes to <paramref name="noWindow"/>, which must end the process: raylib would crash next.
+    /// </summary>
+    public static void OpeningWindow(Action<string> noWindow, Action open)
+    {
+        windowFailed = noWindow;
+        try
+        {
+            open();
+        }
+        finally
+        {
+            windowFailed = null;
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -34,6 +52,10 @@ internal static unsafe class RaylibLogBridge
         {
             string text = Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
             log.Write(level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning, "raylib: " + text);
+            if (windowFailed is { } noWindow && WindowStartFailure.LeavesNoWindow(text, out string reason))
+            {
+                noWindow(reason);
+            }
         }
         catch (Exception e) when (e is FormatException or MarshalDirectiveException or EntryPointNotFoundException or DllNotFoundException)
         {

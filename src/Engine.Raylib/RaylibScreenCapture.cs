@@ -50,11 +50,16 @@ public sealed unsafe class RaylibScreenCapture : IScreenCapture
         RlImage screen = Rl.LoadImageFromScreen();
         try
         {
-            // The back buffer may be denser than the window's coordinates (a high-density screen).
-            float sx = (float)screen.Width / Math.Max(1, Rl.GetScreenWidth());
-            float sy = (float)screen.Height / Math.Max(1, Rl.GetScreenHeight());
+            // The back buffer may be denser than the window's coordinates (macOS's points). raylib
+            // reads the screen at the display's scale even where the window counts in pixels
+            // already; the frame is then the bottom-left part of what it read.
+            int frameW = Math.Clamp(Rl.GetRenderWidth(), 1, screen.Width);
+            int frameH = Math.Clamp(Rl.GetRenderHeight(), 1, screen.Height);
+            float top = screen.Height - frameH;
+            float sx = (float)frameW / Math.Max(1, Rl.GetScreenWidth());
+            float sy = (float)frameH / Math.Max(1, Rl.GetScreenHeight());
             float x = MathF.Round(box.X * sx), y = MathF.Round(box.Y * sy);
-            var area = new Rectangle(x, y, MathF.Min(MathF.Round(box.Width * sx), screen.Width - x), MathF.Min(MathF.Round(box.Height * sy), screen.Height - y));
+            var area = new Rectangle(x, top + y, MathF.Min(MathF.Round(box.Width * sx), frameW - x), MathF.Min(MathF.Round(box.Height * sy), frameH - y));
             Rl.ImageCrop(ref screen, area);
             int size = 0;
             byte* png;

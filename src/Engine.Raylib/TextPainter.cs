@@ -2,6 +2,7 @@ using System.Numerics;
 using Countfall.Engine.Diagnostics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
 using Rl = Raylib_cs.Raylib;
 
 namespace Countfall.Engine.Raylib;
@@ -19,29 +20,43 @@ internal enum TextLook
 }
 
 /// <summary>
-/// Draws text with one bold face, loaded large once and scaled down with mipmaps. Sizes are
-/// given as cap heights, measured from the face's own 'H', so that a number sits centred on its
-/// ball whatever font the system lends us.
+/// Draws text with one bold face, rasterised at the size it is drawn: each text takes the face
+/// from the step of <see cref="FontSizes"/> that covers its pixels (loaded the first time a size
+/// is needed, then kept), so digits stay crisp in a large window and on a scaled display alike.
+/// The face first prepared (at <see cref="LoadSize"/>) measures the capitals and stands in for a
+/// size that cannot be loaded. Sizes are given as cap heights, measured from the face's own 'H',
+/// so that a number sits centred on its ball whatever font the system lends us. raylib's own
+/// bitmap font, the last resort, is drawn by <see cref="PixelFontFit"/>: whole multiples, point
+/// filtered, on whole pixels.
 /// </summary>
 internal sealed unsafe class TextPainter : IDisposable
 {
-    /// <summary>The pixel size glyphs are rasterised at; big digits stay sharp, small ones use mipmaps.</summary>
+    /// <summary>The pixel size the face is first prepared at, to measure its capitals by.</summary>
     public const int LoadSize = 96;
 
     /// <summary>A face's cap height as a share of its em, for turning font sizes into cap heights.</summary>
     public const float CapPerEm = 0.72f;
 
     private static readonly RlColor OutlineInk = new(8, 10, 28, 255);
+    private static readonly int[] PrintableCodepoints = Codepoints();
 
     private readonly bool ownsFont;
+    private readonly bool pixelFont;
     private readonly float capRatio;
     private readonly float capTopRatio;
+    private readonly string? path;
+    private readonly Log? log;
+    private readonly Font[] sized = new Font[FontSizes.Count];
+    private readonly bool[] sizeTried = new bool[FontSizes.Count];
     private Font font;
 
-    private TextPainter(Font font, bool ownsFont, string description)
+    private TextPainter(Font font, bool ownsFont, string description, string? path = null, Log? log = null)
     {
         this.font = font;
         this.ownsFont = ownsFont;
+        pixelFont = path is null;
+        this.path = path;
+        this.log = log;
         Description = description;
         capRatio = 0.7f;
         capTopRatio = 0.2f;
@@ -55,35 +70,81 @@ internal sealed unsafe class TextPainter : IDisposable
                 capRatio = rec.Height / font.BaseSize;
                 capTopRatio = (float)glyph.OffsetY / font.BaseSize;
             }
+
+            // The bitmap font's cells are all as tall as the font, blank rows and all; its
+            // capitals are only the lit rows of the cell.
+            if (pixelFont && LitRows(font, rec) is (int first, int count))
+            {
+                capRatio = (float)count / font.BaseSize;
+                capTopRatio = (float)(glyph.OffsetY + first) / font.BaseSize;
+            }
         }
     }
+
+    /// <summary>
+    /// Window pixels to the pixels actually lit: 2 where the window counts in points on a display
+    /// scaled to 200 % (macOS). The host sets it every frame.
+    /// </summary>
+    public float PixelScale { get; set; } = 1f;
 
     public string Description { get; }
 
     public Utf8Cache Strings { get; } = new();
 
-    public static TextPainter Load(Log log)
+    /// <summary>The face's glyphs rasterised, with no window needed: the first half of <see cref="Load"/>, for a worker thread.</summary>
+    public static FontAtlas? Prepare(Log log) => FontAtlas.Build(log, LoadSize, PrintableCodepoints);
+
+    /// <summary>Puts the prepared face on the GPU (the window must be open), or falls back to raylib's own font.</summary>
+    public static TextPainter Load(Log log, FontAtlas? prepared)
     {
-        string? path = FontLocator.Find(log);
-        if (path is not null)
+        if (prepared is not null)
         {
-            int[] codepoints = Codepoints();
-            Font loaded = Rl.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-            if (loaded.GlyphCount > 0 && loaded.Texture.Id != 0 && loaded.Texture.Id != Rl.GetFontDefault().Texture.Id)
+            Font loaded = prepared.TakeFont();
+            if (loaded.Texture.Id != 0)
             {
-                Rl.GenTextureMipmaps(ref loaded.Texture);
                 Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-                log.Info($"Font: {path}");
-                return new TextPainter(loaded, ownsFont: true, path);
+                log.Info($"Font: {prepared.Path}");
+                return new TextPainter(loaded, ownsFont: true, prepared.Path, prepared.Path, log);
             }
 
-            log.Warning($"Font {path} could not be loaded");
+            Rl.UnloadFont(loaded);
+            log.Warning($"Font {prepared.Path} could not be put on the GPU");
         }
 
         Font builtIn = Rl.GetFontDefault();
         Rl.SetTextureFilter(builtIn.Texture, TextureFilter.Point);
-        log.Info("Font: raylib built-in (no system bold sans found; set COUNTFALL_FONT to a .ttf file)");
+        log.Info("Font: raylib built-in (no TrueType or OpenType face found; set COUNTFALL_FONT to a .ttf file)");
         return new TextPainter(builtIn, ownsFont: false, "raylib built-in");
+    }
+
+    /// <summary>The face rasterised for a text of <paramref name="size"/> window pixels to the em.</summary>
+    private Font FontFor(float size)
+    {
+        if (path is null)
+        {
+            return font;
+        }
+
+        int step = FontSizes.StepFor(size * PixelScale);
+        if (!sizeTried[step])
+        {
+            sizeTried[step] = true;
+            int pixels = FontSizes.SizeOf(step);
+            Font loaded = Rl.LoadFontEx(path, pixels, PrintableCodepoints, PrintableCodepoints.Length);
+            if (loaded.GlyphCount > 0 && loaded.Texture.Id != 0 && loaded.Texture.Id != Rl.GetFontDefault().Texture.Id)
+            {
+                // Mipmaps for the small sizes below the ladder's first step.
+                Rl.GenTextureMipmaps(ref loaded.Texture);
+                Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+                sized[step] = loaded;
+            }
+            else
+            {
+                log?.Warning($"Font {path} could not be rasterised at {pixels} px; that size is drawn from {LoadSize} px");
+            }
+        }
+
+        return sized[step].GlyphCount > 0 ? sized[step] : font;
     }
 
     /// <summary>
@@ -99,18 +160,19 @@ internal sealed unsafe class TextPainter : IDisposable
         }
 
         Utf8Cache.Entry entry = Strings.Get(text);
-        float size = capPx / capRatio;
+        float size = SizeFor(capPx, out float spacing);
         float advance = size * 1.08f;
-        float blockHeight = capPx + ((entry.Lines - 1) * advance);
+        float blockHeight = (capRatio * size) + ((entry.Lines - 1) * advance);
         float top = centreY - (blockHeight * 0.5f) - (capTopRatio * size);
+        Font face = FontFor(size);
         sbyte* line = entry.First;
         for (int i = 0; i < entry.Lines; i++)
         {
             if (*line != 0)
             {
-                float width = Rl.MeasureTextEx(font, line, size, 0f).X;
+                float width = Rl.MeasureTextEx(face, line, size, spacing).X;
                 var at = new Vector2(anchorX - (width * align), top + (i * advance));
-                DrawLine(line, at, size, capPx, color, look);
+                DrawLine(face, line, Snap(at), size, spacing, capPx, color, look);
             }
 
             line = Utf8Cache.Entry.Next(line);
@@ -126,19 +188,39 @@ internal sealed unsafe class TextPainter : IDisposable
         }
 
         Utf8Cache.Entry entry = Strings.Get(text);
-        float size = capPx / capRatio;
+        float size = SizeFor(capPx, out float spacing);
+        Font face = FontFor(size);
         float widest = 0f;
         sbyte* line = entry.First;
         for (int i = 0; i < entry.Lines; i++)
         {
-            widest = MathF.Max(widest, Rl.MeasureTextEx(font, line, size, 0f).X);
+            widest = MathF.Max(widest, Rl.MeasureTextEx(face, line, size, spacing).X);
             line = Utf8Cache.Entry.Next(line);
         }
 
         return widest;
     }
 
-    private void DrawLine(sbyte* line, Vector2 at, float size, float capPx, RlColor color, TextLook look)
+    /// <summary>The em size to draw a cap height at, and the gap between letters that goes with it.</summary>
+    private float SizeFor(float capPx, out float spacing)
+    {
+        float size = capPx / capRatio;
+        if (!pixelFont)
+        {
+            spacing = 0f;
+            return size;
+        }
+
+        int multiple = PixelFontFit.Multiple(size, PixelScale, font.BaseSize);
+        spacing = PixelFontFit.Spacing(multiple, PixelScale);
+        return PixelFontFit.Size(multiple, PixelScale, font.BaseSize);
+    }
+
+    /// <summary>The bitmap font lands on whole lit pixels; outlines are filtered and go where they fall.</summary>
+    private Vector2 Snap(Vector2 at) =>
+        pixelFont ? new Vector2(PixelFontFit.Snap(at.X, PixelScale), PixelFontFit.Snap(at.Y, PixelScale)) : at;
+
+    private void DrawLine(Font face, sbyte* line, Vector2 at, float size, float spacing, float capPx, RlColor color, TextLook look)
     {
         float a = color.A / 255f;
         switch (look)
@@ -146,27 +228,55 @@ internal sealed unsafe class TextPainter : IDisposable
             case TextLook.Shadow:
             {
                 float d = MathF.Max(1f, capPx * 0.07f);
-                Rl.DrawTextEx(font, line, at + new Vector2(0f, d * 1.6f), size, 0f, Ink(0.18f * a));
-                Rl.DrawTextEx(font, line, at + new Vector2(0f, d), size, 0f, Ink(0.32f * a));
+                Rl.DrawTextEx(face, line, Snap(at + new Vector2(0f, d * 1.6f)), size, spacing, Ink(0.18f * a));
+                Rl.DrawTextEx(face, line, Snap(at + new Vector2(0f, d)), size, spacing, Ink(0.32f * a));
                 break;
             }
 
             case TextLook.Outline:
             {
                 float d = MathF.Max(1f, capPx * 0.06f);
-                Rl.DrawTextEx(font, line, at + new Vector2(0f, d * 1.8f), size, 0f, Ink(0.30f * a));
+                Rl.DrawTextEx(face, line, Snap(at + new Vector2(0f, d * 1.8f)), size, spacing, Ink(0.30f * a));
                 RlColor ink = Ink(0.42f * a);
                 for (int k = 0; k < 8; k++)
                 {
                     float angle = k * (MathF.PI / 4f);
-                    Rl.DrawTextEx(font, line, at + new Vector2(MathF.Cos(angle) * d, MathF.Sin(angle) * d), size, 0f, ink);
+                    Rl.DrawTextEx(face, line, Snap(at + new Vector2(MathF.Cos(angle) * d, MathF.Sin(angle) * d)), size, spacing, ink);
                 }
 
                 break;
             }
         }
 
-        Rl.DrawTextEx(font, line, at, size, 0f, color);
+        Rl.DrawTextEx(face, line, at, size, spacing, color);
+    }
+
+    /// <summary>The first lit row of a glyph's cell and how many rows down to its last, read back from the font's texture once.</summary>
+    private static (int First, int Count)? LitRows(Font font, Rectangle rec)
+    {
+        RlImage image = Rl.LoadImageFromTexture(font.Texture);
+        if (image.Data is null)
+        {
+            return null;
+        }
+
+        int first = -1;
+        int last = -1;
+        for (int y = (int)rec.Y; y < (int)(rec.Y + rec.Height); y++)
+        {
+            for (int x = (int)rec.X; x < (int)(rec.X + rec.Width); x++)
+            {
+                if (Rl.GetImageColor(image, x, y).A > 0)
+                {
+                    first = first < 0 ? y : first;
+                    last = y;
+                    break;
+                }
+            }
+        }
+
+        Rl.UnloadImage(image);
+        return first < 0 ? null : (first - (int)rec.Y, last - first + 1);
     }
 
     private static RlColor Ink(float alpha) => OutlineInk with { A = (byte)Math.Clamp(alpha * 255f, 0f, 255f) };
@@ -188,6 +298,15 @@ internal sealed unsafe class TextPainter : IDisposable
     public void Dispose()
     {
         Strings.Dispose();
+        for (int i = 0; i < sized.Length; i++)
+        {
+            if (sized[i].GlyphCount > 0)
+            {
+                Rl.UnloadFont(sized[i]);
+                sized[i] = default;
+            }
+        }
+
         if (ownsFont)
         {
             Rl.UnloadFont(font);

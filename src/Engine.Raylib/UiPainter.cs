@@ -17,10 +17,18 @@ internal sealed class UiPainter(GpuTextures textures, Canvas canvas, TextPainter
 {
     private static readonly EngineColor Disabled = EngineColor.FromHex(0x7C8394);
 
+    private static readonly RlColor FocusInk = new(255, 214, 92, 255);
+
     private readonly DrawQueue queue = new();
+    private Button? focused;
+    private float focusPulse;
 
     public void Draw(World world, in Letterbox box)
     {
+        focused = world.PadFocus.ShowsFocus ? world.PadFocus.Focused : null;
+
+        // The ring breathes so the eye finds it; with reduced motion it holds still.
+        focusPulse = world.ReduceMotion ? 1f : 0.75f + (0.25f * MathF.Sin((float)world.Time.RealTime * 5f));
         IReadOnlyList<UiElement> widgets = world.Widgets;
         queue.Clear();
         for (int i = 0; i < widgets.Count; i++)
@@ -174,6 +182,13 @@ internal sealed class UiPainter(GpuTextures textures, Canvas canvas, TextPainter
         }
 
         DrawButtonContent(button, face, scale);
+        if (button == focused)
+        {
+            // Drawn with its button, so an overlay above covers the ring as it covers the button.
+            float gap = 5f * scale;
+            var ring = new Box(face.X - gap, face.Y - gap, face.W + (2f * gap), face.H + (2f * gap));
+            canvas.StrokeRoundedRect(ring, (button.cornerRadius * scale) + gap, MathF.Max(2f, 4f * scale), FocusInk with { A = (byte)(255 * focusPulse) });
+        }
     }
 
     private void DrawButtonContent(Button button, in Box face, float scale)

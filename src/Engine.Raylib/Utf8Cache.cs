@@ -66,8 +66,16 @@ internal sealed unsafe class Utf8Cache : IDisposable
     public void Dispose() => Clear();
 
     /// <summary>The first line's bytes and the number of lines.</summary>
-    public readonly record struct Entry(nint Bytes, int Lines)
+    /// <remarks>
+    /// Not a record: a record's generated printing would box the pointer property, which is not
+    /// valid code and stops the native compiler.
+    /// </remarks>
+    public readonly struct Entry(nint bytes, int lines)
     {
+        public nint Bytes { get; } = bytes;
+
+        public int Lines { get; } = lines;
+
         public sbyte* First => (sbyte*)Bytes;
 
         /// <summary>The line after <paramref name="line"/>.</summary>

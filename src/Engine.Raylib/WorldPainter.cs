@@ -29,12 +29,14 @@ internal sealed class WorldPainter(GpuTextures textures, Canvas canvas, TextPain
     private Vector2 windowCentre;
     private float pixelsPerUnit;
     private double gameTime;
+    private bool gentle;
 
     public void Draw(World world, in Letterbox box, Vector2 shake)
     {
         Camera camera = world.MainCamera;
         pixelsPerUnit = box.Height / (2f * camera.OrthographicSize);
         gameTime = world.Time.TimeAsDouble;
+        gentle = world.ReduceMotion;
         origin = camera.Position - shake;
         windowCentre = new Vector2(box.X + (box.Width * 0.5f), box.Y + (box.Height * 0.5f));
 
@@ -126,7 +128,7 @@ internal sealed class WorldPainter(GpuTextures textures, Canvas canvas, TextPain
         state.Blend(s.additive ? BlendMode.Additive : BlendMode.Alpha);
         Rl.DrawTexturePro(gpu.Main, source, dest, pivot, rotation, new RlColor(c.R, c.G, c.B, c.A));
 
-        float flash = HitFades.Flash(s, gameTime);
+        float flash = HitFades.Flash(s, gameTime, gentle);
         if (flash > 0f)
         {
             state.Blend(BlendMode.Additive);
@@ -138,7 +140,7 @@ internal sealed class WorldPainter(GpuTextures textures, Canvas canvas, TextPain
     private void DrawText(WorldText t)
     {
         Vector3 p = t.transform.Position;
-        float capPx = t.size * MathF.Abs(t.transform.LossyScale.Y) * pixelsPerUnit * (1f + (0.35f * HitFades.Pop(t, gameTime)));
+        float capPx = t.size * MathF.Abs(t.transform.LossyScale.Y) * pixelsPerUnit * (1f + (0.35f * HitFades.Pop(t, gameTime, gentle)));
         Vector2 at = ToWindow(p.X, p.Y);
         Graphics.Color c = t.color;
         state.Blend(BlendMode.Alpha);

@@ -33,11 +33,21 @@ public sealed partial class Bot : IInputScript
             return;
         }
 
+        if (AtAnAd(world))
+        {
+            return;
+        }
+
         GameManager? gm = GameManager.Instance;
         if (gm is null)
         {
             Release(world);
             return;
+        }
+
+        if (gm.GameState != GameState.Revive)
+        {
+            watchThisOffer = null;
         }
 
         switch (gm.GameState)
@@ -46,12 +56,12 @@ public sealed partial class Bot : IInputScript
                 TapIfShown(world, "PlayBtn");
                 break;
             case GameState.Revive:
-                TapIfShown(world, "SkipBtn");
+                AtTheReviveOffer(world);
                 break;
             case GameState.GameOver:
                 if (!WaitForReward(world))
                 {
-                    TapIfShown(world, "RestartBtn");
+                    AtGameOver(world);
                 }
 
                 break;
@@ -106,7 +116,7 @@ public sealed partial class Bot : IInputScript
     }
 
     /// <summary>Under the lowest ball on screen; coins do not tempt it. The centre when the field is empty.</summary>
-    private static float TargetX(GameManager gm, PlayerController shooter)
+    internal static float TargetX(GameManager gm, PlayerController shooter)
     {
         float bestY = float.MaxValue;
         float x = 0f;

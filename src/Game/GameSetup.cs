@@ -1,12 +1,14 @@
 using BrimsolGames;
 using Countfall.Engine.Core;
+using Countfall.Engine.Graphics;
 using Countfall.Engine.Hosting;
+using Countfall.Game.Art;
 using Countfall.Platform.GameServices;
 using Countfall.Game.Scenes;
 
 namespace Countfall.Game;
 
-/// <summary>What the program needs from the game: its scenes, its first scene, the bot and the numbers of a run.</summary>
+/// <summary>What the program needs from the game: its scenes, its first scene, its icon, the bot and the numbers of a run.</summary>
 public static class GameSetup
 {
     /// <summary>Registers every scene on the world and returns the name of the one to open first.</summary>
@@ -20,8 +22,20 @@ public static class GameSetup
         return GameplayScene.Name;
     }
 
+    /// <summary>
+    /// Paints the art and synthesises the sounds now rather than when the first scene is built,
+    /// so that the program can have it done on worker threads while its window opens.
+    /// </summary>
+    public static void Prepare() => Parallel.Invoke(() => _ = ArtLibrary.Get, SoundLibrary.Prepare);
+
+    /// <summary>The game's icon, painted at this many pixels square, for the window and the launchers.</summary>
+    public static Texture AppIcon(int size) => AppIconArt.Create(size);
+
     /// <summary>An automatic player that presses the screen's buttons and drags the shooter.</summary>
     public static IInputScript CreateBot(World world) => new Bot();
+
+    /// <summary>An automatic player that holds a virtual gamepad: it moves the focus, presses south and steers with the stick.</summary>
+    public static IInputScript CreatePadBot(World world) => new PadBot();
 
     /// <summary>The numbers the run summary reports.</summary>
     public static RunStats ReadStats(World world)
@@ -34,19 +48,42 @@ public static class GameSetup
             OneInstance.Of<CoinManager>(world)?.Coins ?? world.Store.GetInt(CoinManager.PPK_COINS))
         {
             DailyRewards = OneInstance.Of<DailyRewardManager>(world)?.Claims ?? 0,
+            Revives = world.ClassState<RunCounter>().Revives,
+            Interstitials = OneInstance.Of<AdmobController>(world)?.InterstitialsShown ?? 0,
+            RewardedVideos = OneInstance.Of<AdmobController>(world)?.RewardedVideosShown ?? 0,
         };
     }
 
     /// <summary>The window posts and reads the leaderboard off the game's thread; headless runs keep it on, for repeatable runs.</summary>
     public static void RunServicesInBackground(World world) => GameServicesPlatform.RunInBackground(world);
 
+    /// <summary>--leaderboard: this run's scores go to the online service at that address.</summary>
+    public static void UseLeaderboardService(World world, Uri address) => GameServicesPlatform.UseService(world, address);
+
+    /// <summary>At the end of a run: a post still on its way to the online service gets its few seconds to land.</summary>
+    public static void FinishServices(World world)
+    {
+        if (GameServicesPlatform.MadeIn(world) is OnlineGameServices online)
+        {
+            online.WaitIdle(OnlineGameServices.RequestTimeout + OnlineGameServices.RequestTimeout);
+            online.Callbacks.Drain();
+            online.Dispose();
+        }
+    }
+
     /// <summary>
     /// For the run summary: the leaderboard posts the service took, and the local player's score
     /// on the board as its database holds it now (-1 when nothing was posted or it cannot be read).
+    /// Online, the score is the best the service answered to the last post it took.
     /// </summary>
     public static (int Posts, long Score) ReadLeaderboardStats(World world)
     {
         long score = -1;
+        if (GameServicesPlatform.MadeIn(world) is OnlineGameServices online)
+        {
+            return (GoogleHandler.PostsAccepted(world), online.LastBest ?? -1);
+        }
+
         if (GoogleHandler.PostedBoard(world) is { } board && GameServicesPlatform.LocalProfileName(world) is { } name)
         {
             try
@@ -67,12 +104,15 @@ public static class GameSetup
         return (GoogleHandler.PostsAccepted(world), score);
     }
 
-    /// <summary>Counts game overs for the run summary.</summary>
+    /// <summary>Counts game overs, and runs continued after a revive, for the run summary.</summary>
     private sealed class RunCounter
     {
         private bool attached;
+        private GameState last;
 
         public int Runs { get; private set; }
+
+        public int Revives { get; private set; }
 
         public void Attach()
         {
@@ -85,15 +125,31 @@ public static class GameSetup
                     {
                         Runs++;
                     }
+
+                    if (state == GameState.Playing && last == GameState.Revive)
+                    {
+                        Revives++;
+                    }
+
+                    last = state;
                 };
             }
         }
     }
 }
 
-/// <summary>Game overs so far, the last run's score, the best score, the coin balance and the daily rewards claimed.</summary>
+/// <summary>
+/// Game overs so far, the last run's score, the best score, the coin balance and the daily rewards
+/// claimed; runs continued after a revive, and the interstitials and rewarded videos put on the screen.
+/// </summary>
 public readonly record struct RunStats(int Runs, int Score, int BestScore, int Coins)
 {
     /// <summary>Daily rewards claimed in this process.</summary>
     public int DailyRewards { get; init; }
+
+    public int Revives { get; init; }
+
+    public int Interstitials { get; init; }
+
+    public int RewardedVideos { get; init; }
 }

@@ -36,6 +36,9 @@ public sealed class CommandLineTests
         { "--bot", Plain with { Bot = true } },
         { "--summary", Plain with { Summary = true } },
         { "--scene Showcase", Plain with { Scene = "Showcase" } },
+        { "--leaderboard http://127.0.0.1:5000", Plain with { Leaderboard = new Uri("http://127.0.0.1:5000/") } },
+        { "--leaderboard https://scores.example.com/countfall", Plain with { Leaderboard = new Uri("https://scores.example.com/countfall/") } },
+        { "--write-icon out/icon.png", Plain with { IconFile = Path.GetFullPath("out/icon.png") } },
         {
             "--summary --bot --seed 42 --headless --seconds 60 --data-dir /tmp/d",
             new GameOptions { DataFolder = Path.GetFullPath("/tmp/d"), Seed = 42, Seconds = 60, Headless = true, Bot = true, Summary = true }
@@ -97,6 +100,15 @@ public sealed class CommandLineTests
     [InlineData("--screenshot ''", "--screenshot")]
     [InlineData("--data-dir ''", "--data-dir")]
     [InlineData("--data-dir a --data-dir b", "--data-dir")]
+    [InlineData("--leaderboard ftp://127.0.0.1/", "--leaderboard")]
+    [InlineData("--leaderboard file:///etc/passwd", "--leaderboard")]
+    [InlineData("--leaderboard 127.0.0.1:5000", "--leaderboard")]
+    [InlineData("--leaderboard http://ada:secret@127.0.0.1:5000", "--leaderboard")]
+    [InlineData("--leaderboard http://127.0.0.1:5000/?board=x", "--leaderboard")]
+    [InlineData("--leaderboard ''", "--leaderboard")]
+    [InlineData("--leaderboard", "--leaderboard")]
+    [InlineData("--write-icon ''", "--write-icon")]
+    [InlineData("--write-icon", "--write-icon")]
     public void A_bad_line_stops_with_code_2_and_one_line_naming_the_problem(string line, string named)
     {
         using var console = new ConsoleCapture();
@@ -127,7 +139,32 @@ public sealed class CommandLineTests
             Assert.Contains(name, console.Output, StringComparison.Ordinal);
         }
 
-        // A tool for looking at one scene, not for players.
+        // Tools for looking at one scene and for packaging, not for players.
         Assert.DoesNotContain("--scene", console.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("--write-icon", console.Output, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Version_is_one_line_naming_the_game_and_the_version_it_was_built_as()
+    {
+        using var console = new ConsoleCapture();
+        GameOptions? options = new CommandLine().Parse(["--version"], out int exitCode);
+
+        Assert.Null(options);
+        Assert.Equal(ExitCodes.Done, exitCode);
+        Assert.Equal("", console.Error);
+        string line = Assert.Single(ConsoleCapture.Lines(console.Output));
+        Version built = typeof(CommandLine).Assembly.GetName().Version!;
+        Assert.StartsWith($"Countfall {built.ToString(3)}", line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("0.1.0+de718111cc4c8186bd462c653e558b1aff636b3b", "Countfall 0.1.0 (de71811)")]
+    [InlineData("0.2.0-beta.1+abc", "Countfall 0.2.0-beta.1 (abc)")]
+    [InlineData("0.1.0", "Countfall 0.1.0")]
+    [InlineData("0.1.0+", "Countfall 0.1.0")]
+    [InlineData("", "Countfall (version unknown)")]
+    [InlineData(null, "Countfall (version unknown)")]
+    public void A_build_version_reads_as_the_game_its_version_and_its_commit(string? informational, string expected) =>
+        Assert.Equal(expected, BuildVersion.Describe(informational));
 }

@@ -63,4 +63,15 @@ public sealed class HitFadesTests : IDisposable
         sprite.flash = 1f;
         Assert.Equal(1f, HitFades.Flash(sprite, Now));
     }
+
+    [Fact]
+    public void WithReducedMotionAFlashAndAPopShowAtAFractionOfTheirStrength()
+    {
+        sprite.flash = 1f;
+        number.pop = 1f;
+        host.Step(2);
+
+        Assert.InRange(HitFades.Flash(sprite, Now, gentle: true), 0.01f, 0.5f * HitFades.Flash(sprite, Now));
+        Assert.InRange(HitFades.Pop(number, Now, gentle: true), 0.01f, 0.5f * HitFades.Pop(number, Now));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Countfall.Engine.Raylib;
 
 namespace Countfall.Tests;
 
@@ -9,6 +10,7 @@ public sealed class ProgramTests
         [
             "frames", "seconds", "runs", "score", "bestScore", "coins", "dailyRewards", "errors", "bytesPerFrame", "framesPerSecond",
             "frameMsP50", "frameMsP99", "frameMsMax", "leaderboardPosts", "leaderboardScore", "totalScore",
+            "revives", "interstitials", "rewardedVideos",
         ];
 
     /// <summary>Figures of the machine, not of the run.</summary>
@@ -126,6 +128,39 @@ public sealed class ProgramTests
         {
             Assert.Contains(otherStreamSays, ConsoleCapture.Lines(other)[^1], StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void The_icon_written_for_the_packages_is_the_picture_the_window_shows()
+    {
+        using var temp = new TempFolder();
+        string file = Path.Combine(temp.Sub("share"), "countfall.png");
+
+        GameProcess.Outcome run = GameProcess.Run(["--write-icon", file], NoDisplay);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.Output);
+        Assert.Equal("", run.Error);
+        Countfall.Engine.Graphics.Texture? written = new RaylibImageDecoder().Decode(file);
+        Assert.NotNull(written);
+        Countfall.Engine.Graphics.Texture painted = Countfall.Game.GameSetup.AppIcon(IconFile.Size);
+        Assert.Equal((painted.Width, painted.Height), (written.Width, written.Height));
+        Assert.Equal(painted.Rgba, written.Rgba);
+    }
+
+    [Fact]
+    public void An_icon_that_cannot_be_written_stops_with_code_2_and_one_line()
+    {
+        using var temp = new TempFolder();
+        string taken = temp.Sub("taken");
+        File.WriteAllText(taken, "a file, not a folder");
+        string file = Path.Combine(taken, "countfall.png");
+
+        GameProcess.Outcome run = GameProcess.Run(["--write-icon", file], NoDisplay);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(file, Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+        Assert.Equal("", run.Output);
     }
 
     [Fact]

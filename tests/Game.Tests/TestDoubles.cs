@@ -15,9 +15,10 @@ internal sealed class ReadyAds : Behaviour, IRewardedVideoAds
 
     public void ShowRewardedVideoAd() => Shown++;
 
-    /// <summary>Puts one on a kept object of the running world.</summary>
+    /// <summary>Puts one on a kept object of the running world, in place of the scene's own ad manager.</summary>
     public static ReadyAds Install(World world)
     {
+        OneInstance.Of<BrimsolGames.AdManager>(world)?.gameObject.SetActive(false);
         GameObject go = world.CreateObject("AdManager");
         world.DontDestroyOnLoad(go);
         return go.AddComponent<ReadyAds>();

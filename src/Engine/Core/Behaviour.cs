@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Countfall.Engine.Physics;
 
@@ -21,12 +22,22 @@ namespace Countfall.Engine.Core;
 /// Timed routines started here belong to this component's object: deactivating the object ends
 /// them; disabling this component does not.
 /// </summary>
+/// <remarks>
+/// The engine skips the per-frame and contact calls of components that do not override them,
+/// which it learns once per type from the type's methods; the annotation keeps those methods
+/// visible in a trimmed or natively compiled build.
+/// </remarks>
+[DynamicallyAccessedMembers(HookMembers)]
 public abstract class Behaviour : Component
 {
+    private const DynamicallyAccessedMemberTypes HookMembers = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private static readonly ConcurrentDictionary<Type, Overrides> OverridesByType = new();
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo> InvokeTargets = new();
 
     private bool isEnabled = true;
+
+    /// <summary>The methods <see cref="Invoke"/> may call, by name; made on the first registration.</summary>
+    private Dictionary<string, Action>? invokables;
 
     internal bool Awoken { get; set; }
 
@@ -114,38 +125,61 @@ public abstract class Behaviour : Component
     public bool IsRunning(RoutineHandle handle) => World.Routines.IsRunning(handle);
 
     /// <summary>
-    /// Calls the parameterless method of this name on this component once, after the delay in
-    /// scaled seconds. The call is dropped if the component is destroyed first.
+    /// Makes <paramref name="method"/> callable by <see cref="Invoke"/> under its name. A component
+    /// registers the methods it calls late, usually in <see cref="Awake"/>:
+    /// <c>Invokable(nameof(ShowPanel), ShowPanel)</c>. A name registered again points at the new method.
+    /// </summary>
+    protected void Invokable(string methodName, Action method)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(methodName);
+        ArgumentNullException.ThrowIfNull(method);
+        invokables ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        invokables[methodName] = method;
+    }
+
+    /// <summary>
+    /// Calls the method registered under this name (<see cref="Invokable"/>) once, after the delay in
+    /// scaled seconds. The call is dropped if the component is destroyed first. A name that was never
+    /// registered is a programming error and throws at once, not when the delay runs out.
     /// </summary>
     public void Invoke(string methodName, float delay)
     {
-        MethodInfo method = InvokeTargets.GetOrAdd((GetType(), methodName), static key =>
-            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-            ?? throw new MissingMethodException(key.Item1.Name, key.Item2));
-        var action = (Action)Delegate.CreateDelegate(typeof(Action), this, method);
+        if (invokables is null || !invokables.TryGetValue(methodName, out Action? action))
+        {
+            throw new MissingMethodException($"{GetType().Name} has no invokable method named \"{methodName}\"; register it with Invokable(nameof({methodName}), {methodName})");
+        }
+
         World.DelayedCalls.Add(this, action, delay, methodName);
     }
 
     public void CancelInvoke() => World.DelayedCalls.CancelAll(this);
 
-    internal void ResolveHooks() => Hooks = OverridesByType.GetOrAdd(GetType(), static t => new Overrides(
-        Overrides.IsOverridden(t, nameof(Update)),
-        Overrides.IsOverridden(t, nameof(OnTriggerEnter2D))));
+    internal void ResolveHooks()
+    {
+        Type type = GetType();
+        if (!OverridesByType.TryGetValue(type, out Overrides hooks))
+        {
+            hooks = Overrides.Of(type);
+            OverridesByType.TryAdd(type, hooks);
+        }
+
+        Hooks = hooks;
+    }
 
     internal readonly record struct Overrides(bool Update, bool Trigger)
     {
-        public static bool IsOverridden(Type type, string name)
-        {
-            for (Type? t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
-            {
-                MethodInfo? m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-                if (m is not null)
-                {
-                    return true;
-                }
-            }
+        public static Overrides Of([DynamicallyAccessedMembers(HookMembers)] Type type) => new(
+            IsOverridden(type, nameof(Behaviour.Update), Type.EmptyTypes),
+            IsOverridden(type, nameof(Behaviour.OnTriggerEnter2D), [typeof(Collider2D)]));
 
-            return false;
+        /// <summary>
+        /// Whether a class below <see cref="Behaviour"/> overrides the hook. Looked up on the type
+        /// itself, a virtual method answers with its most derived override, whose declaring type says it.
+        /// </summary>
+        private static bool IsOverridden([DynamicallyAccessedMembers(HookMembers)] Type type, string name, Type[] parameters)
+        {
+            MethodInfo? m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
+            return m is not null && m.DeclaringType != typeof(Behaviour);
         }
     }
 }

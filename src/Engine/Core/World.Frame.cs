@@ -9,7 +9,8 @@ namespace Countfall.Engine.Core;
 /// <list type="number">
 /// <item>Time advances (scaled and real) and input is sampled.</item>
 /// <item>UI pointer events: a press over an interactable button selects it; a release over the
-/// same button clicks it; a press elsewhere clears the selection.</item>
+/// same button clicks it; a press elsewhere clears the selection. Then the gamepad's focus
+/// moves, presses or goes back (<see cref="PadNavigator"/>).</item>
 /// <item>Trigger contacts: volumes that began to touch since the last pass get
 /// OnTriggerEnter2D on both sides, once per contact.</item>
 /// <item>Start of components that have not started, then Update of every enabled behaviour on
@@ -28,6 +29,7 @@ public sealed partial class World
         Time.Advance(realSeconds, Paused);
         Input.Sample();
         Ui.ProcessPointer();
+        PadFocus.Process();
         if (!Paused)
         {
             Physics.Step();
@@ -103,6 +105,7 @@ public sealed partial class World
 
         destroyAtEndOfFrame.Clear();
         Ui.ClearSelection();
+        PadFocus.Clear();
         MainCamera.Reset();
         Scenes.ActiveSceneName = name;
         Build(() => builder(this));

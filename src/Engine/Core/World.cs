@@ -37,6 +37,7 @@ public sealed partial class World
         DelayedCalls = new DelayedCalls(this);
         Physics = new PhysicsWorld(this);
         Ui = new EventSystem(this);
+        PadFocus = new PadNavigator(this);
         Scenes = new SceneManager();
     }
 
@@ -65,6 +66,9 @@ public sealed partial class World
     public PhysicsWorld Physics { get; }
 
     public EventSystem Ui { get; }
+
+    /// <summary>The gamepad's focus among the shown buttons.</summary>
+    public PadNavigator PadFocus { get; }
 
     public SceneManager Scenes { get; }
 

@@ -5,17 +5,27 @@ namespace Countfall.Engine.Graphics;
 /// <summary>
 /// A shake that only the picture feels. The game adds trauma on explosions; the drawing host
 /// decays it and offsets what it draws. The camera that the rules convert with never moves.
+/// With <see cref="Reduced"/> (the player asked for less motion) nothing shakes at all.
 /// </summary>
 public sealed class ScreenShake
 {
     public float Trauma { get; private set; }
 
-    public void Add(float amount) => Trauma = Math.Clamp(Trauma + amount, 0f, 1f);
+    /// <summary>No shake: trauma is not taken and the offset is always zero.</summary>
+    public bool Reduced { get; set; }
+
+    public void Add(float amount)
+    {
+        if (!Reduced)
+        {
+            Trauma = Math.Clamp(Trauma + amount, 0f, 1f);
+        }
+    }
 
     /// <summary>Decays the trauma by real time and returns this frame's offset in world units.</summary>
     public Vector2 Sample(double realTime, float realDelta, float maxOffset)
     {
-        Trauma = MathF.Max(0f, Trauma - (realDelta * 1.8f));
+        Trauma = Reduced ? 0f : MathF.Max(0f, Trauma - (realDelta * 1.8f));
         float strength = Trauma * Trauma * maxOffset;
         if (strength <= 0f)
         {

@@ -7,7 +7,7 @@ namespace Countfall.Engine.Hosting;
 
 /// <summary>
 /// Runs a world with no window: a fixed time step (1/60 s unless told), as fast as the machine
-/// goes, with a scripted pointer and keyboard. Tests and the bot drive the game through it exactly
+/// goes, with a scripted pointer, keyboard and gamepad. Tests and the bot drive the game through it exactly
 /// as a player's hand would: presses land on whatever is drawn at that point. The world is the
 /// current one on this thread from the host's making (so the first scene can be built in it)
 /// until the host is disposed.
@@ -109,6 +109,23 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public void SetKey(Key key, bool down) => World.Input.SetKey(key, down);
+
+    /// <summary>Plugs a pad in (or pulls it out) before the next frame.</summary>
+    public void SetPadConnected(bool connected) => World.Input.Pad.SetConnected(connected);
+
+    public void SetPadButton(PadButton button, bool down) => World.Input.Pad.SetButton(button, down);
+
+    /// <summary>Tilts the left stick (each axis -1..1, y up); it stays there until moved again.</summary>
+    public void SetStick(Vector2 stick) => World.Input.Pad.SetLeftStick(stick);
+
+    /// <summary>A pad button held for one frame, then let go for one.</summary>
+    public void PressPad(PadButton button)
+    {
+        SetPadButton(button, true);
+        Step();
+        SetPadButton(button, false);
+        Step();
+    }
 
     /// <summary>Turns the mouse wheel by some notches (positive is up) during the next frame.</summary>
     public void Scroll(float notches)

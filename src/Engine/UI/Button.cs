@@ -34,6 +34,12 @@ public sealed class Button : UiElement
 
     public Color captionColor { get; set; } = Color.White;
 
+    /// <summary>Whether the pad's focus may land on it; a button with a pad button of its own (a weapon) stays out of the way.</summary>
+    public bool navigable { get; set; } = true;
+
+    /// <summary>The screen's way back (close, skip, resume): the pad's east button presses it.</summary>
+    public bool isBack { get; set; }
+
     /// <summary>Drawn with no face: only the icon and caption.</summary>
     public bool faceless { get; set; }
 

@@ -162,7 +162,10 @@ public sealed partial class PlayerController : Behaviour
         transform.Position = p;
     }
 
-    /// <summary>The desktop's arrow keys and A/D (W/S for height) drive the shooter as a steady drag would.</summary>
+    /// <summary>
+    /// The desktop's arrow keys and A/D (W/S for height) drive the shooter as a steady drag
+    /// would; with no key down, the gamepad does.
+    /// </summary>
     private void MoveByKeys(InputState input)
     {
         float x = 0f, y = 0f;
@@ -184,6 +187,13 @@ public sealed partial class PlayerController : Behaviour
         if (input.IsKeyDown(Key.Down) || input.IsKeyDown(Key.S))
         {
             y -= 1f;
+        }
+
+        if (x == 0f && y == 0f)
+        {
+            Vector2 pad = PadDirection(input);
+            x = pad.X;
+            y = pad.Y;
         }
 
         if (x != 0f || y != 0f)

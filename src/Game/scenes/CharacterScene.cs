@@ -64,6 +64,13 @@ public static class CharacterScene
         keys.BindWheel(scroller.StepCharacter);
         keys.Bind(Key.Enter, scroller.ChooseOrBuy);
         keys.Bind(Key.Escape, scroller.BackBtn);
+
+        // On a pad the d-pad's sides and the shoulders step through the characters (the pad's
+        // focus has nothing beside the buttons to move to); south and east work as everywhere.
+        keys.BindPad(PadButton.DpadLeft, () => scroller.StepCharacter(-1));
+        keys.BindPad(PadButton.LeftShoulder, () => scroller.StepCharacter(-1));
+        keys.BindPad(PadButton.DpadRight, () => scroller.StepCharacter(1));
+        keys.BindPad(PadButton.RightShoulder, () => scroller.StepCharacter(1));
     }
 
     /// <summary>A soft glow behind the centred character; only for the eye.</summary>
@@ -103,6 +110,7 @@ public static class CharacterScene
         choose.captionSize = 40;
         scroller.selectButon = choose;
 
-        UiKit.Button(w, "BackBtn", null, new Vector2(W / 2, 110), new Vector2(240, 80), "BACK", UiKit.Secondary, UiKit.SecondaryDark, scroller.BackBtn);
+        UiKit.Button(w, "BackBtn", null, new Vector2(W / 2, 110), new Vector2(240, 80), "BACK", UiKit.Secondary, UiKit.SecondaryDark, scroller.BackBtn).isBack = true;
+        UiKit.Hint(w, "Hints", null, new Vector2(W / 2, 44), new Vector2(500, 24), "\u2190 \u2192 STEP  •  ENTER CHOOSES  •  ESC BACK", "\u2190 \u2192 / LB RB STEP  •  A CHOOSES  •  B BACK", 18);
     }
 }

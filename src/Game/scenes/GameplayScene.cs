@@ -41,6 +41,7 @@ public static class GameplayScene
         w.MainCamera.BackgroundBottom = Color.FromHex(0x060B1F);
 
         BuildServices(w);
+        GameplayAds.Build(w, art);
         BuildMatch(w);
         BuildShooter(w, art);
         BuildFloorLine(w, art);

@@ -38,7 +38,8 @@ internal static class GameplayScreen
 
     /// <summary>
     /// The desktop's keys: Esc pauses and resumes a run, M mutes (also on the pause panel), and
-    /// 1, 2, 3 launch the missile, the bomb and the laser while a run is played.
+    /// 1, 2, 3 launch the missile, the bomb and the laser while a run is played. A pad's Start
+    /// pauses and resumes, its face buttons and shoulders launch the weapons.
     /// </summary>
     private static void BindKeys(UIManager ui, DesktopControls keys)
     {
@@ -49,6 +50,15 @@ internal static class GameplayScreen
         keys.Bind(Key.Digit1, ui.MissileBtn, playing);
         keys.Bind(Key.Digit2, ui.BombBtn, playing);
         keys.Bind(Key.Digit3, ui.LaserBtn, playing);
+
+        // On a pad the face buttons sit as the weapon strip does: west, north, east; the
+        // shoulders reach the outer two without leaving the stick.
+        keys.BindPad(PadButton.Start, keys.TogglePause, whilePaused: true);
+        keys.BindPad(PadButton.West, ui.MissileBtn, playing);
+        keys.BindPad(PadButton.LeftShoulder, ui.MissileBtn, playing);
+        keys.BindPad(PadButton.North, ui.BombBtn, playing);
+        keys.BindPad(PadButton.East, ui.LaserBtn, playing);
+        keys.BindPad(PadButton.RightShoulder, ui.LaserBtn, playing);
     }
 
     /// <summary>Esc closes the leaderboard, or else the share toast: one thing a press.</summary>
@@ -68,19 +78,27 @@ internal static class GameplayScreen
         ui.coinImgTrans = UiKit.Picture(w, "CoinIcon", play, new Vector2(38, H - 36), new Vector2(38, 38), art.Coin);
         ui.coinsTxt = UiKit.Text(w, "CoinsTxt", play, new Vector2(118, H - 36), new Vector2(120, 40), "0", 28, UiKit.Gold, TextAlign.Left);
         ui.scoreTxt = UiKit.Text(w, "ScoreTxt", play, new Vector2(W / 2, H - 38), new Vector2(200, 56), "0", 48);
-        UiKit.IconButton(w, "PauseBtn", play, new Vector2(W - 44, H - 36), 46, art.Icons.Settings, UiKit.Muted, UiKit.MutedDark, keys.Pause, click);
+        // The in-play buttons have pad buttons of their own (Start, the face buttons); the pad's focus leaves them be.
+        UiKit.IconButton(w, "PauseBtn", play, new Vector2(W - 44, H - 36), 46, art.Icons.Settings, UiKit.Muted, UiKit.MutedDark, keys.Pause, click).navigable = false;
+        UiKit.Hint(w, "PauseHint", play, new Vector2(W - 44, H - 82), new Vector2(64, 22), "ESC", "START", 14, backed: true);
 
         Image strip = UiKit.Panel(w, "WeaponStrip", play, new Vector2(W / 2, 44), new Vector2(W - 16, 76), 24f);
         strip.blocksPointer = false;
         ui.missileTxt = WeaponButton(w, play, new Vector2(W * 0.2f, 44), art.MissileItem, ui.MissileBtn, click, "MissileBtn");
         ui.bombTxt = WeaponButton(w, play, new Vector2(W * 0.5f, 44), art.BombItem, ui.BombBtn, click, "BombBtn");
         ui.laserTxt = WeaponButton(w, play, new Vector2(W * 0.8f, 44), art.LaserItem, ui.LaserBtn, click, "LaserBtn");
+
+        // The key or pad button for each weapon, above its button.
+        UiKit.Hint(w, "MissileHint", play, new Vector2(W * 0.2f, 96), new Vector2(76, 22), "1", "X / LB", backed: true);
+        UiKit.Hint(w, "BombHint", play, new Vector2(W * 0.5f, 96), new Vector2(76, 22), "2", "Y", backed: true);
+        UiKit.Hint(w, "LaserHint", play, new Vector2(W * 0.8f, 96), new Vector2(76, 22), "3", "B / RB", backed: true);
     }
 
     /// <summary>A weapon button: the pick-up's picture and the stock beside it. Returns the stock label.</summary>
     private static Label WeaponButton(World w, GameObject parent, Vector2 at, Sprite icon, Action launch, Action click, string name)
     {
         Button b = UiKit.Button(w, name, parent, at, new Vector2(140, 60), "", UiKit.Secondary, UiKit.SecondaryDark, launch, null, click);
+        b.navigable = false;
         UiKit.Picture(w, "Icon", b.gameObject, new Vector2(-30, 0), new Vector2(46, 46), icon);
         return UiKit.Text(w, "Stock", b.gameObject, new Vector2(26, 0), new Vector2(60, 40), "0", 30);
     }
@@ -127,22 +145,26 @@ internal static class GameplayScreen
         ui.shareBtn = UiKit.IconButton(w, "ShareBtn", services, new Vector2(xs[3], 0), 80, art.Icons.Share, UiKit.Secondary, UiKit.SecondaryDark, ui.NativeShareBtn, click);
         UiKit.IconButton(w, "SettingBtn", services, new Vector2(xs[4], 0), 80, art.Icons.Settings, UiKit.Muted, UiKit.MutedDark, ui.SettingBtn, click);
 
-        Image settings = UiKit.Panel(w, "SettingUI", over, new Vector2(W + 260, 170), new Vector2(420, 262));
+        Image settings = UiKit.Panel(w, "SettingUI", over, new Vector2(W + 260, 170), new Vector2(420, 336));
         Animator settingsAnim = settings.gameObject.AddComponent<Animator>();
         settingsAnim.AddState(new SlideClip(ui.settingUI_Show, new Vector2(W + 260, 170), new Vector2(W / 2, 170), 0.35f));
         settingsAnim.AddState(new SlideClip(ui.settingUi_Hide, new Vector2(W / 2, 170), new Vector2(W + 260, 170), 0.3f));
         ui.settingUIAnim = settingsAnim;
-        UiKit.Text(w, "Title", settings.gameObject, new Vector2(0, 98), new Vector2(300, 40), "SETTINGS", 30, UiKit.TextSoft);
-        ui.soundOnBtn = UiKit.IconButton(w, "SoundOnBtn", settings.gameObject, new Vector2(-153, 22), 78, art.Icons.SoundOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleSound, click).gameObject;
-        ui.soundOffBtn = UiKit.IconButton(w, "SoundOffBtn", settings.gameObject, new Vector2(-153, 22), 78, art.Icons.SoundOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleSound, click).gameObject;
-        ui.musicOnBtn = UiKit.IconButton(w, "MusicOnBtn", settings.gameObject, new Vector2(-68, 22), 78, art.Icons.MusicOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleMusic, click).gameObject;
-        ui.musicOffBtn = UiKit.IconButton(w, "MusicOffBtn", settings.gameObject, new Vector2(-68, 22), 78, art.Icons.MusicOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleMusic, click).gameObject;
-        ui.rateBtn = UiKit.IconButton(w, "RateBtn", settings.gameObject, new Vector2(17, 22), 78, art.Icons.Star, UiKit.Warm, UiKit.WarmDark, ui.RateAppBtn, click);
-        UiKit.Button(w, "BackBtn", settings.gameObject, new Vector2(138, 22), new Vector2(124, 70), "BACK", UiKit.Secondary, UiKit.SecondaryDark, ui.BackBtn, null, click);
+        UiKit.Text(w, "Title", settings.gameObject, new Vector2(0, 132), new Vector2(300, 40), "SETTINGS", 30, UiKit.TextSoft);
+        ui.soundOnBtn = UiKit.IconButton(w, "SoundOnBtn", settings.gameObject, new Vector2(-153, 58), 78, art.Icons.SoundOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleSound, click).gameObject;
+        ui.soundOffBtn = UiKit.IconButton(w, "SoundOffBtn", settings.gameObject, new Vector2(-153, 58), 78, art.Icons.SoundOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleSound, click).gameObject;
+        ui.musicOnBtn = UiKit.IconButton(w, "MusicOnBtn", settings.gameObject, new Vector2(-68, 58), 78, art.Icons.MusicOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleMusic, click).gameObject;
+        ui.musicOffBtn = UiKit.IconButton(w, "MusicOffBtn", settings.gameObject, new Vector2(-68, 58), 78, art.Icons.MusicOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleMusic, click).gameObject;
+        ui.rateBtn = UiKit.IconButton(w, "RateBtn", settings.gameObject, new Vector2(17, 58), 78, art.Icons.Star, UiKit.Warm, UiKit.WarmDark, ui.RateAppBtn, click);
+        UiKit.Button(w, "BackBtn", settings.gameObject, new Vector2(138, 58), new Vector2(124, 70), "BACK", UiKit.Secondary, UiKit.SecondaryDark, ui.BackBtn, null, click).isBack = true;
 
         // The two share links open in the browser.
-        ui.tweetBtn = UiKit.Button(w, "TweetBtn", settings.gameObject, new Vector2(-98, -78), new Vector2(176, 64), "TWEET", UiKit.Secondary, UiKit.SecondaryDark, ui.TwitterShareBtn, art.Icons.Share, click);
-        ui.webShareBtn = UiKit.Button(w, "WebShareBtn", settings.gameObject, new Vector2(98, -78), new Vector2(176, 64), "POST", UiKit.Secondary, UiKit.SecondaryDark, ui.FacebookShareBtn, art.Icons.Share, click);
+        ui.tweetBtn = UiKit.Button(w, "TweetBtn", settings.gameObject, new Vector2(-98, -40), new Vector2(176, 64), "TWEET", UiKit.Secondary, UiKit.SecondaryDark, ui.TwitterShareBtn, art.Icons.Share, click);
+        ui.webShareBtn = UiKit.Button(w, "WebShareBtn", settings.gameObject, new Vector2(98, -40), new Vector2(176, 64), "POST", UiKit.Secondary, UiKit.SecondaryDark, ui.FacebookShareBtn, art.Icons.Share, click);
+
+        // For players whom a shaking, flashing picture bothers; its caption says which way it is set.
+        ui.reduceMotionBtn = UiKit.Button(w, "ReduceMotionBtn", settings.gameObject, new Vector2(0, -118), new Vector2(372, 56), "", UiKit.Muted, UiKit.MutedDark, ui.ReduceMotionBtn, null, click);
+        ui.reduceMotionBtn.captionSize = 24;
     }
 
     private static void BuildRevive(World w, GameArt art, UIManager ui, Action click)
@@ -171,6 +193,7 @@ internal static class GameplayScreen
         UiKit.Button(w, "ReviveBtn", panel.gameObject, new Vector2(0, -90), new Vector2(300, 80), "REVIVE", UiKit.Primary, UiKit.PrimaryDark, ui.ReviveBtn, art.Icons.Video, click);
         Button skip = UiKit.Button(w, "SkipBtn", panel.gameObject, new Vector2(0, -170), new Vector2(200, 56), "No thanks", UiKit.Muted, UiKit.MutedDark, ui.SkipBtn, null, click);
         skip.captionSize = 26;
+        skip.isBack = true;
     }
 
     private static void BuildPause(World w, GameArt art, UIManager ui, DesktopControls keys, Action click)
@@ -187,10 +210,12 @@ internal static class GameplayScreen
         UiKit.Text(w, "Title", panel.gameObject, new Vector2(0, 130), new Vector2(360, 50), "PAUSED", 44).order = 10;
         Button resume = UiKit.Button(w, "ResumeBtn", panel.gameObject, new Vector2(0, 40), new Vector2(280, 80), "RESUME", UiKit.Primary, UiKit.PrimaryDark, keys.Resume, art.Icons.Play, click);
         resume.order = 10;
+        resume.isBack = true;
         Button sound = UiKit.Button(w, "SoundBtn", panel.gameObject, new Vector2(0, -50), new Vector2(280, 70), "SOUND", UiKit.Secondary, UiKit.SecondaryDark, ui.ToggleSound, art.Icons.SoundOn, click);
         sound.order = 10;
         Button end = UiKit.Button(w, "EndRunBtn", panel.gameObject, new Vector2(0, -130), new Vector2(280, 60), "END RUN", UiKit.Muted, UiKit.MutedDark, ui.EndRunBtn, null, click);
         end.order = 10;
+        UiKit.Hint(w, "PauseHints", panel.gameObject, new Vector2(0, -174), new Vector2(360, 24), "ESC RESUMES  •  M MUTES", "START OR B RESUMES  •  A PRESSES", 16).label!.order = 10;
         dim.gameObject.SetActive(false);
     }
 }

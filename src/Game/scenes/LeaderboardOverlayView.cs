@@ -59,6 +59,7 @@ internal static class LeaderboardOverlayView
 
         Button close = UiKit.Button(w, "LeaderboardCloseBtn", p, new Vector2(0, -315), new Vector2(240, 64), "CLOSE", UiKit.Secondary, UiKit.SecondaryDark, overlay.CloseBtn, null, click);
         close.order = Order;
+        close.isBack = true;
         dim.gameObject.SetActive(false);
         return overlay;
     }

@@ -23,6 +23,7 @@ internal static class ShareToastView
         toast.detailTxt.order = Order;
         Button ok = UiKit.Button(w, "ShareToastOkBtn", panel.gameObject, new Vector2(208, 0), new Vector2(72, 52), "OK", UiKit.Primary, UiKit.PrimaryDark, toast.CloseBtn, null, click);
         ok.order = Order;
+        ok.isBack = true;
         ok.captionSize = 24;
         panel.gameObject.SetActive(false);
         return toast;

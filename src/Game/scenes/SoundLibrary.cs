@@ -10,4 +10,7 @@ public static class SoundLibrary
         new(() => SoundBank.CreateAll().ToDictionary(c => c.Name, StringComparer.Ordinal));
 
     public static AudioClip Get(string name) => Clips.Value[name];
+
+    /// <summary>Synthesises every clip now, if not done yet.</summary>
+    public static void Prepare() => _ = Clips.Value;
 }

@@ -66,6 +66,28 @@ internal static class UiKit
     }
 
     /// <summary>A button whose presses play the button sound first, then run the handler.</summary>
+    /// <summary>
+    /// A small hint that names the key or the pad button for a control, after the device used
+    /// last; a backed one sits on a dark pill, for hints over the play field.
+    /// </summary>
+    public static ButtonHint Hint(World w, string name, GameObject? parent, Vector2 at, Vector2 size, string keys, string pad, float fontSize = 16f, bool backed = false)
+    {
+        if (backed)
+        {
+            Image pill = Panel(w, name + "Back", parent, at, size, size.Y / 2f);
+            pill.blocksPointer = false;
+            parent = pill.gameObject;
+            at = Vector2.Zero;
+        }
+
+        Label label = Text(w, name, parent, at, size, keys, fontSize, TextSoft);
+        ButtonHint hint = label.gameObject.AddComponent<ButtonHint>();
+        hint.label = label;
+        hint.keysText = keys;
+        hint.padText = pad;
+        return hint;
+    }
+
     public static Button Button(World w, string name, GameObject? parent, Vector2 at, Vector2 size, string caption, Color top, Color bottom, Action onClick, Sprite? icon = null, Action? sound = null)
     {
         Button b = Group(w, name, parent, at).AddComponent<Button>();

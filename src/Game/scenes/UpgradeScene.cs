@@ -33,7 +33,8 @@ public static class UpgradeScene
         (upgrades.BP_LevelTxt, upgrades.BPUpgradePriceTxt, upgrades.BP_UpgradeBtn) =
             Card(w, art, new Vector2(W / 2, 300), "BULLET POWER", "Faster bullets", art.Icons.Upgrade, upgrades.Upgrade_BP);
 
-        UiKit.Button(w, "BackBtn", null, new Vector2(W / 2, 110), new Vector2(240, 80), "BACK", UiKit.Secondary, UiKit.SecondaryDark, upgrades.BackBtn);
+        UiKit.Button(w, "BackBtn", null, new Vector2(W / 2, 110), new Vector2(240, 80), "BACK", UiKit.Secondary, UiKit.SecondaryDark, upgrades.BackBtn).isBack = true;
+        UiKit.Hint(w, "PadHints", null, new Vector2(W / 2, 44), new Vector2(460, 24), "", "A BUYS  •  B GOES BACK", 18);
     }
 
     private static (Label Level, Label Price, Button Buy) Card(World w, GameArt art, Vector2 at, string title, string about, Sprite icon, Action buy)

@@ -6,8 +6,9 @@ using Countfall.Engine.Input;
 /// A screen's keyboard on the desktop, and its pause. Each scene gives its screen its own key
 /// map with <see cref="Bind"/>: on the gameplay screen Esc pauses, M mutes and 1, 2, 3 launch the
 /// heavy weapons; another screen binds Esc to its way back, the arrows to its steps and Enter to
-/// its choice. A screen that can pause names its pause panel and when a pause may begin; it then
-/// also pauses when the window loses focus, so a run never goes on behind the player's back.
+/// its choice; the gamepad's buttons are bound the same way. A screen that can pause names its
+/// pause panel and when a pause may begin; it then also pauses when the window loses focus or
+/// the pad goes away, so a run never goes on behind the player's back.
 /// </summary>
 public sealed class DesktopControls : Behaviour
 {
@@ -18,6 +19,7 @@ public sealed class DesktopControls : Behaviour
     public Func<bool>? canPause;
 
     private readonly List<Binding> bindings = [];
+    private readonly List<PadBinding> padBindings = [];
     private Action<int>? wheelStep;
 
     // Wheel travel not yet turned into whole notches (a touchpad sends small fractions).
@@ -30,6 +32,10 @@ public sealed class DesktopControls : Behaviour
     /// </summary>
     public void Bind(Key key, Action action, Func<bool>? when = null, bool whilePaused = false) =>
         bindings.Add(new Binding(key, action, when, whilePaused));
+
+    /// <summary>As <see cref="Bind"/>, for a gamepad button; pad bindings act after the keys'.</summary>
+    public void BindPad(PadButton button, Action action, Func<bool>? when = null, bool whilePaused = false) =>
+        padBindings.Add(new PadBinding(button, action, when, whilePaused));
 
     /// <summary>
     /// Calls <paramref name="step"/> once per whole mouse-wheel notch, with -1 for a notch up and
@@ -54,6 +60,17 @@ public sealed class DesktopControls : Behaviour
             }
         }
 
+        Gamepad pad = input.Pad;
+        for (int i = 0; i < padBindings.Count; i++)
+        {
+            PadBinding b = padBindings[i];
+            if (pad.WasPressed(b.Button) && (b.WhilePaused || !World.Paused) && (b.When?.Invoke() ?? true))
+            {
+                pad.Consume(b.Button);
+                b.Action();
+            }
+        }
+
         if (wheelStep is not null && !World.Paused)
         {
             wheel += input.ScrollDelta;
@@ -65,7 +82,8 @@ public sealed class DesktopControls : Behaviour
             }
         }
 
-        if (!input.HasFocus)
+        // A pad pulled out (or run out of battery) mid-run leaves the player with nothing in hand.
+        if (!input.HasFocus || pad.Disconnected)
         {
             Pause();
         }
@@ -113,4 +131,6 @@ public sealed class DesktopControls : Behaviour
     }
 
     private readonly record struct Binding(Key Key, Action Action, Func<bool>? When, bool WhilePaused);
+
+    private readonly record struct PadBinding(PadButton Button, Action Action, Func<bool>? When, bool WhilePaused);
 }

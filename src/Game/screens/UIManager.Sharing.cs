@@ -6,7 +6,7 @@ public sealed partial class UIManager
     public Button? webShareBtn;
     public Button? tweetBtn;
 
-    /// <summary>The tweet link; the spec of this screen leaves it to a scene control, which is this button.</summary>
+    /// <summary>The tweet link, which no other control opens: this button is its way in.</summary>
     public void TwitterShareBtn() => ExternalServices.Share?.TwitterShare();
 
     /// <summary>Each button is lit while its service is there and its settings name something.</summary>

@@ -57,7 +57,11 @@ public sealed partial class UIManager : Behaviour
 
     public static UIManager? Instance => OneInstance.Of<UIManager>();
 
-    protected override void Awake() => OneInstance.NewestReplaces(this);
+    protected override void Awake()
+    {
+        OneInstance.NewestReplaces(this);
+        Invokable(nameof(ShowGameOverUI), ShowGameOverUI);
+    }
 
     protected override void OnDestroy() => OneInstance.Release(this);
 
@@ -68,6 +72,7 @@ public sealed partial class UIManager : Behaviour
     protected override void Start()
     {
         GreyOutWhatIsMissing();
+        ApplyStoredMotion();
         if (GameManager.isRestart)
         {
             return;

@@ -50,20 +50,16 @@ public sealed class GoogleHandler : Behaviour, IScorePoster, ILeaderboardDisplay
         GameServicesConfiguration config = new GameServicesConfiguration.Builder().Build();
         GameServicesPlatform.InitializeInstance(config);
         GameServicesPlatform.Activate();
-        Log log = World.Log;
-        GameServicesPlatform.Active?.Authenticate((success, error) =>
+        if (GameServicesPlatform.Active is { } social)
         {
-            if (success)
-            {
-                log.Info("Logged in to Google Play Games Services");
-            }
-        });
+            SignIn(social, World.Log, then: null);
+        }
     }
 
     public void UpdateScore()
     {
         IGameServices? social = GameServicesPlatform.Active;
-        if (social is null || !social.IsAuthenticated)
+        if (social is null)
         {
             return;
         }
@@ -75,18 +71,17 @@ public sealed class GoogleHandler : Behaviour, IScorePoster, ILeaderboardDisplay
             return;
         }
 
-        long total = (long)World.Store.GetFloat(TotalScoreKey, 0f);
         World world = World;
-        LastBoard.In(world) = board;
-        Log log = world.Log;
-        social.ReportScore(total, board, success =>
+        if (!social.IsAuthenticated)
         {
-            log.Info("(Snoozle) Leaderboard update success: " + (success ? "True" : "False"));
-            if (success)
-            {
-                AcceptedPosts.In(world)++;
-            }
-        });
+            // An online service that was out of reach at the start would otherwise keep the
+            // player signed out for the whole session; each game over tries once more, and a
+            // sign-in that now succeeds posts the total it came for.
+            SignIn(social, world.Log, then: () => Post(world, social, board));
+            return;
+        }
+
+        Post(world, social, board);
     }
 
     public void ShowLeaderboards()
@@ -99,8 +94,38 @@ public sealed class GoogleHandler : Behaviour, IScorePoster, ILeaderboardDisplay
         else
         {
             World.Log.Info("Cannot show leaderboard: not authenticated");
+            // The next press finds the player signed in, if the service can be reached now.
+            if (social is not null)
+            {
+                SignIn(social, World.Log, then: null);
+            }
         }
     }
 
     void ILeaderboardDisplay.ShowLeaderboard() => ShowLeaderboards();
+
+    /// <summary>Asks for a sign-in; a failure stays silent, as the first one does.</summary>
+    private static void SignIn(IGameServices social, Log log, Action? then) => social.Authenticate((success, error) =>
+    {
+        if (success)
+        {
+            log.Info("Logged in to Google Play Games Services");
+            then?.Invoke();
+        }
+    });
+
+    private static void Post(World world, IGameServices social, string board)
+    {
+        long total = (long)world.Store.GetFloat(TotalScoreKey, 0f);
+        LastBoard.In(world) = board;
+        Log log = world.Log;
+        social.ReportScore(total, board, success =>
+        {
+            log.Info("(Snoozle) Leaderboard update success: " + (success ? "True" : "False"));
+            if (success)
+            {
+                AcceptedPosts.In(world)++;
+            }
+        });
+    }
 }

@@ -178,6 +178,25 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(1, t.Log.ErrorCount);
     }
 
+    [Fact]
+    public void AComponentGetsTheUpdateItInheritsFromAnotherComponentClass()
+    {
+        Heir heir = t.World.CreateObject("heir").AddComponent<Heir>();
+        t.Step(3);
+        Assert.Equal(3, heir.Updates);
+    }
+
+    private class Ancestor : Behaviour
+    {
+        public int Updates { get; private set; }
+
+        protected internal override void Update() => Updates++;
+    }
+
+    private sealed class Heir : Ancestor
+    {
+    }
+
     private sealed class PeerReader : Behaviour
     {
         public Recorder? Peer { get; set; }

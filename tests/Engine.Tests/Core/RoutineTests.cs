@@ -300,10 +300,32 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void DelayedCallOfANameNeverRegisteredFailsAtTheCallAndSaysWhich()
+    {
+        Caller caller = t.World.CreateObject("c").AddComponent<Caller>();
+        MissingMethodException e = Assert.Throws<MissingMethodException>(() => caller.Invoke("Rnig", 0.5f));
+        Assert.Contains("\"Rnig\"", e.Message);
+        t.Step(60);
+        Assert.Equal(0, caller.Rings);
+    }
+
+    [Fact]
+    public void DelayedCallIsDroppedWhenItsComponentIsDestroyedFirst()
+    {
+        Caller caller = t.World.CreateObject("c").AddComponent<Caller>();
+        caller.Invoke(nameof(Caller.Ring), 0.5f);
+        t.World.Destroy(caller.gameObject);
+        t.Step(60);
+        Assert.Equal(0, caller.Rings);
+    }
+
     private sealed class Caller : Behaviour
     {
         public int Rings { get; private set; }
 
         public void Ring() => Rings++;
+
+        protected internal override void Awake() => Invokable(nameof(Ring), Ring);
     }
 }

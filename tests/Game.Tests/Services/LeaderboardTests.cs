@@ -139,7 +139,7 @@ public sealed class LeaderboardTests
     }
 
     /// <summary>Plays a match to the given score, ends it through the floor and waits for the game-over panel.</summary>
-    private static void PlayAMatch(GameFixture g, int score)
+    internal static void PlayAMatch(GameFixture g, int score)
     {
         if (g.Match.GameState == GameState.GameOver)
         {

@@ -1,0 +1,46 @@
+using System.Globalization;
+using Countfall.Engine.Core;
+using Countfall.Platform.Ads;
+
+namespace Countfall;
+
+/// <summary>
+/// The desktop ad network for a run. In the window its notifications come on a thread of its
+/// own, as a phone's do; headless they come inside the frames, so a seed replays the run.
+/// </summary>
+internal static class AdNetworkSetup
+{
+    private const string FillRateKey = "ads.fillRate";
+    private const float DefaultFillRate = 0.85f;
+
+    /// <summary>Installs the network on the world, which must be current (the settings are read through it).</summary>
+    public static DesktopAdNetwork Install(World world, ulong seed, bool threaded)
+    {
+        var network = new DesktopAdNetwork(new DesktopAdOptions
+        {
+            FillRate = FillRate(world),
+            Seed = seed ^ 0xA5A5_0000_0AD5_0000UL,
+            Threaded = threaded,
+        });
+        network.NotificationFailed += e => world.Log.Error($"Exception in an ad notification: {e.GetType().Name}: {e.Message}");
+        AdNetworks.Install(world, network);
+        return network;
+    }
+
+    private static float FillRate(World world)
+    {
+        string text = ServiceSettings.Get(FillRateKey);
+        if (text.Length == 0)
+        {
+            return DefaultFillRate;
+        }
+
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float rate) && rate >= 0f && rate <= 1f)
+        {
+            return rate;
+        }
+
+        world.Log.Warning($"Settings: {FillRateKey} \"{text}\" is not a share from 0 to 1; the ad network fills {DefaultFillRate.ToString(CultureInfo.InvariantCulture)} of its loads");
+        return DefaultFillRate;
+    }
+}

@@ -1,0 +1,66 @@
+using Countfall.Engine.Core;
+
+namespace Countfall.Game;
+
+/// <summary>
+/// The bot and the ads: it takes the revive offer in about half of the runs (the world's seeded
+/// source decides), sometimes watches a video for coins at game over, closes an interstitial as
+/// soon as it may and a video once it has earned its reward.
+/// </summary>
+public sealed partial class Bot
+{
+    private const float WatchForCoinsChance = 0.35f;
+
+    /// <summary>Long enough for a video's coins to be counted in before the next run starts.</summary>
+    private const float RewardSettleSeconds = 4f;
+
+    private bool? watchThisOffer;
+    private bool? watchForCoins;
+    private float restartNotBefore;
+
+    /// <summary>True while a card is up: the bot closes it when it should and does nothing else.</summary>
+    private bool AtAnAd(World world)
+    {
+        if (world.Find("AdUI") is null)
+        {
+            return false;
+        }
+
+        Release(world);
+        bool videoUp = world.Find("VideoCard") is not null;
+        if (!videoUp || world.Find("VideoDone") is not null)
+        {
+            TapIfShown(world, "AdCloseBtn");
+        }
+
+        return true;
+    }
+
+    private void AtTheReviveOffer(World world)
+    {
+        watchThisOffer ??= world.Random.Value < 0.5f;
+        TapIfShown(world, watchThisOffer.Value ? "ReviveBtn" : "SkipBtn");
+    }
+
+    private void AtGameOver(World world)
+    {
+        if (world.Find("RestartBtn") is null)
+        {
+            watchForCoins = null;
+            return;
+        }
+
+        watchForCoins ??= world.Random.Value < WatchForCoinsChance;
+        if (watchForCoins.Value && TapIfShown(world, "WatchAdForCoinsBtn"))
+        {
+            watchForCoins = false;
+            restartNotBefore = world.Time.Time + RewardSettleSeconds;
+            return;
+        }
+
+        if (world.Time.Time >= restartNotBefore && world.Find("RewardPanel") is null)
+        {
+            TapIfShown(world, "RestartBtn");
+        }
+    }
+}

@@ -1,0 +1,12 @@
+namespace Countfall.Platform.Ads;
+
+/// <summary>What a load asks the network for. The game targets nobody, so every request is an empty one.</summary>
+public sealed class AdRequest
+{
+    private AdRequest()
+    {
+    }
+
+    /// <summary>A new request with no targeting.</summary>
+    public static AdRequest Empty() => new();
+}

@@ -1,0 +1,26 @@
+namespace Countfall.Platform.Ads;
+
+/// <summary>How the desktop ad network behaves.</summary>
+public sealed class DesktopAdOptions
+{
+    /// <summary>The share of loads that find an ad, 0 to 1.</summary>
+    public float FillRate { get; init; } = 1f;
+
+    public float MinLoadSeconds { get; init; } = 0.5f;
+
+    public float MaxLoadSeconds { get; init; } = 2f;
+
+    /// <summary>Seeds the load delays and the fill draws.</summary>
+    public ulong Seed { get; init; } = 0x0AD5EEDUL;
+
+    /// <summary>
+    /// As a phone's SDK does: loads finish and notifications arrive on a thread of the network's
+    /// own. Off (the headless host, tests), delays count in frames of <see cref="IAdScreen.Tick"/>
+    /// and notifications arrive inside it, so a seeded run repeats.
+    /// </summary>
+    public bool Threaded { get; init; }
+
+    public float InterstitialClosableAfter { get; init; } = 2f;
+
+    public float VideoLength { get; init; } = 5f;
+}

@@ -1,0 +1,142 @@
+using System.Text.Json;
+
+namespace Countfall.Platform.GameServices;
+
+/// <summary>
+/// The file in the data folder that keeps the player's registrations, one per service address,
+/// so a player who points the game at another service (or back again) keeps each account. Only
+/// the user may read it (mode 600 on Unix): it holds the tokens. It is written whole to a
+/// temporary file and moved into place, so a crash leaves the old file or the new one, never
+/// half of one. A file that cannot be read is set aside under another name, not overwritten.
+/// Used from the services' worker only.
+/// </summary>
+public sealed class OnlineAccountFile
+{
+    public const string FileName = "leaderboard-account.json";
+
+    /// <summary>Far above a file of a few accounts; a larger one is not ours.</summary>
+    private const long MaxBytes = 64 * 1024;
+
+    private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    private readonly Action<string> warn;
+
+    public OnlineAccountFile(string dataFolder, Action<string> warn)
+    {
+        Path = System.IO.Path.Combine(dataFolder, FileName);
+        this.warn = warn;
+    }
+
+    public string Path { get; }
+
+    /// <summary>The account kept for this service address, or null.</summary>
+    public OnlineAccount? Find(string service) => ReadAll().FirstOrDefault(a => a.Service == service);
+
+    /// <summary>Keeps this account in place of any other for its address.</summary>
+    public void Save(OnlineAccount account) => WriteAll([.. ReadAll().Where(a => a.Service != account.Service), account]);
+
+    /// <summary>Drops the account of this address (its service refused its token).</summary>
+    public void Forget(string service)
+    {
+        List<OnlineAccount> all = ReadAll();
+        if (all.RemoveAll(a => a.Service == service) > 0)
+        {
+            WriteAll(all);
+        }
+    }
+
+    private List<OnlineAccount> ReadAll()
+    {
+        var info = new FileInfo(Path);
+        if (!info.Exists)
+        {
+            return [];
+        }
+
+        try
+        {
+            if (info.Length > MaxBytes || info.Attributes.HasFlag(FileAttributes.ReparsePoint))
+            {
+                throw new InvalidDataException("it is not a small regular file");
+            }
+
+            TightenMode();
+            using JsonDocument document = JsonDocument.Parse(File.ReadAllBytes(Path));
+            var accounts = new List<OnlineAccount>();
+            foreach (JsonElement entry in document.RootElement.GetProperty("accounts").EnumerateArray())
+            {
+                accounts.Add(new OnlineAccount(
+                    entry.GetProperty("service").GetString() ?? throw new InvalidDataException("an account has no service"),
+                    entry.GetProperty("id").GetInt64(),
+                    entry.GetProperty("name").GetString() ?? "",
+                    entry.GetProperty("token").GetString() ?? throw new InvalidDataException("an account has no token")));
+            }
+
+            return accounts;
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            string aside = Path + ".damaged";
+            File.Move(Path, aside, overwrite: true);
+            warn($"Leaderboard: {Path} could not be read ({e.Message}); it is kept as {aside} and the game registers anew");
+            return [];
+        }
+    }
+
+    private void WriteAll(List<OnlineAccount> accounts)
+    {
+        string temporary = Path + ".new";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UserOnly;
+        }
+
+        using (var stream = new FileStream(temporary, options))
+        {
+            // A leftover temporary file keeps the mode it was made with; this one must be the user's alone.
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(stream.SafeFileHandle, UserOnly);
+            }
+
+            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            {
+                json.WriteStartObject();
+                json.WriteStartArray("accounts");
+                foreach (OnlineAccount account in accounts)
+                {
+                    json.WriteStartObject();
+                    json.WriteString("service", account.Service);
+                    json.WriteNumber("id", account.Id);
+                    json.WriteString("name", account.Name);
+                    json.WriteString("token", account.Token);
+                    json.WriteEndObject();
+                }
+
+                json.WriteEndArray();
+                json.WriteEndObject();
+            }
+
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temporary, Path, overwrite: true);
+    }
+
+    /// <summary>A file someone opened up to others is closed again before its tokens are used.</summary>
+    private void TightenMode()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        UnixFileMode mode = File.GetUnixFileMode(Path);
+        if ((mode & ~UserOnly) != 0)
+        {
+            File.SetUnixFileMode(Path, mode & UserOnly);
+            warn($"Leaderboard: {Path} was readable by others; it is the user's alone again");
+        }
+    }
+}

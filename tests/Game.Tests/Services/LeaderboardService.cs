@@ -1,0 +1,78 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Countfall.Leaderboard;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Countfall.Game.Tests.Services;
+
+/// <summary>
+/// The real leaderboard service, in this process, listening on loopback (a free port unless
+/// told), with its SQLite database in a fresh folder; a few calls of its API as another player's
+/// game would make them.
+/// </summary>
+internal sealed class LeaderboardService : IDisposable
+{
+    private readonly WebApplication app;
+    private readonly string folder = Directory.CreateTempSubdirectory("countfall-lb-service-").FullName;
+    private readonly HttpClient http;
+
+    public LeaderboardService(int port = 0)
+    {
+        app = LeaderboardServer.Build(["--urls", $"http://127.0.0.1:{port}", "--data-dir", folder]);
+        app.StartAsync().GetAwaiter().GetResult();
+        string listening = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Address = new Uri(listening.TrimEnd('/') + "/");
+        http = new HttpClient { BaseAddress = Address };
+    }
+
+    public Uri Address { get; }
+
+    /// <summary>A free loopback port with nothing listening on it (a service that is down).</summary>
+    public static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    /// <summary>Registers a player and posts their score, as their own game would.</summary>
+    public long Player(string name, long score, string board)
+    {
+        using HttpResponseMessage registered = http.PostAsJsonAsync("v1/players", new { name }).GetAwaiter().GetResult();
+        Assert.Equal(HttpStatusCode.Created, registered.StatusCode);
+        JsonElement account = registered.Content.ReadFromJsonAsync<JsonElement>().GetAwaiter().GetResult();
+        long id = account.GetProperty("id").GetInt64();
+        using var post = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{board}/players/{id}/scores") { Content = JsonContent.Create(new { score }) };
+        post.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", account.GetProperty("token").GetString());
+        using HttpResponseMessage posted = http.Send(post);
+        Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+        return id;
+    }
+
+    /// <summary>How many players the board has and its best rows, as "2 players: 1 Bo 90, 2 Ada 12".</summary>
+    public string Top(string board)
+    {
+        JsonElement page = http.GetFromJsonAsync<JsonElement>($"v1/boards/{board}/top?count=20").GetAwaiter().GetResult();
+        string[] rows = [.. page.GetProperty("rows").EnumerateArray().Select(r => $"{r.GetProperty("rank")} {r.GetProperty("name").GetString()} {r.GetProperty("score")}")];
+        return $"{page.GetProperty("players").GetInt64()} players: {string.Join(", ", rows)}";
+    }
+
+    public void Dispose()
+    {
+        http.Dispose();
+        app.StopAsync().GetAwaiter().GetResult();
+        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

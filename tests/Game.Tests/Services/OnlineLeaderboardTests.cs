@@ -1,0 +1,238 @@
+using System.Text.Json;
+using Countfall.Platform.GameServices;
+
+namespace Countfall.Game.Tests.Services;
+
+/// <summary>The game against the real online service: signing in once, posts on the board, the overlay's rows, and a service that is down.</summary>
+public sealed class OnlineLeaderboardTests : IDisposable
+{
+    // A board of this test's own, so a shared PostgreSQL behind the service changes nothing.
+    private readonly string board = "T" + Guid.NewGuid().ToString("N")[..16];
+    private readonly List<string> folders = [];
+
+    [Fact]
+    public void SignInRegistersOnceAndTheNextStartKeepsTheAccountAndItsBoardRow()
+    {
+        using var service = new LeaderboardService();
+        string folder = Folder();
+        using (GameFixture g = Start(folder, "Ada", service.Address))
+        {
+            Assert.Contains("Logged in to Google Play Games Services", g.Lines);
+            LeaderboardTests.PlayAMatch(g, 12);
+            Settle(g);
+            Assert.Contains("(Snoozle) Leaderboard update success: True", g.Lines);
+            Finish(g);
+        }
+
+        string accountFile = Path.Combine(folder, OnlineAccountFile.FileName);
+        string kept = File.ReadAllText(accountFile);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(accountFile));
+        }
+
+        string token;
+        using (JsonDocument account = JsonDocument.Parse(kept))
+        {
+            JsonElement only = Assert.Single(account.RootElement.GetProperty("accounts").EnumerateArray());
+            Assert.Equal(service.Address.AbsoluteUri, only.GetProperty("service").GetString());
+            token = only.GetProperty("token").GetString()!;
+        }
+
+        // Another name in the settings does not make a second player: the kept account stands.
+        using (GameFixture g = Start(folder, "Someone Else", service.Address))
+        {
+            LeaderboardTests.PlayAMatch(g, 30);
+            Settle(g);
+            Assert.Equal("1 players: 1 Ada 42", service.Top(board));
+
+            var online = (OnlineGameServices)GameServicesPlatform.MadeIn(g.World)!;
+            bool? answered = null;
+            online.ReportScore(5, board, ok => answered = ok);
+            Settle(g);
+            Assert.True(answered);
+            Assert.Equal(42, online.LastBest);
+            Assert.Equal("1 players: 1 Ada 42", service.Top(board));
+            Assert.DoesNotContain(g.Lines, l => l.Contains(token, StringComparison.Ordinal));
+            Finish(g);
+        }
+
+        Assert.Equal(kept, File.ReadAllText(accountFile));
+    }
+
+    [Fact]
+    public void TheOverlayShowsTheServicesRowsWithThePlayersOwnMarked()
+    {
+        using var service = new LeaderboardService();
+        service.Player("Bo", 90, board);
+        service.Player("Cy", 40, board);
+        using GameFixture g = Start(Folder(), "Ada", service.Address);
+        LeaderboardTests.PlayAMatch(g, 12);
+        Settle(g);
+
+        g.Press("LeaderboardBtn");
+        Settle(g);
+        Assert.True(LeaderboardOverlay.Instance!.IsOpen);
+        Assert.Equal([("1", "Bo", "90", false), ("2", "Cy", "40", false), ("3", "Ada", "12", true)], LeaderboardOverlay.Instance.ShownRows);
+        Finish(g);
+    }
+
+    [Fact]
+    public void WithTheServiceDownTheGameGoesOnSignedOutAndALaterGameOverSignsInAndPosts()
+    {
+        int port = LeaderboardService.FreePort();
+        using GameFixture g = Start(Folder(), "Ada", new Uri($"http://127.0.0.1:{port}/"));
+        Assert.DoesNotContain(g.Lines, l => l.Contains("Logged in", StringComparison.Ordinal));
+
+        LeaderboardTests.PlayAMatch(g, 12);
+        Settle(g);
+        Assert.DoesNotContain(g.Lines, l => l.StartsWith("(Snoozle)", StringComparison.Ordinal));
+        g.Press("LeaderboardBtn");
+        Settle(g);
+        Assert.Contains("Cannot show leaderboard: not authenticated", g.Lines);
+        Assert.False(LeaderboardOverlay.Instance!.IsOpen);
+        Assert.DoesNotContain(g.Lines, l => l.Contains("Logged in", StringComparison.Ordinal));
+
+        using var late = new LeaderboardService(port);
+        LeaderboardTests.PlayAMatch(g, 30);
+        Settle(g);
+        Assert.Single(g.Lines, l => l == "Logged in to Google Play Games Services");
+        Assert.Contains("(Snoozle) Leaderboard update success: True", g.Lines);
+        Assert.Equal("1 players: 1 Ada 42", late.Top(board));
+        Finish(g);
+    }
+
+    [Fact]
+    public void AHeadlessRunWhoseSettingsNameAServiceStaysOnThisMachine()
+    {
+        using var service = new LeaderboardService();
+        string folder = Folder();
+        using var g = new GameFixture(folder: folder, load: false);
+        ServiceSettings.Set("leaderboard.url", service.Address.AbsoluteUri);
+        ServiceSettings.Set("leaderboard.id", board);
+        g.World.LoadSceneNow("Gameplay");
+        g.Step(2);
+        LeaderboardTests.PlayAMatch(g, 12);
+
+        Assert.IsType<LocalGameServices>(GameServicesPlatform.MadeIn(g.World));
+        Assert.Contains("(Snoozle) Leaderboard update success: True", g.Lines);
+        Assert.Equal("0 players: ", service.Top(board));
+        Assert.False(File.Exists(Path.Combine(folder, OnlineAccountFile.FileName)));
+    }
+
+    [Fact]
+    public void EachServiceAddressKeepsItsOwnAccountAndARefusedTokenIsRegisteredAnew()
+    {
+        using var service = new LeaderboardService();
+        string folder = Folder();
+        Uri byNumber = service.Address;
+        Uri byName = new Uri($"http://localhost:{byNumber.Port}/");
+
+        long first = SignIn(folder, byNumber).Id;
+        long other = SignIn(folder, byName).Id;
+        Assert.NotEqual(first, other);
+        Assert.Equal(first, SignIn(folder, byNumber).Id);
+
+        // The service forgot this player (its database was replaced, say): the post fails, and
+        // the next sign-in registers a new player rather than keep sending the dead token.
+        string path = Path.Combine(folder, OnlineAccountFile.FileName);
+        string stale = File.ReadAllText(path).Replace($"\"{first}.", $"\"{first}.x", StringComparison.Ordinal);
+        File.WriteAllText(path, stale);
+        using OnlineGameServices services = Services(folder, byNumber, out List<string> lines);
+        Settle(services, () => services.Authenticate((_, _) => { }));
+        bool? posted = null;
+        Settle(services, () => services.ReportScore(10, board, ok => posted = ok));
+        Assert.False(posted);
+        Assert.False(services.IsAuthenticated);
+        Assert.Contains(lines, l => l.Contains("no longer accepts", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains(".x", StringComparison.Ordinal));
+
+        Settle(services, () => services.Authenticate((_, _) => { }));
+        Assert.NotEqual(first, SignIn(folder, byNumber).Id);
+        Assert.Equal(other, SignIn(folder, byName).Id);
+    }
+
+    [Fact]
+    public void ADamagedAccountFileIsSetAsideAndThePlayerRegistersAnew()
+    {
+        using var service = new LeaderboardService();
+        string folder = Folder();
+        string path = Path.Combine(folder, OnlineAccountFile.FileName);
+        File.WriteAllText(path, "{\"accounts\": [");
+
+        Assert.True(SignIn(folder, service.Address).Id > 0);
+        Assert.Equal("{\"accounts\": [", File.ReadAllText(path + ".damaged"));
+        Assert.Contains(service.Address.AbsoluteUri, File.ReadAllText(path), StringComparison.Ordinal);
+    }
+
+    public void Dispose()
+    {
+        foreach (string folder in folders)
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private string Folder()
+    {
+        string folder = Directory.CreateTempSubdirectory("countfall-online-").FullName;
+        folders.Add(folder);
+        return folder;
+    }
+
+    /// <summary>A game started on this data folder with --leaderboard naming <paramref name="service"/>.</summary>
+    private GameFixture Start(string folder, string player, Uri service)
+    {
+        var g = new GameFixture(folder: folder, load: false);
+        ServiceSettings.Set("leaderboard.playerName", player);
+        ServiceSettings.Set("leaderboard.id", board);
+        GameSetup.UseLeaderboardService(g.World, service);
+        g.World.LoadSceneNow("Gameplay");
+        g.Step(2);
+        Settle(g);
+        return g;
+    }
+
+    /// <summary>Lets the requests under way answer and the game take their answers (and what those ask in turn).</summary>
+    private static void Settle(GameFixture g)
+    {
+        var online = (OnlineGameServices)GameServicesPlatform.MadeIn(g.World)!;
+        for (int round = 0; round < 4; round++)
+        {
+            Assert.True(online.WaitIdle(TimeSpan.FromSeconds(10)));
+            g.Step();
+        }
+    }
+
+    private static void Finish(GameFixture g) => GameSetup.FinishServices(g.World);
+
+    private static OnlineGameServices Services(string folder, Uri address, out List<string> lines)
+    {
+        var log = new Countfall.Engine.Diagnostics.Log();
+        List<string> said = [];
+        log.AddSink((_, line) => said.Add(line));
+        lines = said;
+        return new OnlineGameServices(address, folder, "Ada", log);
+    }
+
+    private static void Settle(OnlineGameServices services, Action ask)
+    {
+        ask();
+        Assert.True(services.WaitIdle(TimeSpan.FromSeconds(10)));
+        services.Callbacks.Drain();
+    }
+
+    /// <summary>Signs in as a fresh start of the game would, and gives the account it signed in with.</summary>
+    private static OnlineAccount SignIn(string folder, Uri address)
+    {
+        using OnlineGameServices services = Services(folder, address, out _);
+        Settle(services, () => services.Authenticate((ok, problem) => Assert.True(ok, problem)));
+        return new OnlineAccountFile(folder, _ => { }).Find(address.AbsoluteUri)!;
+    }
+}
