@@ -19,6 +19,7 @@ internal static class LeaderboardServer
         builder.Services.Configure<LeaderboardOptions>(builder.Configuration.GetSection(LeaderboardOptions.Section));
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(services => StoreChoice.Open(services.GetRequiredService<IConfiguration>()));
+        builder.Services.AddSingleton<VerifiedTokens>();
         builder.Services.AddHostedService<StoreMigration>();
         builder.Services.AddLeaderboardRateLimits();
         builder.WebHost.ConfigureKestrel((context, kestrel) =>

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Countfall.Leaderboard.Storage;
 
 namespace Countfall.Leaderboard.Tests;
@@ -19,6 +20,9 @@ public abstract class StoreContract : IAsyncLifetime
     internal abstract ILeaderboardStore? Open();
 
     protected abstract string WhyMissing { get; }
+
+    /// <summary>A connection of the test's own to the store's database, for what the store would never do.</summary>
+    internal abstract DbConnection Connect();
 
     public async Task InitializeAsync()
     {
@@ -180,6 +184,25 @@ public abstract class StoreContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_players_token_hash_never_changes()
+    {
+        Skip.If(store is null, WhyMissing);
+        byte[] hash = [.. Enumerable.Repeat((byte)7, 32)];
+        long id = await Store.AddPlayerAsync("Ada", hash, clock, default);
+        await using DbConnection connection = Connect();
+        await connection.OpenAsync();
+
+        await using DbCommand change = connection.CreateCommand();
+        change.CommandText = $"UPDATE players SET token_hash = token_hash || token_hash WHERE id = {id}";
+        await Assert.ThrowsAnyAsync<DbException>(() => change.ExecuteNonQueryAsync());
+        await using DbCommand rename = connection.CreateCommand();
+        rename.CommandText = $"UPDATE players SET name = 'Ada L', token_hash = token_hash WHERE id = {id}";
+        Assert.Equal(1, await rename.ExecuteNonQueryAsync());
+
+        Assert.Equal(hash, await Store.FindTokenHashAsync(id, default));
+    }
+
+    [SkippableFact]
     public async Task Migrating_again_keeps_the_data()
     {
         Skip.If(store is null, WhyMissing);
@@ -220,6 +243,9 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
     public void Dispose() => folder.Dispose();
 
     internal override ILeaderboardStore? Open() => new SqliteLeaderboardStore(folder.Path);
+
+    internal override DbConnection Connect() =>
+        new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder.Path, SqliteLeaderboardStore.FileName)}");
 }
 
 public sealed class PostgresStoreTests : StoreContract, IDisposable
@@ -231,4 +257,6 @@ public sealed class PostgresStoreTests : StoreContract, IDisposable
     public void Dispose() => database?.Dispose();
 
     internal override ILeaderboardStore? Open() => database is null ? null : new PostgresLeaderboardStore(database.ConnectionString);
+
+    internal override DbConnection Connect() => new Npgsql.NpgsqlConnection(database!.ConnectionString);
 }

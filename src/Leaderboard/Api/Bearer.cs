@@ -21,7 +21,7 @@ internal static class Bearer
     }
 
     /// <summary>Null when the request's token belongs to <paramref name="playerId"/>; otherwise the refusal.</summary>
-    public static async Task<IResult?> RefuseUnlessAsync(HttpRequest request, long playerId, ILeaderboardStore store)
+    public static async Task<IResult?> RefuseUnlessAsync(HttpRequest request, long playerId, ILeaderboardStore store, VerifiedTokens verified)
     {
         string? token = Presented(request);
         if (token is null)
@@ -34,10 +34,15 @@ internal static class Bearer
             return Refusals.Unauthorized("the token is not valid");
         }
 
-        byte[]? stored = await store.FindTokenHashAsync(owner, request.HttpContext.RequestAborted);
-        if (stored is null || !Tokens.Matches(stored, presentedHash))
+        if (!verified.Vouches(owner, presentedHash))
         {
-            return Refusals.Unauthorized("the token is not valid");
+            byte[]? stored = await store.FindTokenHashAsync(owner, request.HttpContext.RequestAborted);
+            if (stored is null || !Tokens.Matches(stored, presentedHash))
+            {
+                return Refusals.Unauthorized("the token is not valid");
+            }
+
+            verified.Remember(owner, stored);
         }
 
         if (owner != playerId)

@@ -14,14 +14,14 @@ internal static class PostScoreEndpoint
     public static void Map(RouteGroupBuilder v1) =>
         v1.MapPost("/boards/{board}/players/{playerId}/scores", HandleAsync).LimitedAs(RateLimits.Posting);
 
-    private static async Task<IResult> HandleAsync(string board, string playerId, HttpRequest request, ILeaderboardStore store, TimeProvider clock)
+    private static async Task<IResult> HandleAsync(string board, string playerId, HttpRequest request, ILeaderboardStore store, VerifiedTokens verified, TimeProvider clock)
     {
         if (!Fields.TryBoard(board, out string problem) || !Fields.TryPlayerId(playerId, out long id, out problem))
         {
             return Refusals.Bad(problem);
         }
 
-        IResult? refusal = await Bearer.RefuseUnlessAsync(request, id, store);
+        IResult? refusal = await Bearer.RefuseUnlessAsync(request, id, store, verified);
         if (refusal is not null)
         {
             return refusal;

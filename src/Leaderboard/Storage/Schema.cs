@@ -71,6 +71,14 @@ internal static class Schema
             UPDATE score_bands SET players = players - 1 WHERE board = OLD.board AND level = 2 AND band = OLD.fine_band;
         END;
         """,
+        // Servers keep the token hashes they have verified; a hash that could change would let the
+        // old token through on those servers.
+        """
+        CREATE TRIGGER players_token_hash_fixed BEFORE UPDATE OF token_hash ON players
+            WHEN OLD.token_hash IS NOT NEW.token_hash BEGIN
+            SELECT RAISE(ABORT, 'a player''s token hash never changes');
+        END;
+        """,
     ];
 
     public static readonly string[] Postgres =
@@ -128,6 +136,15 @@ internal static class Schema
         $$;
         CREATE TRIGGER scores_band_count AFTER INSERT OR DELETE OR UPDATE OF band, fine_band ON scores
             FOR EACH ROW EXECUTE FUNCTION scores_band_count();
+        """,
+        """
+        CREATE FUNCTION players_token_hash_fixed() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            RAISE EXCEPTION 'a player''s token hash never changes';
+        END
+        $$;
+        CREATE TRIGGER players_token_hash_fixed BEFORE UPDATE OF token_hash ON players
+            FOR EACH ROW WHEN (OLD.token_hash IS DISTINCT FROM NEW.token_hash) EXECUTE FUNCTION players_token_hash_fixed();
         """,
     ];
 }

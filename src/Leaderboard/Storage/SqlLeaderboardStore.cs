@@ -28,11 +28,11 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
     public Task<long> AddPlayerAsync(string name, byte[] tokenHash, long createdAtMs, CancellationToken cancel) =>
         WriteAsync(async (connection, transaction) =>
         {
-            await using DbCommand command = Command(connection, BoardSql.AddPlayer, transaction);
-            Add(command, "name", name);
-            Add(command, "hash", tokenHash);
-            Add(command, "now", createdAtMs);
-            return Convert.ToInt64(await command.ExecuteScalarAsync(CancellationToken.None), CultureInfo.InvariantCulture);
+            await using Statement add = WriteStatement(connection, BoardSql.AddPlayer, transaction);
+            Add(add.Command, "name", name);
+            Add(add.Command, "hash", tokenHash);
+            Add(add.Command, "now", createdAtMs);
+            return Convert.ToInt64(await add.Command.ExecuteScalarAsync(CancellationToken.None), CultureInfo.InvariantCulture);
         }, cancel);
 
     public async Task<byte[]?> FindTokenHashAsync(long playerId, CancellationToken cancel)
@@ -46,25 +46,25 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
     public Task<PostOutcome> PostScoreAsync(string board, long playerId, long score, long postedAtMs, CancellationToken cancel) =>
         WriteAsync(async (connection, transaction) =>
         {
-            await using (DbCommand post = Command(connection, BoardSql.PostScore, transaction))
+            await using (Statement post = WriteStatement(connection, BoardSql.PostScore, transaction))
             {
-                Add(post, "board", board);
-                Add(post, "player", playerId);
-                Add(post, "score", score);
-                Add(post, "band", ScoreBands.Coarse.Of(score));
-                Add(post, "fine", ScoreBands.Fine.Of(score));
-                Add(post, "now", postedAtMs);
-                object? stored = await post.ExecuteScalarAsync(CancellationToken.None);
+                Add(post.Command, "board", board);
+                Add(post.Command, "player", playerId);
+                Add(post.Command, "score", score);
+                Add(post.Command, "band", ScoreBands.Coarse.Of(score));
+                Add(post.Command, "fine", ScoreBands.Fine.Of(score));
+                Add(post.Command, "now", postedAtMs);
+                object? stored = await post.Command.ExecuteScalarAsync(CancellationToken.None);
                 if (stored is not null)
                 {
                     return new PostOutcome(Convert.ToInt64(stored, CultureInfo.InvariantCulture), Improved: true);
                 }
             }
 
-            await using DbCommand best = Command(connection, BoardSql.StoredScore, transaction);
-            Add(best, "board", board);
-            Add(best, "player", playerId);
-            return new PostOutcome(Convert.ToInt64(await best.ExecuteScalarAsync(CancellationToken.None), CultureInfo.InvariantCulture), Improved: false);
+            await using Statement best = WriteStatement(connection, BoardSql.StoredScore, transaction);
+            Add(best.Command, "board", board);
+            Add(best.Command, "player", playerId);
+            return new PostOutcome(Convert.ToInt64(await best.Command.ExecuteScalarAsync(CancellationToken.None), CultureInfo.InvariantCulture), Improved: false);
         }, cancel);
 
     public async Task<BoardPage> TopAsync(string board, int count, CancellationToken cancel)
@@ -137,6 +137,10 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
         await using DbCommand ping = Command(connection, "SELECT version FROM schema_version");
         await ping.ExecuteScalarAsync(cancel);
     }
+
+    /// <summary>A command for a statement of a write, on the connection <see cref="WriteAsync"/> gave; here a new one each time.</summary>
+    protected virtual Statement WriteStatement(DbConnection connection, string sql, DbTransaction? transaction) =>
+        new(Command(connection, sql, transaction), null);
 
     protected static DbCommand Command(DbConnection connection, string sql, DbTransaction? transaction = null)
     {

@@ -10,16 +10,24 @@ namespace Countfall.Leaderboard.Storage;
 /// for one writer connection, which runs whatever has queued up (up to <see cref="MostPerCommit"/>)
 /// in one transaction: a commit costs about as much for one post as for a hundred.
 /// </summary>
-internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IDisposable
+internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IStatementKeeper, IDisposable
 {
     public const string FileName = "leaderboard.db";
 
     private const int MostPerCommit = 256;
 
+    // The writer's page cache, in KiB: a post rewrites pages of two indexes and the band counts
+    // all over the file, and SQLite's default of 2 MB sends most of them back to the file system.
+    private const int WriterCacheKiB = 64 * 1024;
+
     private readonly string connectionString;
     private readonly SemaphoreSlim migrating = new(1, 1);
     private readonly Channel<Write> writes = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task writer;
+
+    // The writer connection's statements, prepared once: compiling the keep-best upsert means
+    // compiling the band triggers it fires too. Only the write loop touches this.
+    private readonly Dictionary<string, DbCommand> prepared = new(StringComparer.Ordinal);
 
     public SqliteLeaderboardStore(string dataFolder)
     {
@@ -45,7 +53,7 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IDisposable
         await migrating.WaitAsync(cancel);
         try
         {
-            await using DbConnection connection = await OpenAsync(cancel);
+            await using DbConnection connection = await OpenWriterAsync(cancel);
             await using (DbCommand wal = Command(connection, "PRAGMA journal_mode = WAL"))
             {
                 await wal.ExecuteNonQueryAsync(cancel);
@@ -69,15 +77,46 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IDisposable
         SqliteConnection.ClearAllPools();
     }
 
+    void IStatementKeeper.GiveBack(DbCommand command) => prepared[command.CommandText] = command;
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel)
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(cancel);
+        return connection;
+    }
+
+    protected override Statement WriteStatement(DbConnection connection, string sql, DbTransaction? transaction)
+    {
+        if (!prepared.Remove(sql, out DbCommand? command))
+        {
+            command = Command(connection, sql);
+        }
+
+        command.Transaction = transaction;
+        command.Parameters.Clear();
+        return new Statement(command, this);
+    }
+
+    private async ValueTask<DbConnection> OpenWriterAsync(CancellationToken cancel)
+    {
+        DbConnection connection = await OpenAsync(cancel);
         // With WAL, NORMAL syncs at checkpoints only: a power cut can lose the last posts, never
         // the file.
-        await using DbCommand sync = Command(connection, "PRAGMA synchronous = NORMAL");
-        await sync.ExecuteNonQueryAsync(cancel);
+        await using DbCommand settings = Command(connection, $"PRAGMA synchronous = NORMAL; PRAGMA cache_size = -{WriterCacheKiB}");
+        await settings.ExecuteNonQueryAsync(cancel);
         return connection;
+    }
+
+    private async ValueTask CloseWriterAsync(DbConnection connection)
+    {
+        foreach (DbCommand command in prepared.Values)
+        {
+            await command.DisposeAsync();
+        }
+
+        prepared.Clear();
+        await connection.DisposeAsync();
     }
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancel)
@@ -106,7 +145,7 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IDisposable
 
             try
             {
-                connection ??= await OpenAsync(CancellationToken.None);
+                connection ??= await OpenWriterAsync(CancellationToken.None);
                 await RunAsync(connection, batch);
                 foreach (Write write in batch)
                 {
@@ -117,7 +156,7 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IDisposable
             {
                 if (connection is not null)
                 {
-                    await connection.DisposeAsync();
+                    await CloseWriterAsync(connection);
                     connection = null;
                 }
 
@@ -125,14 +164,14 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IDisposable
                 {
                     try
                     {
-                        connection ??= await OpenAsync(CancellationToken.None);
+                        connection ??= await OpenWriterAsync(CancellationToken.None);
                         await RunAsync(connection, [write]);
                         write.Answer();
                     }
                     catch (Exception alone)
                     {
                         write.Fail(batch.Count == 1 ? together : alone);
-                        await connection!.DisposeAsync();
+                        await CloseWriterAsync(connection!);
                         connection = null;
                     }
                 }
@@ -141,7 +180,7 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IDisposable
 
         if (connection is not null)
         {
-            await connection.DisposeAsync();
+            await CloseWriterAsync(connection);
         }
     }
 
