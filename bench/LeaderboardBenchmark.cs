@@ -19,6 +19,7 @@ internal static class LeaderboardBenchmark
 {
     private const int Seed = 20261223;
     private const int Reads = 400;
+    private const int WarmupReads = 200;
     private const int AroundCount = 5;
     private const int TopCount = 100;
 
@@ -161,7 +162,9 @@ internal static class LeaderboardBenchmark
 
     private static async Task<(double Median, double P99)> TimeAsync<T>(Func<Task<T>> read)
     {
-        for (int i = 0; i < 20; i++)
+        // A freshly started server answers its first reads from cold paths (its own compiled code,
+        // the driver's statement caches, the database's pages); a served board is warm.
+        for (int i = 0; i < WarmupReads; i++)
         {
             await read();
         }

@@ -145,25 +145,26 @@ internal static class GameplayScreen
         ui.shareBtn = UiKit.IconButton(w, "ShareBtn", services, new Vector2(xs[3], 0), 80, art.Icons.Share, UiKit.Secondary, UiKit.SecondaryDark, ui.NativeShareBtn, click);
         UiKit.IconButton(w, "SettingBtn", services, new Vector2(xs[4], 0), 80, art.Icons.Settings, UiKit.Muted, UiKit.MutedDark, ui.SettingBtn, click);
 
-        Image settings = UiKit.Panel(w, "SettingUI", over, new Vector2(W + 260, 170), new Vector2(420, 336));
+        // Low and compact, so that at game over it clears the daily-reward and coin buttons above it.
+        Image settings = UiKit.Panel(w, "SettingUI", over, new Vector2(W + 260, 150), new Vector2(420, 296));
         Animator settingsAnim = settings.gameObject.AddComponent<Animator>();
-        settingsAnim.AddState(new SlideClip(ui.settingUI_Show, new Vector2(W + 260, 170), new Vector2(W / 2, 170), 0.35f));
-        settingsAnim.AddState(new SlideClip(ui.settingUi_Hide, new Vector2(W / 2, 170), new Vector2(W + 260, 170), 0.3f));
+        settingsAnim.AddState(new SlideClip(ui.settingUI_Show, new Vector2(W + 260, 150), new Vector2(W / 2, 150), 0.35f));
+        settingsAnim.AddState(new SlideClip(ui.settingUi_Hide, new Vector2(W / 2, 150), new Vector2(W + 260, 150), 0.3f));
         ui.settingUIAnim = settingsAnim;
-        UiKit.Text(w, "Title", settings.gameObject, new Vector2(0, 132), new Vector2(300, 40), "SETTINGS", 30, UiKit.TextSoft);
-        ui.soundOnBtn = UiKit.IconButton(w, "SoundOnBtn", settings.gameObject, new Vector2(-153, 58), 78, art.Icons.SoundOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleSound, click).gameObject;
-        ui.soundOffBtn = UiKit.IconButton(w, "SoundOffBtn", settings.gameObject, new Vector2(-153, 58), 78, art.Icons.SoundOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleSound, click).gameObject;
-        ui.musicOnBtn = UiKit.IconButton(w, "MusicOnBtn", settings.gameObject, new Vector2(-68, 58), 78, art.Icons.MusicOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleMusic, click).gameObject;
-        ui.musicOffBtn = UiKit.IconButton(w, "MusicOffBtn", settings.gameObject, new Vector2(-68, 58), 78, art.Icons.MusicOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleMusic, click).gameObject;
-        ui.rateBtn = UiKit.IconButton(w, "RateBtn", settings.gameObject, new Vector2(17, 58), 78, art.Icons.Star, UiKit.Warm, UiKit.WarmDark, ui.RateAppBtn, click);
-        UiKit.Button(w, "BackBtn", settings.gameObject, new Vector2(138, 58), new Vector2(124, 70), "BACK", UiKit.Secondary, UiKit.SecondaryDark, ui.BackBtn, null, click).isBack = true;
+        UiKit.Text(w, "Title", settings.gameObject, new Vector2(0, 116), new Vector2(300, 40), "SETTINGS", 30, UiKit.TextSoft);
+        ui.soundOnBtn = UiKit.IconButton(w, "SoundOnBtn", settings.gameObject, new Vector2(-153, 48), 78, art.Icons.SoundOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleSound, click).gameObject;
+        ui.soundOffBtn = UiKit.IconButton(w, "SoundOffBtn", settings.gameObject, new Vector2(-153, 48), 78, art.Icons.SoundOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleSound, click).gameObject;
+        ui.musicOnBtn = UiKit.IconButton(w, "MusicOnBtn", settings.gameObject, new Vector2(-68, 48), 78, art.Icons.MusicOn, UiKit.Primary, UiKit.PrimaryDark, ui.ToggleMusic, click).gameObject;
+        ui.musicOffBtn = UiKit.IconButton(w, "MusicOffBtn", settings.gameObject, new Vector2(-68, 48), 78, art.Icons.MusicOff, UiKit.Muted, UiKit.MutedDark, ui.ToggleMusic, click).gameObject;
+        ui.rateBtn = UiKit.IconButton(w, "RateBtn", settings.gameObject, new Vector2(17, 48), 78, art.Icons.Star, UiKit.Warm, UiKit.WarmDark, ui.RateAppBtn, click);
+        UiKit.Button(w, "BackBtn", settings.gameObject, new Vector2(138, 48), new Vector2(124, 70), "BACK", UiKit.Secondary, UiKit.SecondaryDark, ui.BackBtn, null, click).isBack = true;
 
         // The two share links open in the browser.
-        ui.tweetBtn = UiKit.Button(w, "TweetBtn", settings.gameObject, new Vector2(-98, -40), new Vector2(176, 64), "TWEET", UiKit.Secondary, UiKit.SecondaryDark, ui.TwitterShareBtn, art.Icons.Share, click);
-        ui.webShareBtn = UiKit.Button(w, "WebShareBtn", settings.gameObject, new Vector2(98, -40), new Vector2(176, 64), "POST", UiKit.Secondary, UiKit.SecondaryDark, ui.FacebookShareBtn, art.Icons.Share, click);
+        ui.tweetBtn = UiKit.Button(w, "TweetBtn", settings.gameObject, new Vector2(-98, -36), new Vector2(176, 64), "TWEET", UiKit.Secondary, UiKit.SecondaryDark, ui.TwitterShareBtn, art.Icons.Share, click);
+        ui.webShareBtn = UiKit.Button(w, "WebShareBtn", settings.gameObject, new Vector2(98, -36), new Vector2(176, 64), "POST", UiKit.Secondary, UiKit.SecondaryDark, ui.FacebookShareBtn, art.Icons.Share, click);
 
         // For players whom a shaking, flashing picture bothers; its caption says which way it is set.
-        ui.reduceMotionBtn = UiKit.Button(w, "ReduceMotionBtn", settings.gameObject, new Vector2(0, -118), new Vector2(372, 56), "", UiKit.Muted, UiKit.MutedDark, ui.ReduceMotionBtn, null, click);
+        ui.reduceMotionBtn = UiKit.Button(w, "ReduceMotionBtn", settings.gameObject, new Vector2(0, -106), new Vector2(372, 56), "", UiKit.Muted, UiKit.MutedDark, ui.ReduceMotionBtn, null, click);
         ui.reduceMotionBtn.captionSize = 24;
     }
 
