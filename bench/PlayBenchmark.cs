@@ -23,15 +23,7 @@ internal static class PlayBenchmark
     {
         float seconds = args.Length > 0 ? float.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 600f;
         ulong seed = args.Length > 1 ? ulong.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 42;
-        string folder = Directory.CreateTempSubdirectory("countfall-play-").FullName;
-        try
-        {
-            return Measure(folder, seconds, seed);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        return ScratchFolder.Use("countfall-play-", folder => Measure(folder, seconds, seed));
     }
 
     private static int Measure(string folder, float seconds, ulong seed)

@@ -19,15 +19,7 @@ internal static class StoreBenchmark
 
     public static int Run(string[] _)
     {
-        string folder = Directory.CreateTempSubdirectory("countfall-store-bench-").FullName;
-        try
-        {
-            return Measure(folder);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        return ScratchFolder.Use("countfall-store-bench-", folder => Measure(folder));
     }
 
     private static int Measure(string folder)

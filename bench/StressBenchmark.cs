@@ -20,25 +20,17 @@ namespace Countfall.Bench;
 internal static class StressBenchmark
 {
     private const int WarmupFrames = 1200;
+    private const int MeasuredFrames = 12000;
 
     // The runtime compiles hot code again, optimised, on a background thread a while after its
     // first calls; 1200 frames (a tenth of a second) end long before that, so the figures caught
     // half-compiled code and moved with the machine's load. The warm-up also runs until this much
     // time has passed, so what is measured is the code a long session runs.
     private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(5);
-    private const int MeasuredFrames = 12000;
 
     public static int Run(string[] _)
     {
-        string folder = Directory.CreateTempSubdirectory("countfall-stress-").FullName;
-        try
-        {
-            return Measure(folder);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        return ScratchFolder.Use("countfall-stress-", folder => Measure(folder));
     }
 
     private static int Measure(string folder)

@@ -40,4 +40,21 @@ internal static class RunMoves
     public static bool Shown(this GameFixture g, string name) => g.World.Find(name) is not null;
 
     public static Vector2 ShooterPosition(this GameFixture _) => PlayerController.Instance!.transform.Position2D;
+
+    /// <summary>Only the named weapon is out, and only its stock went down by one from the first stock of one each.</summary>
+    public static void AssertOnlyLaunched(this GameFixture g, string stock)
+    {
+        var weapons = new Dictionary<string, BoostUpController>
+        {
+            ["MISSILE"] = g.Match.MissileControl!,
+            ["BOMB"] = g.Match.BombControl!,
+            ["LASER"] = g.Match.LaserControl!,
+        };
+        foreach ((string name, BoostUpController weapon) in weapons)
+        {
+            bool launched = name == stock;
+            Assert.Equal(launched, weapon.gameObject.activeSelf);
+            Assert.Equal(launched ? 0 : 1, g.World.Store.GetInt(name));
+        }
+    }
 }

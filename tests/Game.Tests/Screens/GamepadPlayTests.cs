@@ -19,19 +19,7 @@ public sealed class GamepadPlayTests
         g.Host.SetPadConnected(true);
         g.Press("PlayBtn");
         g.Host.PressPad(button);
-
-        var weapons = new Dictionary<string, BoostUpController>
-        {
-            ["MISSILE"] = g.Match.MissileControl!,
-            ["BOMB"] = g.Match.BombControl!,
-            ["LASER"] = g.Match.LaserControl!,
-        };
-        foreach ((string name, BoostUpController weapon) in weapons)
-        {
-            bool launched = name == stock;
-            Assert.Equal(launched, weapon.gameObject.activeSelf);
-            Assert.Equal(launched ? 0 : 1, g.World.Store.GetInt(name));
-        }
+        g.AssertOnlyLaunched(stock);
     }
 
     [Fact]
