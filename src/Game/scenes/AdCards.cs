@@ -14,8 +14,8 @@ namespace Countfall.Game.Scenes;
 /// </summary>
 internal static class AdCards
 {
-    private const float W = 540f;
-    private const float H = 960f;
+    private const float W = UiKit.ScreenWidth;
+    private const float H = UiKit.ScreenHeight;
 
     /// <summary>Above the pause panel, so nothing of the game can be pressed through a card.</summary>
     private const int CardOrder = 20;

@@ -22,8 +22,8 @@ public static class CharacterScene
 {
     public const string Name = "Character";
 
-    private const float W = 540f;
-    private const float H = 960f;
+    private const float W = UiKit.ScreenWidth;
+    private const float H = UiKit.ScreenHeight;
 
     public static void Build(World w)
     {

@@ -14,8 +14,8 @@ namespace Countfall.Game.Scenes;
 /// </summary>
 internal static class GameplayScreen
 {
-    private const float W = 540f;
-    private const float H = 960f;
+    private const float W = UiKit.ScreenWidth;
+    private const float H = UiKit.ScreenHeight;
 
     public static void Build(World w, GameArt art)
     {

@@ -13,8 +13,8 @@ namespace Countfall.Game.Scenes;
 /// </summary>
 internal static class RewardPanelScreen
 {
-    private const float W = 540f;
-    private const float H = 960f;
+    private const float W = UiKit.ScreenWidth;
+    private const float H = UiKit.ScreenHeight;
 
     /// <summary>Layered above the game-over panel and below the pause panel.</summary>
     private const int Order = 5;

@@ -11,6 +11,11 @@ namespace Countfall.Game.Scenes;
 /// </summary>
 internal static class UiKit
 {
+    /// <summary>The logical screen every layout is written for; the window scales it to fit.</summary>
+    public const float ScreenWidth = 540f;
+
+    public const float ScreenHeight = 960f;
+
     public static readonly Color PanelTop = Color.FromHex(0x24336E, 236);
     public static readonly Color PanelBottom = Color.FromHex(0x141D45, 236);
     public static readonly Color PanelEdge = Color.FromHex(0x5A7BFF, 160);

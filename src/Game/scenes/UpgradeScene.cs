@@ -11,8 +11,8 @@ public static class UpgradeScene
 {
     public const string Name = "Upgrade";
 
-    private const float W = 540f;
-    private const float H = 960f;
+    private const float W = UiKit.ScreenWidth;
+    private const float H = UiKit.ScreenHeight;
 
     public static void Build(World w)
     {
