@@ -43,9 +43,11 @@ public sealed class Button : UiElement
     /// <summary>Drawn with no face: only the icon and caption.</summary>
     public bool faceless { get; set; }
 
-    public bool IsHovered { get; internal set; }
+    /// <summary>The pointer is over it and nothing that takes presses lies on top: drawing shows it lit.</summary>
+    public bool IsHovered => World.Ui.Hovered == this;
 
-    public bool IsPressed { get; internal set; }
+    /// <summary>The pointer went down on it and has not come up yet.</summary>
+    public bool IsPressed => World.Ui.PressedButton == this;
 
     public void AddListener(Action handler) => onClick.Add(handler);
 

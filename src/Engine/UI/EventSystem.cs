@@ -14,6 +14,30 @@ public sealed class EventSystem(World world)
 {
     private Button? pressed;
 
+    // Hover is for drawing only, so it is worked out when drawing first asks in a frame, not by
+    // the frame itself: a headless run never pays for the walk over every widget.
+    private long pointerPasses;
+    private long hoverPass = -1;
+    private UiElement? hovered;
+
+    /// <summary>The topmost shown widget under the pointer that takes presses, as of this frame's pointer.</summary>
+    public UiElement? Hovered
+    {
+        get
+        {
+            if (hoverPass != pointerPasses)
+            {
+                hovered = TopmostAt(world.Input.PointerPosition, anyBlocking: true);
+                hoverPass = pointerPasses;
+            }
+
+            return hovered;
+        }
+    }
+
+    /// <summary>The button the pointer went down on and has not yet come up from.</summary>
+    public Button? PressedButton => pressed;
+
     /// <summary>The selected button's object, or null.</summary>
     public GameObject? currentSelectedGameObject { get; private set; }
 
@@ -30,7 +54,7 @@ public sealed class EventSystem(World world)
 
     internal void ProcessPointer()
     {
-        InputSnapshot();
+        pointerPasses++;
         InputState input = world.Input;
         Vector2 p = input.PointerPosition;
         if (input.PointerPressed)
@@ -39,7 +63,6 @@ public sealed class EventSystem(World world)
             if (hit is not null && hit.interactable)
             {
                 pressed = hit;
-                hit.IsPressed = true;
                 currentSelectedGameObject = hit.gameObject;
             }
             else
@@ -53,7 +76,6 @@ public sealed class EventSystem(World world)
         {
             Button b = pressed;
             pressed = null;
-            b.IsPressed = false;
             if (b.IsShown && b.interactable && TopmostAt(p, anyBlocking: true) == b)
             {
                 try
@@ -63,25 +85,6 @@ public sealed class EventSystem(World world)
                 catch (Exception e)
                 {
                     world.ReportException(e, $"click on {b.gameObject.name}");
-                }
-            }
-        }
-    }
-
-    private void InputSnapshot()
-    {
-        // Hover is for drawing: the topmost button under the pointer.
-        List<UiElement> widgets = world.UiElements;
-        Vector2 p = world.Input.PointerPosition;
-        UiElement? top = TopmostAt(p, anyBlocking: true);
-        for (int i = 0; i < widgets.Count; i++)
-        {
-            if (widgets[i] is Button b)
-            {
-                b.IsHovered = b == top && b.IsShown;
-                if (b != pressed)
-                {
-                    b.IsPressed = false;
                 }
             }
         }
