@@ -133,9 +133,20 @@ internal sealed unsafe class TextPainter : IDisposable
             Font loaded = Rl.LoadFontEx(path, pixels, PrintableCodepoints, PrintableCodepoints.Length);
             if (loaded.GlyphCount > 0 && loaded.Texture.Id != 0 && loaded.Texture.Id != Rl.GetFontDefault().Texture.Id)
             {
-                // Mipmaps for the small sizes below the ladder's first step.
-                Rl.GenTextureMipmaps(ref loaded.Texture);
-                Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+                // A step is never drawn smaller than four fifths of its size, which plain bilinear
+                // filtering handles; only the first step also serves the sizes below it and needs
+                // mipmaps. The driver makes them slowly (tens of milliseconds under a software
+                // renderer), and every size on a new screen is loaded in its first frame.
+                if (step == 0)
+                {
+                    Rl.GenTextureMipmaps(ref loaded.Texture);
+                    Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+                }
+                else
+                {
+                    Rl.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+                }
+
                 sized[step] = loaded;
             }
             else
