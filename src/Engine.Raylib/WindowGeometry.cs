@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Text.Json;
 using Countfall.Engine.Diagnostics;
+using Countfall.Engine.Files;
 
 namespace Countfall.Engine.Raylib;
 
@@ -59,26 +61,21 @@ internal readonly record struct WindowGeometry(WindowRect Windowed, bool FullScr
     /// <summary>Writes the file by an atomic replace, so a crash mid-write leaves the old one whole.</summary>
     public void Save(string path, Log log)
     {
-        string temp = path + ".tmp";
         try
         {
-            using (FileStream stream = File.Create(temp))
+            var bytes = new ArrayBufferWriter<byte>();
+            using (var json = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true }))
             {
-                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    json.WriteStartObject();
-                    json.WriteNumber("x", Windowed.X);
-                    json.WriteNumber("y", Windowed.Y);
-                    json.WriteNumber("width", Windowed.Width);
-                    json.WriteNumber("height", Windowed.Height);
-                    json.WriteBoolean("fullScreen", FullScreen);
-                    json.WriteEndObject();
-                }
-
-                stream.Flush(flushToDisk: true);
+                json.WriteStartObject();
+                json.WriteNumber("x", Windowed.X);
+                json.WriteNumber("y", Windowed.Y);
+                json.WriteNumber("width", Windowed.Width);
+                json.WriteNumber("height", Windowed.Height);
+                json.WriteBoolean("fullScreen", FullScreen);
+                json.WriteEndObject();
             }
 
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(path, bytes.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

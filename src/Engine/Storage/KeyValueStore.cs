@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json;
 using Countfall.Engine.Diagnostics;
 using Countfall.Engine.Files;
-using Microsoft.Win32.SafeHandles;
 
 namespace Countfall.Engine.Storage;
 
@@ -53,7 +52,6 @@ public sealed class KeyValueStore
     // The keys in the file's order, kept as keys come and go so a save never sorts.
     private readonly List<string> sortedKeys = [];
     private readonly Log log;
-    private readonly string tempPath;
     private readonly string? folder;
 
     // A save's bytes, and the writer that fills them: made once, reused by every save. While a
@@ -86,7 +84,6 @@ public sealed class KeyValueStore
         ArgumentNullException.ThrowIfNull(log);
         this.log = log;
         FilePath = Path.GetFullPath(filePath);
-        tempPath = FilePath + ".tmp";
         folder = Path.GetDirectoryName(FilePath);
         json = StoreFile.CreateWriter(snapshot);
         diskWrite = new DiskWrite(this);
@@ -280,18 +277,11 @@ public sealed class KeyValueStore
                 Directory.CreateDirectory(folder);
             }
 
-            using (SafeFileHandle file = File.OpenHandle(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                RandomAccess.Write(file, bytes, fileOffset: 0);
-                RandomAccess.FlushToDisk(file);
-            }
-
-            File.Move(tempPath, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, bytes);
             return null;
         }
         catch (Exception e)
         {
-            DeleteTempFile();
             return e;
         }
     }
@@ -455,21 +445,6 @@ public sealed class KeyValueStore
         else
         {
             File.Move(from, to);
-        }
-    }
-
-    private void DeleteTempFile()
-    {
-        try
-        {
-            if (File.Exists(tempPath))
-            {
-                File.Delete(tempPath);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The next save overwrites it; a stray temporary file is never read.
         }
     }
 

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Text.Json;
+using Countfall.Engine.Files;
 
 namespace Countfall.Platform.GameServices;
 
@@ -85,43 +87,26 @@ public sealed class OnlineAccountFile
 
     private void WriteAll(List<OnlineAccount> accounts)
     {
-        string temporary = Path + ".new";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
+        var bytes = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true }))
         {
-            options.UnixCreateMode = UserOnly;
-        }
-
-        using (var stream = new FileStream(temporary, options))
-        {
-            // A leftover temporary file keeps the mode it was made with; this one must be the user's alone.
-            if (!OperatingSystem.IsWindows())
-            {
-                File.SetUnixFileMode(stream.SafeFileHandle, UserOnly);
-            }
-
-            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            json.WriteStartObject();
+            json.WriteStartArray("accounts");
+            foreach (OnlineAccount account in accounts)
             {
                 json.WriteStartObject();
-                json.WriteStartArray("accounts");
-                foreach (OnlineAccount account in accounts)
-                {
-                    json.WriteStartObject();
-                    json.WriteString("service", account.Service);
-                    json.WriteNumber("id", account.Id);
-                    json.WriteString("name", account.Name);
-                    json.WriteString("token", account.Token);
-                    json.WriteEndObject();
-                }
-
-                json.WriteEndArray();
+                json.WriteString("service", account.Service);
+                json.WriteNumber("id", account.Id);
+                json.WriteString("name", account.Name);
+                json.WriteString("token", account.Token);
                 json.WriteEndObject();
             }
 
-            stream.Flush(flushToDisk: true);
+            json.WriteEndArray();
+            json.WriteEndObject();
         }
 
-        File.Move(temporary, Path, overwrite: true);
+        AtomicFile.Write(Path, bytes.WrittenSpan, userOnly: true);
     }
 
     /// <summary>A file someone opened up to others is closed again before its tokens are used.</summary>
