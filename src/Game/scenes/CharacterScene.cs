@@ -74,18 +74,8 @@ public static class CharacterScene
     }
 
     /// <summary>A soft glow behind the centred character; only for the eye.</summary>
-    private static void BuildSpotlight(World w, GameArt art, Vector3 centre)
-    {
-        GameObject glow = w.CreateObject("Spotlight");
-        glow.transform.Position = centre with { Z = 0 };
-        Vector2 size = art.SoftParticle.Size;
-        glow.transform.LocalScale = new Vector3(3.6f / size.X, 3.6f / size.Y, 1);
-        SpriteRenderer light = glow.AddComponent<SpriteRenderer>();
-        light.sprite = art.SoftParticle;
-        light.color = Color.FromHex(0x7FA8FF, 110);
-        light.additive = true;
-        light.sortingOrder = 1;
-    }
+    private static void BuildSpotlight(World w, GameArt art, Vector3 centre) =>
+        SoftGlow.Build(w, art, "Spotlight", centre with { Z = 0 }, new Vector2(3.6f, 3.6f), Color.FromHex(0x7FA8FF, 110));
 
     private static void BuildScreen(World w, GameArt art, CharacterScroller scroller)
     {

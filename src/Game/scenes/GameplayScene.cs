@@ -147,16 +147,6 @@ public static class GameplayScene
     }
 
     /// <summary>A faint glowing line where the run is lost; only for the eye.</summary>
-    private static void BuildFloorLine(World w, GameArt art)
-    {
-        GameObject line = w.CreateObject("FloorLine");
-        line.transform.Position = new Vector3(0, FloorLine, 0);
-        Vector2 size = art.SoftParticle.Size;
-        line.transform.LocalScale = new Vector3(20f / size.X, 0.18f / size.Y, 1);
-        SpriteRenderer glow = line.AddComponent<SpriteRenderer>();
-        glow.sprite = art.SoftParticle;
-        glow.color = Color.FromHex(0xFF4D6D, 120);
-        glow.additive = true;
-        glow.sortingOrder = 1;
-    }
+    private static void BuildFloorLine(World w, GameArt art) =>
+        SoftGlow.Build(w, art, "FloorLine", new Vector3(0, FloorLine, 0), new Vector2(20f, 0.18f), Color.FromHex(0xFF4D6D, 120));
 }
