@@ -16,9 +16,12 @@ public static class AtomicFile
     /// The file holds a secret: on Unix it is created readable and writable by its owner alone,
     /// from the first moment it exists, and a leftover temporary file is closed up again too.
     /// </param>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, bool userOnly = false)
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool userOnly = false) =>
+        Write(path, TemporaryPathOf(path), bytes, userOnly);
+
+    /// <summary>The same, with the temporary path worked out once by a caller that writes often (the store's timed saves).</summary>
+    public static void Write(string path, string temporary, ReadOnlySpan<byte> bytes, bool userOnly = false)
     {
-        string temporary = TemporaryPathOf(path);
         try
         {
             if (userOnly && !OperatingSystem.IsWindows())

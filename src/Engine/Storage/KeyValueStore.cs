@@ -52,6 +52,7 @@ public sealed class KeyValueStore
     // The keys in the file's order, kept as keys come and go so a save never sorts.
     private readonly List<string> sortedKeys = [];
     private readonly Log log;
+    private readonly string tempPath;
     private readonly string? folder;
 
     // A save's bytes, and the writer that fills them: made once, reused by every save. While a
@@ -84,6 +85,7 @@ public sealed class KeyValueStore
         ArgumentNullException.ThrowIfNull(log);
         this.log = log;
         FilePath = Path.GetFullPath(filePath);
+        tempPath = AtomicFile.TemporaryPathOf(FilePath);
         folder = Path.GetDirectoryName(FilePath);
         json = StoreFile.CreateWriter(snapshot);
         diskWrite = new DiskWrite(this);
@@ -277,7 +279,7 @@ public sealed class KeyValueStore
                 Directory.CreateDirectory(folder);
             }
 
-            AtomicFile.Write(FilePath, bytes);
+            AtomicFile.Write(FilePath, tempPath, bytes);
             return null;
         }
         catch (Exception e)
