@@ -13,6 +13,9 @@ namespace Countfall.Engine.Raylib;
 /// </summary>
 internal readonly record struct WindowGeometry(WindowRect Windowed, bool FullScreen)
 {
+    /// <summary>Far above the few numbers it holds; a larger file is not ours.</summary>
+    private const int MaxBytes = 4096;
+
     /// <summary>
     /// The remembered geometry, or null when there is none. A file that cannot be read is kept
     /// aside under a new name, with one line in the log, and the window opens as it would the
@@ -20,14 +23,14 @@ internal readonly record struct WindowGeometry(WindowRect Windowed, bool FullScr
     /// </summary>
     public static WindowGeometry? Load(string path, Log log)
     {
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (SmallFile.Read(path, MaxBytes) is not { } bytes)
+            {
+                return null;
+            }
+
+            using JsonDocument doc = JsonDocument.Parse(bytes);
             JsonElement root = doc.RootElement;
             var rect = new WindowRect(
                 root.GetProperty("x").GetInt32(),
@@ -41,7 +44,7 @@ internal readonly record struct WindowGeometry(WindowRect Windowed, bool FullScr
 
             return new WindowGeometry(rect, root.GetProperty("fullScreen").GetBoolean());
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             string aside = path + ".bad";
             try

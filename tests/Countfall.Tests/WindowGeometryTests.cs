@@ -44,6 +44,27 @@ public sealed class WindowGeometryTests : IDisposable
         Assert.Single(lines);
     }
 
+    [LinuxOnlyTheory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public void SomethingThatIsNotAFileInItsPlaceIsSetAsideWithoutBeingOpened(string what)
+    {
+        // A FIFO would hold the start for ever if it were opened.
+        string path = Path.Combine(folder, "window.json");
+        if (what == "fifo")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            Directory.CreateDirectory(path);
+        }
+
+        Assert.Null(WindowGeometry.Load(path, log));
+        Assert.Single(lines);
+    }
+
     [Theory]
     [InlineData(100, 50, 540, 960)]
     [InlineData(2400, 200, 540, 960)]

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Countfall.Engine.Core;
+using Countfall.Engine.Files;
 
 /// <summary>
 /// The one settings file for outside parties: the ad network's identifiers, the leaderboard's
@@ -14,7 +15,7 @@ public static class ServiceSettings
     public const string FileName = "settings.json";
 
     /// <summary>Far above any real settings file; a larger one is not read.</summary>
-    private const long MaxOverrideBytes = 256 * 1024;
+    private const int MaxOverrideBytes = 256 * 1024;
 
     private static readonly ClassValue<Dictionary<string, string>?> Loaded = new(null);
 
@@ -46,11 +47,10 @@ public static class ServiceSettings
         string overridePath = Path.Combine(world.DataFolder, FileName);
         try
         {
-            var info = new FileInfo(overridePath);
-            if (info.Exists && info.Length <= MaxOverrideBytes && !info.Attributes.HasFlag(FileAttributes.ReparsePoint))
+            if (SmallFile.Read(overridePath, MaxOverrideBytes) is { } bytes)
             {
                 var overrides = new Dictionary<string, string>(StringComparer.Ordinal);
-                using JsonDocument document = JsonDocument.Parse(File.ReadAllBytes(overridePath));
+                using JsonDocument document = JsonDocument.Parse(bytes);
                 Flatten(document.RootElement, "", overrides);
                 foreach (KeyValuePair<string, string> pair in overrides)
                 {
@@ -59,12 +59,8 @@ public static class ServiceSettings
 
                 world.Log.Info($"Settings: {overrides.Count} value(s) from {overridePath}");
             }
-            else if (info.Exists)
-            {
-                world.Log.Warning($"Settings: {overridePath} is not a small regular file; the shipped settings stand");
-            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             world.Log.Warning($"Settings: {overridePath} could not be read ({e.Message}); the shipped settings stand");
         }

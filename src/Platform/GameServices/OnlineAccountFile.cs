@@ -17,7 +17,7 @@ public sealed class OnlineAccountFile
     public const string FileName = "leaderboard-account.json";
 
     /// <summary>Far above a file of a few accounts; a larger one is not ours.</summary>
-    private const long MaxBytes = 64 * 1024;
+    private const int MaxBytes = 64 * 1024;
 
     private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
@@ -49,21 +49,15 @@ public sealed class OnlineAccountFile
 
     private List<OnlineAccount> ReadAll()
     {
-        var info = new FileInfo(Path);
-        if (!info.Exists)
-        {
-            return [];
-        }
-
         try
         {
-            if (info.Length > MaxBytes || info.Attributes.HasFlag(FileAttributes.ReparsePoint))
+            if (SmallFile.Read(Path, MaxBytes) is not { } bytes)
             {
-                throw new InvalidDataException("it is not a small regular file");
+                return [];
             }
 
             TightenMode();
-            using JsonDocument document = JsonDocument.Parse(File.ReadAllBytes(Path));
+            using JsonDocument document = JsonDocument.Parse(bytes);
             var accounts = new List<OnlineAccount>();
             foreach (JsonElement entry in document.RootElement.GetProperty("accounts").EnumerateArray())
             {
@@ -79,8 +73,25 @@ public sealed class OnlineAccountFile
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
             string aside = Path + ".damaged";
-            File.Move(Path, aside, overwrite: true);
-            warn($"Leaderboard: {Path} could not be read ({e.Message}); it is kept as {aside} and the game registers anew");
+            try
+            {
+                // Whatever stands there (a folder too) moves aside, so the next registration can be kept.
+                if (Directory.Exists(Path))
+                {
+                    Directory.Move(Path, aside);
+                }
+                else
+                {
+                    File.Move(Path, aside, overwrite: true);
+                }
+
+                warn($"Leaderboard: {Path} could not be read ({e.Message}); it is kept as {aside} and the game registers anew");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                warn($"Leaderboard: {Path} could not be read ({e.Message}) nor set aside ({moveError.Message}); the game registers anew");
+            }
+
             return [];
         }
     }

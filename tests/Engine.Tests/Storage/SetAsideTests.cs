@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Countfall.Engine.Diagnostics;
 using Countfall.Engine.Storage;
 
@@ -42,7 +41,7 @@ public sealed class SetAsideTests : IDisposable
                 File.CreateSymbolicLink(path, "/dev/zero");
                 break;
             case "FIFO":
-                MakeFifo(path);
+                Fifo.Make(path);
                 break;
             case "folder":
                 Directory.CreateDirectory(path);
@@ -123,14 +122,5 @@ public sealed class SetAsideTests : IDisposable
         store.Save();
         Assert.Equal(1, new KeyValueStore(path, new Log()).GetInt("a"));
         Assert.Equal(["{ broken", "{ broken differently"], KeptCopies().Select(File.ReadAllText).Order());
-    }
-
-    private static void MakeFifo(string at)
-    {
-        var start = new ProcessStartInfo("mkfifo") { UseShellExecute = false };
-        start.ArgumentList.Add(at);
-        using Process made = Process.Start(start)!;
-        made.WaitForExit();
-        Assert.Equal(0, made.ExitCode);
     }
 }
