@@ -13,8 +13,14 @@ internal static class StandardError
         {
             Console.Error.WriteLine("countfall: " + message);
         }
-        catch (IOException)
+        catch (Exception e) when (CannotTake(e))
         {
         }
     }
+
+    /// <summary>
+    /// How a standard stream refuses a write: a full device is an IOException; a stream the shell
+    /// closed (<c>&gt;&amp;-</c>) is a bad descriptor, which .NET reports as a denied access.
+    /// </summary>
+    public static bool CannotTake(Exception e) => e is IOException or UnauthorizedAccessException;
 }

@@ -11,15 +11,28 @@ namespace Countfall.Game;
 /// <summary>What the program needs from the game: its scenes, its first scene, its icon, the bot and the numbers of a run.</summary>
 public static class GameSetup
 {
+    /// <summary>The game's scenes by name, the first one first: what <see cref="Install"/> registers.</summary>
+    private static readonly (string Name, Action<World> Build)[] Scenes =
+    [
+        (GameplayScene.Name, GameplayScene.Build),
+        (UpgradeScene.Name, UpgradeScene.Build),
+        (CharacterScene.Name, CharacterScene.Build),
+        (ShowcaseScene.Name, ShowcaseScene.Build),
+    ];
+
+    /// <summary>The names of the scenes <see cref="Install"/> registers, known before any world is made (a bad --scene is refused first).</summary>
+    public static IReadOnlyList<string> SceneNames { get; } = Array.ConvertAll(Scenes, static s => s.Name);
+
     /// <summary>Registers every scene on the world and returns the name of the one to open first.</summary>
     public static string Install(World world)
     {
-        world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
-        world.Scenes.Register(UpgradeScene.Name, UpgradeScene.Build);
-        world.Scenes.Register(CharacterScene.Name, CharacterScene.Build);
-        world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        foreach ((string name, Action<World> build) in Scenes)
+        {
+            world.Scenes.Register(name, build);
+        }
+
         world.ClassState<RunCounter>().Attach();
-        return GameplayScene.Name;
+        return Scenes[0].Name;
     }
 
     /// <summary>
