@@ -145,13 +145,7 @@ internal static class GameRunner
         using DesktopAdNetwork ads = AdNetworkSetup.Install(world, seed, threaded: false);
         OpenFirstScene(options, world);
         var limit = new RunLimit(options.Frames, options.Seconds);
-        bool stop = false;
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            stop = true;
-        };
-        Console.CancelKeyPress += onCancel;
+        using var signals = new StopSignals(static () => { });
         meter.Start();
         try
         {
@@ -161,12 +155,12 @@ internal static class GameRunner
                 host.Step();
                 meter.OnFrame();
             }
-            while (!stop && !limit.Reached(world, meter.Frames));
+            while (signals.Received is null && !limit.Reached(world, meter.Frames));
         }
         finally
         {
             meter.Stop();
-            Console.CancelKeyPress -= onCancel;
+            SayStopped(signals, log);
             world.Quit();
         }
 
@@ -211,12 +205,7 @@ internal static class GameRunner
             };
         }
 
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            host.RequestQuit();
-        };
-        Console.CancelKeyPress += onCancel;
+        using var signals = new StopSignals(host.RequestQuit);
         meter.Start();
         try
         {
@@ -225,10 +214,18 @@ internal static class GameRunner
         finally
         {
             meter.Stop();
-            Console.CancelKeyPress -= onCancel;
+            SayStopped(signals, log);
         }
 
         return world;
+    }
+
+    private static void SayStopped(StopSignals signals, Log log)
+    {
+        if (signals.Received is { } signal)
+        {
+            log.Info($"Stopped by {signal}; the run ends as a window close does");
+        }
     }
 
     /// <summary>

@@ -81,7 +81,9 @@ public sealed partial class DesktopHost : IDisposable
     private readonly DesktopHostOptions options;
     private readonly RaylibAudio? audio;
     private readonly FramePainter painter;
-    private bool quitRequested;
+
+    // Set from any thread (a signal handler has its own), read by the loop.
+    private volatile bool quitRequested;
     private bool disposed;
 
     private DesktopHost(Log log, DesktopHostOptions options, RaylibAudio? audio, FontAtlas? font)
@@ -298,7 +300,7 @@ public sealed partial class DesktopHost : IDisposable
         World.Current = world;
     }
 
-    /// <summary>Asks the loop to end after the current frame; the last frame is still captured when asked.</summary>
+    /// <summary>Asks the loop to end after the current frame; the last frame is still captured when asked. Safe from any thread.</summary>
     public void RequestQuit() => quitRequested = true;
 
     /// <summary>
