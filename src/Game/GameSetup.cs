@@ -97,21 +97,10 @@ public static class GameSetup
             return (GoogleHandler.PostsAccepted(world), online.LastBest ?? -1);
         }
 
-        if (GoogleHandler.PostedBoard(world) is { } board && GameServicesPlatform.LocalProfileName(world) is { } name)
+        // Through the services, which have said already what is wrong with a board that fails.
+        if (GoogleHandler.PostedBoard(world) is { } board && GameServicesPlatform.MadeIn(world) is LocalGameServices local)
         {
-            try
-            {
-                LeaderboardDatabase database = new(GameServicesPlatform.DatabasePath(world.DataFolder));
-                LeaderboardPage mine = database.Around(board, name, 0);
-                if (mine.Rows.Count == 1)
-                {
-                    score = mine.Rows[0].Score;
-                }
-            }
-            catch (Exception e) when (LeaderboardDatabase.IsDatabaseFailure(e))
-            {
-                world.Log.Warning("Summary: the leaderboard database could not be read: " + e.Message);
-            }
+            score = local.StoredScore(board) ?? -1;
         }
 
         return (GoogleHandler.PostsAccepted(world), score);

@@ -17,7 +17,6 @@ public static class GameServicesPlatform
     private static readonly ClassValue<IGameServices?> ActivePlatform = new(null);
     private static readonly ClassValue<Func<World, IGameServices>?> BackendFactory = new(null);
     private static readonly ClassValue<bool> WorkInBackground = new();
-    private static readonly ClassValue<string?> ProfileInUse = new(null);
     private static readonly ClassValue<bool> ServiceNamedByRun = new();
 
     /// <summary>The activated social platform, or null before activation.</summary>
@@ -25,9 +24,6 @@ public static class GameServicesPlatform
 
     /// <summary>Makes the services of a world do their slow work off the game's thread (the window does; headless runs and tests do not).</summary>
     public static void RunInBackground(World world) => WorkInBackground.In(world) = true;
-
-    /// <summary>The local profile's name on this world's boards, once the platform is made; null before or for another backend.</summary>
-    public static string? LocalProfileName(World world) => ProfileInUse.In(world);
 
     /// <summary>Points this run at the online leaderboard service at <paramref name="address"/>, headless too.</summary>
     public static void UseService(World world, Uri address)
@@ -93,7 +89,6 @@ public static class GameServicesPlatform
         LeaderboardDatabase database = new(DatabasePath(world.DataFolder));
         ServiceWorker worker = WorkInBackground.In(world) ? ServiceWorker.Background() : ServiceWorker.Inline();
         string name = LocalPlayerName();
-        ProfileInUse.In(world) = name;
         return new LocalGameServices(database, name, worker, world.Log) { Presenter = new OverlayPresenter() };
     }
 
