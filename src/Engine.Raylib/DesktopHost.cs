@@ -252,8 +252,15 @@ public sealed partial class DesktopHost : IDisposable
         }
 
         Rl.SetExitKey(KeyboardKey.Null);
+        (int minWidth, int minHeight) = MinimumSize(options);
+        Rl.SetWindowMinSize(minWidth, minHeight);
+    }
+
+    /// <summary>The smallest window: a third of the first size each way, scaled as the display is.</summary>
+    private static (int Width, int Height) MinimumSize(DesktopHostOptions options)
+    {
         float scale = DisplayScale();
-        Rl.SetWindowMinSize((int)(options.Width * scale / 3), (int)(options.Height * scale / 3));
+        return ((int)(options.Width * scale / 3), (int)(options.Height * scale / 3));
     }
 
     /// <summary>How many desktop units a window unit of the first size takes: the display's scale, except on macOS, which scales for us.</summary>
