@@ -123,7 +123,8 @@ internal sealed class CommandLine
             }
             catch (Exception e) when (StandardError.CannotTake(e))
             {
-                StandardError.Say($"the help could not be written to standard output: {e.Message.ReplaceLineEndings(" ")}");
+                string what = result.Action is PrintVersion ? "version" : "help";
+                StandardError.Say($"the {what} could not be written to standard output: {StandardError.Reason(e)}");
                 exitCode = ExitCodes.GameFailed;
             }
 

@@ -105,7 +105,7 @@ internal sealed class FileLog : IDisposable
             {
                 if (lost++ == 0)
                 {
-                    StandardError.Say($"the log {Path} cannot be written ({e.Message.ReplaceLineEndings(" ")}); its lines are lost until it can be");
+                    StandardError.Say($"the log {Path} cannot be written ({StandardError.Reason(e)}); its lines are lost until it can be");
                 }
             }
         }

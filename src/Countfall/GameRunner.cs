@@ -290,7 +290,7 @@ internal static class GameRunner
         }
         catch (Exception e) when (StandardError.CannotTake(e))
         {
-            problem = OneLine(e.Message);
+            problem = StandardError.Reason(e);
             return false;
         }
     }

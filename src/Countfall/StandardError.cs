@@ -23,4 +23,11 @@ internal static class StandardError
     /// closed (<c>&gt;&amp;-</c>) is a bad descriptor, which .NET reports as a denied access.
     /// </summary>
     public static bool CannotTake(Exception e) => e is IOException or UnauthorizedAccessException;
+
+    /// <summary>
+    /// Why a stream refused, in one line. A closed one's denied access carries no path, only the
+    /// system's own word inside it ("Bad file descriptor"), which is the one worth reading.
+    /// </summary>
+    public static string Reason(Exception e) =>
+        (e is UnauthorizedAccessException { InnerException: IOException inner } ? inner.Message : e.Message).ReplaceLineEndings(" ");
 }
