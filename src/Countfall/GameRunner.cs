@@ -145,7 +145,7 @@ internal static class GameRunner
         using DesktopAdNetwork ads = AdNetworkSetup.Install(world, seed, threaded: false);
         OpenFirstScene(options, world);
         var limit = new RunLimit(options.Frames, options.Seconds);
-        using var signals = new StopSignals(static () => { });
+        using var signals = new StopSignals();
         meter.Start();
         try
         {

@@ -5,18 +5,18 @@ namespace Countfall;
 /// <summary>
 /// SIGINT (Ctrl+C) and SIGTERM (a logout, a service manager, <c>kill</c>) end the run the way a
 /// window close does: the loop finishes its frame, the world saves, the summary is written. The
-/// signal arrives on a thread of its own, so it only raises a flag and calls
-/// the stop request given, which must be safe from any thread; the world is touched on
-/// the game thread alone. A second signal, while the first is still being honoured, ends the
-/// process at once, as it would without this.
+/// signal arrives on a thread of its own, so it only raises a flag (and calls the stop request
+/// given); the world is touched on the game thread alone. A second signal, while the first is
+/// still being honoured, ends the process at once, as it would without this.
 /// </summary>
 internal sealed class StopSignals : IDisposable
 {
     private readonly PosixSignalRegistration[] registrations;
-    private readonly Action requestStop;
+    private readonly Action? requestStop;
     private volatile string? received;
 
-    public StopSignals(Action requestStop)
+    /// <param name="requestStop">Tells a loop that does not look at <see cref="Received"/> to end; safe from any thread.</param>
+    public StopSignals(Action? requestStop = null)
     {
         this.requestStop = requestStop;
         registrations =
@@ -46,6 +46,6 @@ internal sealed class StopSignals : IDisposable
 
         context.Cancel = true;
         received = context.Signal == PosixSignal.SIGINT ? "SIGINT" : "SIGTERM";
-        requestStop();
+        requestStop?.Invoke();
     }
 }
