@@ -1,8 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Countfall.Engine.Graphics;
 
-namespace Countfall.Game.Art;
+namespace Countfall.Engine.Graphics.Painting;
 
 /// <summary>
 /// What a shape is filled with: one colour, or a linear or radial gradient of up to three stops.

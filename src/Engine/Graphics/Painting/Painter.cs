@@ -1,8 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Countfall.Engine.Graphics;
 
-namespace Countfall.Game.Art;
+namespace Countfall.Engine.Graphics.Painting;
 
 /// <summary>How a shape's colour meets what is already in the texture.</summary>
 public enum BlendMode
