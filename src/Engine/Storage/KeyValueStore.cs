@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Countfall.Engine.Diagnostics;
 using Countfall.Engine.Files;
+using Countfall.Engine.Timing;
 
 namespace Countfall.Engine.Storage;
 
@@ -69,10 +70,12 @@ public sealed class KeyValueStore
     private bool savingBlocked;
 
     /// <summary>Opens the store kept at <paramref name="filePath"/>, loading it if it exists.</summary>
-    public KeyValueStore(string filePath, Log log)
-#pragma warning disable RS0030 // A set-aside file is named by the local wall time, for the player; the rules never see it.
-        : this(filePath, log, static () => DateTime.Now, DamagedFile.MoveEntry)
-#pragma warning restore RS0030
+    /// <param name="clock">
+    /// The world's clock, whose local time names a damaged file set aside, for the player to find;
+    /// the system's when none is given.
+    /// </param>
+    public KeyValueStore(string filePath, Log log, IClock? clock = null)
+        : this(filePath, log, LocalTimeOf(clock ?? new SystemClock()), DamagedFile.MoveEntry)
     {
     }
 
@@ -369,6 +372,8 @@ public sealed class KeyValueStore
         values.Clear();
         savingBlocked = !DamagedFile.SetAside(FilePath, OneLine(reason), content, localNow, moveAside, log);
     }
+
+    private static Func<DateTime> LocalTimeOf(IClock clock) => () => clock.Now;
 
     private static void RequireWellFormed(string text, string paramName)
     {
