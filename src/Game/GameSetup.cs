@@ -14,12 +14,12 @@ public static class GameSetup
     /// <summary>Registers every scene on the world and returns the name of the one to open first.</summary>
     public static string Install(World world)
     {
-        world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
-        world.Scenes.Register(UpgradeScene.Name, UpgradeScene.Build);
-        world.Scenes.Register(CharacterScene.Name, CharacterScene.Build);
-        world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        world.Scenes.Register(SceneNames.Gameplay, GameplayScene.Build);
+        world.Scenes.Register(SceneNames.Upgrade, UpgradeScene.Build);
+        world.Scenes.Register(SceneNames.Character, CharacterScene.Build);
+        world.Scenes.Register(SceneNames.Showcase, ShowcaseScene.Build);
         world.ClassState<RunCounter>().Attach();
-        return GameplayScene.Name;
+        return SceneNames.Gameplay;
     }
 
     /// <summary>

@@ -49,7 +49,7 @@ public sealed class LeaderboardTests
         GoogleHandler first = GoogleHandler.Instance!;
         PlayAMatch(g, 5);
         Assert.Same(first, GoogleHandler.Instance);
-        Assert.Single(g.World.Objects, o => o.name == GoogleHandler.ObjectName && !o.IsDestroyed);
+        Assert.Single(g.World.Objects, o => o.name == ObjectNames.GoogleHandler && !o.IsDestroyed);
         Assert.Single(g.Lines, l => l == "Logged in to Google Play Games Services");
     }
 
