@@ -166,6 +166,10 @@ internal static class GameplayScreen
         // For players whom a shaking, flashing picture bothers; its caption says which way it is set.
         ui.reduceMotionBtn = UiKit.Button(w, "ReduceMotionBtn", settings.gameObject, new Vector2(0, -106), new Vector2(372, 56), "", UiKit.Muted, UiKit.MutedDark, ui.ReduceMotionBtn, null, click);
         ui.reduceMotionBtn.captionSize = 24;
+        ui.reduceMotionOnColor = UiKit.Primary;
+        ui.reduceMotionOnColorDark = UiKit.PrimaryDark;
+        ui.reduceMotionOffColor = UiKit.Muted;
+        ui.reduceMotionOffColorDark = UiKit.MutedDark;
     }
 
     private static void BuildRevive(World w, GameArt art, UIManager ui, Action click)
