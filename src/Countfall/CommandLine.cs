@@ -184,9 +184,9 @@ internal sealed class CommandLine
         // The scenes are the game's own, known without a world: a wrong name stops the run before
         // the data folder is made or the log begun.
         string? firstScene = result.GetValue(scene);
-        if (firstScene is not null && !GameSetup.SceneNames.Contains(firstScene, StringComparer.Ordinal))
+        if (firstScene is not null && !GameSetup.SceneList.Contains(firstScene, StringComparer.Ordinal))
         {
-            exitCode = Fail($"--scene: no scene named \"{Printable(firstScene)}\"; the scenes are {string.Join(", ", GameSetup.SceneNames)}");
+            exitCode = Fail($"--scene: no scene named \"{Printable(firstScene)}\"; the scenes are {string.Join(", ", GameSetup.SceneList)}");
             return null;
         }
 

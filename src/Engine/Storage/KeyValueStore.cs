@@ -1,9 +1,9 @@
 using System.Buffers;
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Countfall.Engine.Diagnostics;
 using Countfall.Engine.Files;
+using Countfall.Engine.Timing;
 
 namespace Countfall.Engine.Storage;
 
@@ -67,7 +67,7 @@ public sealed class KeyValueStore
     // timed save is on the disk the worker reads these bytes and nothing else writes them.
     private readonly ArrayBufferWriter<byte> snapshot = new();
     private readonly Utf8JsonWriter json;
-    private readonly DiskWrite diskWrite;
+    private readonly BackgroundWrite diskWrite;
 
     // Real time at which Tick first saw unsaved changes; NaN while there are none (or right after a
     // failed save, so the retry waits another full delay).
@@ -78,10 +78,12 @@ public sealed class KeyValueStore
     private bool savingBlocked;
 
     /// <summary>Opens the store kept at <paramref name="filePath"/>, loading it if it exists.</summary>
-    public KeyValueStore(string filePath, Log log)
-#pragma warning disable RS0030 // A set-aside file is named by the local wall time, for the player; the rules never see it.
-        : this(filePath, log, static () => DateTime.Now, MoveEntry)
-#pragma warning restore RS0030
+    /// <param name="clock">
+    /// The world's clock, whose local time names a damaged file set aside, for the player to find;
+    /// the system's when none is given.
+    /// </param>
+    public KeyValueStore(string filePath, Log log, IClock? clock = null)
+        : this(filePath, log, LocalTimeOf(clock ?? new SystemClock()), DamagedFile.MoveEntry)
     {
     }
 
@@ -96,7 +98,7 @@ public sealed class KeyValueStore
         tempPath = AtomicFile.TemporaryPathOf(FilePath);
         folder = Path.GetDirectoryName(FilePath);
         json = StoreFile.CreateWriter(snapshot);
-        diskWrite = new DiskWrite(this);
+        diskWrite = new BackgroundWrite(() => WriteFile(snapshot.WrittenSpan));
         Load(localNow, moveAside);
     }
 
@@ -390,7 +392,7 @@ public sealed class KeyValueStore
         }
 
         values.Clear();
-        SetAside("Saved progress could not be read (" + OneLine(reason) + ")", "started fresh", content, localNow, moveAside);
+        savingBlocked = !DamagedFile.SetAside(FilePath, "Saved progress could not be read (" + OneLine(reason) + ")", "started fresh", content, localNow, moveAside, log);
     }
 
     /// <summary>A file with damaged entries: kept aside whole, and the rest of it, loaded, goes back in its place.</summary>
@@ -400,7 +402,8 @@ public sealed class KeyValueStore
         string what = damaged.Count == 1
             ? $"Saved progress had a damaged entry ({keys} holds a value that does not fit its type)"
             : $"Saved progress had damaged entries ({keys} hold values that do not fit their types)";
-        SetAside(what, damaged.Count == 1 ? "loaded the rest without it" : "loaded the rest without them", content, localNow, moveAside);
+        string after = damaged.Count == 1 ? "loaded the rest without it" : "loaded the rest without them";
+        savingBlocked = !DamagedFile.SetAside(FilePath, what, after, content, localNow, moveAside, log);
         if (!savingBlocked)
         {
             MarkDirty();
@@ -408,86 +411,7 @@ public sealed class KeyValueStore
         }
     }
 
-    /// <param name="what">What was wrong with the file, to begin the warning line.</param>
-    /// <param name="after">What the store holds now, to end it.</param>
-    /// <param name="content">The damaged bytes, when they could be read: a kept copy with the same ones stands for them.</param>
-    private void SetAside(string what, string after, byte[]? content, Func<DateTime> localNow, Action<string, string> moveAside)
-    {
-        if (KeptCopyOf(content) is { } earlier)
-        {
-            log.Warning($"{what}; the same content is already kept as {earlier}; {after}");
-            return;
-        }
-
-        string stamped = FilePath + ".damaged-" + localNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string keptAs = stamped;
-        for (int n = 2; FileEntry.KindOf(keptAs) != EntryKind.Missing; n++)
-        {
-            keptAs = stamped + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-
-        try
-        {
-            moveAside(FilePath, keptAs);
-        }
-        catch (Exception e)
-        {
-            // A move can fail half way, with its copy made and the original still there.
-            if (KeptCopyOf(content) is { } halfMoved)
-            {
-                log.Warning($"{what}; kept it as {halfMoved}, though the original could not be moved ({OneLine(e.Message)}); {after}");
-                return;
-            }
-
-            savingBlocked = true;
-            log.Warning($"{what}, and it could not be set aside ({OneLine(e.Message)}); {after}, and {FilePath} will not be saved over this run");
-            return;
-        }
-
-        log.Warning($"{what}; kept it as {keptAs} and {after}");
-    }
-
-    /// <summary>A kept damaged copy beside the file holding exactly these bytes, or null.</summary>
-    private string? KeptCopyOf(byte[]? content)
-    {
-        if (content is null || folder is null)
-        {
-            return null;
-        }
-
-        try
-        {
-            foreach (string kept in Directory.EnumerateFiles(folder, Path.GetFileName(FilePath) + ".damaged-*"))
-            {
-                if (FileEntry.KindOf(kept) == EntryKind.RegularFile
-                    && new FileInfo(kept).Length == content.Length
-                    && FileEntry.ReadAtMost(kept, content.Length) is { } bytes
-                    && bytes.AsSpan().SequenceEqual(content))
-                {
-                    return kept;
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A copy that cannot be compared is not known to hold these bytes.
-        }
-
-        return null;
-    }
-
-    /// <summary>Renames a file, a folder, or a link or other entry, whatever is at the path.</summary>
-    private static void MoveEntry(string from, string to)
-    {
-        if (Directory.Exists(from))
-        {
-            Directory.Move(from, to);
-        }
-        else
-        {
-            File.Move(from, to);
-        }
-    }
+    private static Func<DateTime> LocalTimeOf(IClock clock) => () => clock.Now;
 
     private static void RequireWellFormed(string text, string paramName)
     {
@@ -505,53 +429,4 @@ public sealed class KeyValueStore
 
     // Exception messages may span lines; the log takes one line per event.
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");
-
-    /// <summary>
-    /// A timed save's disk work on a pool thread: one reused work item and its monitor, so handing
-    /// a save over allocates nothing. The game thread starts and finishes it; the worker only
-    /// writes the snapshot and says when it is done.
-    /// </summary>
-    private sealed class DiskWrite(KeyValueStore store) : IThreadPoolWorkItem
-    {
-        private readonly object gate = new();
-        private bool done = true;
-        private Exception? failure;
-
-        public bool InFlight { get; private set; }
-
-        public bool IsDone => Volatile.Read(ref done);
-
-        public void Start()
-        {
-            InFlight = true;
-            failure = null;
-            Volatile.Write(ref done, false);
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-        }
-
-        /// <summary>Waits for the worker, if it is still writing, and says how it went.</summary>
-        public Exception? Finish()
-        {
-            lock (gate)
-            {
-                while (!done)
-                {
-                    Monitor.Wait(gate);
-                }
-            }
-
-            InFlight = false;
-            return failure;
-        }
-
-        void IThreadPoolWorkItem.Execute()
-        {
-            failure = store.WriteFile(store.snapshot.WrittenSpan);
-            lock (gate)
-            {
-                done = true;
-                Monitor.PulseAll(gate);
-            }
-        }
-    }
 }

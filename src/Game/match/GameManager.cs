@@ -228,7 +228,7 @@ public sealed partial class GameManager : Behaviour
         // match playing, where the next ball past the floor would end it, and add to the total, again.
         try
         {
-            if (World.Find("GoogleHandler")?.GetComponent<IScorePoster>() is { } poster)
+            if (World.Find(ObjectNames.GoogleHandler)?.GetComponent<IScorePoster>() is { } poster)
             {
                 poster.UpdateScore();
             }

@@ -1,4 +1,5 @@
 using Countfall.Engine.Core;
+using Countfall.Game;
 using Countfall.Platform.Ads;
 
 namespace BrimsolGames;
@@ -48,7 +49,7 @@ public sealed class AdmobController : Behaviour
     protected override void Awake()
     {
         OneInstance.FirstBecomesInstance(this);
-        network = AdNetworks.For(World);
+        network = OutsideServices.Of(World).Ads;
         network.Initialize(androidAdmobAppId);
         rewardBasedVideo = network.RewardBasedVideo;
         rewardBasedVideo.Closed += HandleRewardBasedVideoClosed;

@@ -1,4 +1,5 @@
 using Countfall.Engine.Core;
+using Countfall.Game;
 using Countfall.Platform.Sharing;
 
 namespace BrimsolGames;
@@ -54,11 +55,7 @@ public sealed class ShareManager : Behaviour, IShareService
 
     protected override void Awake()
     {
-        if (OneInstance.FirstStays(this))
-        {
-            DesktopPlayer.Publish(World, new DesktopActivity(World.Platform, static (headline, detail) => ShareToast.Instance?.Show(headline, detail)));
-        }
-
+        OneInstance.FirstStays(this);
         AppUrl = appUrl;
     }
 
@@ -130,7 +127,8 @@ public sealed class ShareManager : Behaviour, IShareService
             World.Log.Warning("A link could not be opened: " + problem);
         }
 
-        using DesktopPlayer player = DesktopPlayer.Open(World);
+        // Told as a share tells what it did: through the app's current activity.
+        using INativePlayer player = OutsideServices.Of(World).NativeBridge.OpenPlayer();
         player.CurrentActivity.TellPlayer("The link could not be opened", "No program to open web links was found");
     }
 

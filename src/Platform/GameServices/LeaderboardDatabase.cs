@@ -23,6 +23,9 @@ namespace Countfall.Platform.GameServices;
 /// </summary>
 public sealed class LeaderboardDatabase
 {
+    /// <summary>The file's name in the data folder.</summary>
+    public const string FileName = "leaderboard.db";
+
     /// <summary>The mark in the file's header that says it is this game's board: "CfLb" in ASCII.</summary>
     public const int ApplicationId = 0x43664C62;
 

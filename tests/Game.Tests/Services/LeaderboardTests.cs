@@ -1,4 +1,5 @@
 using BrimsolGames;
+using Countfall.Engine.Core;
 using Countfall.Engine.Input;
 using Countfall.Game.Tests.Items;
 using Countfall.Platform.GameServices;
@@ -29,7 +30,7 @@ public sealed class LeaderboardTests
     {
         using var g = new GameFixture(load: false);
         var refused = new RefusingServices();
-        GameServicesPlatform.UseBackend(_ => refused);
+        g.Services.GameServices = _ => refused;
         g.World.LoadSceneNow("Gameplay");
         g.Step();
 
@@ -49,7 +50,7 @@ public sealed class LeaderboardTests
         GoogleHandler first = GoogleHandler.Instance!;
         PlayAMatch(g, 5);
         Assert.Same(first, GoogleHandler.Instance);
-        Assert.Single(g.World.Objects, o => o.name == GoogleHandler.ObjectName && !o.IsDestroyed);
+        Assert.Single(g.World.Objects, o => o.name == ObjectNames.GoogleHandler && !o.IsDestroyed);
         Assert.Single(g.Lines, l => l == "Logged in to Google Play Games Services");
     }
 
@@ -58,7 +59,7 @@ public sealed class LeaderboardTests
     {
         using GameFixture g = Fresh("Ada", folder =>
         {
-            var db = new LeaderboardDatabase(Path.Combine(folder, GameServicesPlatform.DatabaseFileName));
+            var db = new LeaderboardDatabase(Path.Combine(folder, LeaderboardDatabase.FileName));
             db.Post(Board, "Bo", 90);
             db.Post(Board, "Cy", 40);
             db.Post(Board, "Di", 40);
@@ -84,7 +85,7 @@ public sealed class LeaderboardTests
     {
         using GameFixture g = Fresh("Ada", folder =>
         {
-            var db = new LeaderboardDatabase(Path.Combine(folder, GameServicesPlatform.DatabaseFileName));
+            var db = new LeaderboardDatabase(Path.Combine(folder, LeaderboardDatabase.FileName));
             for (int i = 0; i < 10; i++)
             {
                 db.Post(Board, "P" + i, 1000 - i);
@@ -109,7 +110,7 @@ public sealed class LeaderboardTests
         string? path = null;
         using GameFixture g = Fresh("Ada", folder =>
         {
-            path = Path.Combine(folder, GameServicesPlatform.DatabaseFileName);
+            path = Path.Combine(folder, LeaderboardDatabase.FileName);
             File.WriteAllBytes(path, damaged);
         });
 
@@ -159,7 +160,7 @@ public sealed class LeaderboardTests
         byte[] before = [];
         using GameFixture g = Fresh("Ada", folder =>
         {
-            path = Path.Combine(folder, GameServicesPlatform.DatabaseFileName);
+            path = Path.Combine(folder, LeaderboardDatabase.FileName);
             Sql(path, sql);
             before = File.ReadAllBytes(path);
         });
@@ -175,8 +176,7 @@ public sealed class LeaderboardTests
         Assert.DoesNotContain(g.Lines, l => l.StartsWith("Exception", StringComparison.Ordinal));
 
         // The run's summary reads the board too, and has nothing new to say about it.
-        (int posts, long score) = GameSetup.ReadLeaderboardStats(g.World);
-        Assert.Equal((0, -1L), (posts, score));
+        Assert.Null(((LocalGameServices)GameServicesPlatform.MadeIn(g.World)!).StoredScore(Board));
         Assert.Single(g.Lines, l => l.Contains(path!, StringComparison.Ordinal));
         Assert.Equal(before, File.ReadAllBytes(path!));
     }
@@ -186,7 +186,7 @@ public sealed class LeaderboardTests
     public void APostThatThrowsStillEndsTheRunOnce()
     {
         using var g = new GameFixture(load: false);
-        GameServicesPlatform.UseBackend(_ => new ThrowingServices());
+        g.Services.GameServices = _ => new ThrowingServices();
         g.World.LoadSceneNow("Gameplay");
         g.Step(2);
 
@@ -255,7 +255,7 @@ public sealed class LeaderboardTests
     }
 
     private static long BoardScore(GameFixture g, string name) =>
-        new LeaderboardDatabase(Path.Combine(g.Folder, GameServicesPlatform.DatabaseFileName)).Around(Board, name, 0).Rows.Single().Score;
+        new LeaderboardDatabase(Path.Combine(g.Folder, LeaderboardDatabase.FileName)).Around(Board, name, 0).Rows.Single().Score;
 
     /// <summary>Services signed in at once whose every post throws, as a fault in a backend would.</summary>
     private sealed class ThrowingServices : IGameServices
