@@ -59,11 +59,6 @@ internal static class GameRunner
             {
                 (world, services) = options.Headless ? RunHeadless(options, seed, log, meter) : RunWindow(options, seed, log, meter, file);
             }
-            catch (UnknownSceneException e)
-            {
-                StandardError.Say($"{e.Message} (see --help)");
-                return ExitCodes.BadOption;
-            }
             catch (WindowUnavailableException e)
             {
                 file.Write(LogLevel.Error, "No window: " + e.Message, echoErrors: false);
@@ -124,17 +119,8 @@ internal static class GameRunner
     {
         string first = GameSetup.Install(world, services.ForGame);
 
-        if (options.Scene is { } asked)
-        {
-            if (!world.Scenes.Has(asked))
-            {
-                throw new UnknownSceneException(asked, world.Scenes.Names);
-            }
-
-            first = asked;
-        }
-
-        world.LoadSceneNow(first);
+        // The command line has checked the name against the game's scenes.
+        world.LoadSceneNow(options.Scene ?? first);
     }
 
     private static IInputScript? Bot(GameOptions options, World world, Log log)
@@ -180,13 +166,7 @@ internal static class GameRunner
     {
         OpenFirstScene(options, world, services);
         var limit = new RunLimit(options.Frames, options.Seconds);
-        bool stop = false;
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            stop = true;
-        };
-        Console.CancelKeyPress += onCancel;
+        using var signals = new StopSignals();
         meter.Start();
         try
         {
@@ -196,12 +176,12 @@ internal static class GameRunner
                 host.Step();
                 meter.OnFrame();
             }
-            while (!stop && !limit.Reached(world, meter.Frames));
+            while (signals.Received is null && !limit.Reached(world, meter.Frames));
         }
         finally
         {
             meter.Stop();
-            Console.CancelKeyPress -= onCancel;
+            SayStopped(signals, world.Log);
             world.Quit();
         }
     }
@@ -258,12 +238,7 @@ internal static class GameRunner
             };
         }
 
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            host.RequestQuit();
-        };
-        Console.CancelKeyPress += onCancel;
+        using var signals = new StopSignals(host.RequestQuit);
         meter.Start();
         try
         {
@@ -272,7 +247,15 @@ internal static class GameRunner
         finally
         {
             meter.Stop();
-            Console.CancelKeyPress -= onCancel;
+            SayStopped(signals, log);
+        }
+    }
+
+    private static void SayStopped(StopSignals signals, Log log)
+    {
+        if (signals.Received is { } signal)
+        {
+            log.Info($"Stopped by {signal}; the run ends as a window close does");
         }
     }
 
@@ -302,25 +285,28 @@ internal static class GameRunner
         {
             json.WriteStartObject();
             json.WriteNumber("frames", meter.Frames);
-            json.WriteNumber("seconds", Math.Round(world.Time.RealTime, 3));
+            Figure(json, "seconds", Math.Round(world.Time.RealTime, 3));
             json.WriteNumber("runs", stats.Runs);
             json.WriteNumber("score", stats.Score);
             json.WriteNumber("bestScore", stats.BestScore);
             json.WriteNumber("coins", stats.Coins);
             json.WriteNumber("dailyRewards", stats.DailyRewards);
             json.WriteNumber("errors", world.Log.ErrorCount);
-            json.WriteNumber("bytesPerFrame", Math.Round(meter.BytesPerFrame, 1));
-            json.WriteNumber("framesPerSecond", Math.Round(meter.FramesPerSecond, 1));
+            Figure(json, "bytesPerFrame", Math.Round(meter.BytesPerFrame, 1));
+            Figure(json, "framesPerSecond", Math.Round(meter.FramesPerSecond, 1));
             json.WriteNumber("revives", stats.Revives);
             json.WriteNumber("interstitials", stats.Interstitials);
             json.WriteNumber("rewardedVideos", stats.RewardedVideos);
-            json.WriteNumber("frameMsP50", Math.Round(meter.FrameMsP50, 3));
-            json.WriteNumber("frameMsP99", Math.Round(meter.FrameMsP99, 3));
-            json.WriteNumber("frameMsMax", Math.Round(meter.FrameMsMax, 3));
+            Figure(json, "frameMsP50", Math.Round(meter.FrameMsP50, 3));
+            Figure(json, "frameMsP99", Math.Round(meter.FrameMsP99, 3));
+            Figure(json, "frameMsMax", Math.Round(meter.FrameMsMax, 3));
             (int posts, long boardScore) = services.LeaderboardStats(world);
             json.WriteNumber("leaderboardPosts", posts);
             json.WriteNumber("leaderboardScore", boardScore);
-            json.WriteNumber("totalScore", world.Store.HasKey("TotalScore") ? world.Store.GetFloat("TotalScore") : 0f);
+
+            // A float total is a whole number (a sum of whole scores, or past 2^24 a float has no
+            // fraction), so it prints the same as a double.
+            Figure(json, "totalScore", world.Store.GetFloat("TotalScore", 0f));
             json.WriteEndObject();
         }
 
@@ -333,16 +319,28 @@ internal static class GameRunner
             problem = null;
             return true;
         }
-        catch (IOException e)
+        catch (Exception e) when (StandardError.CannotTake(e))
         {
-            problem = OneLine(e.Message);
+            problem = StandardError.Reason(e);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// A measured figure. JSON has no NaN or infinity, and the writer throws on them; a figure that
+    /// came out so (a run too short to time) is written as null rather than lose the whole line.
+    /// </summary>
+    private static void Figure(Utf8JsonWriter json, string name, double value)
+    {
+        if (double.IsFinite(value))
+        {
+            json.WriteNumber(name, value);
+        }
+        else
+        {
+            json.WriteNull(name);
         }
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 }
-
-/// <summary>--scene named a scene the game does not have.</summary>
-internal sealed class UnknownSceneException(string name, IEnumerable<string> known)
-    : Exception($"--scene: no scene named \"{name}\"; the scenes are {string.Join(", ", known)}");

@@ -82,7 +82,9 @@ public sealed partial class DesktopHost : IDisposable
     private readonly DesktopHostOptions options;
     private readonly RaylibAudio? audio;
     private readonly FramePainter painter;
-    private bool quitRequested;
+
+    // Set from any thread (a signal handler has its own), read by the loop.
+    private volatile bool quitRequested;
     private bool disposed;
 
     private DesktopHost(Log log, DesktopHostOptions options, RaylibAudio? audio, FontAtlas? font)
@@ -249,8 +251,15 @@ public sealed partial class DesktopHost : IDisposable
         }
 
         Rl.SetExitKey(KeyboardKey.Null);
+        (int minWidth, int minHeight) = MinimumSize(options);
+        Rl.SetWindowMinSize(minWidth, minHeight);
+    }
+
+    /// <summary>The smallest window: a third of the first size each way, scaled as the display is.</summary>
+    private static (int Width, int Height) MinimumSize(DesktopHostOptions options)
+    {
         float scale = DisplayScale();
-        Rl.SetWindowMinSize((int)(options.Width * scale / 3), (int)(options.Height * scale / 3));
+        return ((int)(options.Width * scale / 3), (int)(options.Height * scale / 3));
     }
 
     /// <summary>How many desktop units a window unit of the first size takes: the display's scale, except on macOS, which scales for us.</summary>
@@ -297,7 +306,7 @@ public sealed partial class DesktopHost : IDisposable
         World.Current = world;
     }
 
-    /// <summary>Asks the loop to end after the current frame; the last frame is still captured when asked.</summary>
+    /// <summary>Asks the loop to end after the current frame; the last frame is still captured when asked. Safe from any thread.</summary>
     public void RequestQuit() => quitRequested = true;
 
     /// <summary>

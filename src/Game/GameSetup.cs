@@ -11,6 +11,15 @@ namespace Countfall.Game;
 /// <summary>What the program needs from the game: its scenes, its first scene, its icon, the bot, the numbers of a run, and the screens its services show through.</summary>
 public static class GameSetup
 {
+    /// <summary>The game's scenes by name, the first one first: what <see cref="Install"/> registers.</summary>
+    private static readonly (string Name, Action<World> Build)[] Scenes =
+    [
+        (SceneNames.Gameplay, GameplayScene.Build),
+        (SceneNames.Upgrade, UpgradeScene.Build),
+        (SceneNames.Character, CharacterScene.Build),
+        (SceneNames.Showcase, ShowcaseScene.Build),
+    ];
+
     /// <summary>
     /// Hands the game the outside services its starter chose, registers every scene on the world
     /// and returns the name of the one to open first.
@@ -18,13 +27,17 @@ public static class GameSetup
     public static string Install(World world, OutsideServices services)
     {
         OutsideServices.Install(world, services);
-        world.Scenes.Register(SceneNames.Gameplay, GameplayScene.Build);
-        world.Scenes.Register(SceneNames.Upgrade, UpgradeScene.Build);
-        world.Scenes.Register(SceneNames.Character, CharacterScene.Build);
-        world.Scenes.Register(SceneNames.Showcase, ShowcaseScene.Build);
+        foreach ((string name, Action<World> build) in Scenes)
+        {
+            world.Scenes.Register(name, build);
+        }
+
         world.ClassState<RunCounter>().Attach();
-        return SceneNames.Gameplay;
+        return Scenes[0].Name;
     }
+
+    /// <summary>The names of the scenes <see cref="Install"/> registers, known before any world is made (a bad --scene is refused first).</summary>
+    public static IReadOnlyList<string> SceneList { get; } = Array.ConvertAll(Scenes, static s => s.Name);
 
     /// <summary>
     /// Paints the art and synthesises the sounds now rather than when the first scene is built,

@@ -86,22 +86,11 @@ internal sealed class GameComposition : IDisposable
             return (posts, online.LastBest ?? -1);
         }
 
+        // Through the services, which have said already what is wrong with a board that fails.
         long score = -1;
-        if (board is not null && gameServices.LocalProfileName is { } name)
+        if (board is not null && gameServices.Local is { } local)
         {
-            try
-            {
-                LeaderboardDatabase database = new(Path.Combine(world.DataFolder, LeaderboardDatabase.FileName));
-                LeaderboardPage mine = database.Around(board, name, 0);
-                if (mine.Rows.Count == 1)
-                {
-                    score = mine.Rows[0].Score;
-                }
-            }
-            catch (Exception e) when (LeaderboardDatabase.IsDatabaseFailure(e))
-            {
-                world.Log.Warning("Summary: the leaderboard database could not be read: " + e.Message);
-            }
+            score = local.StoredScore(board) ?? -1;
         }
 
         return (posts, score);

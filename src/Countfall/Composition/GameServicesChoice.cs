@@ -21,6 +21,9 @@ internal sealed class GameServicesChoice(bool window, Uri? namedByRun)
     /// <summary>The local profile's name on the boards, once the local services are chosen.</summary>
     public string? LocalProfileName { get; private set; }
 
+    /// <summary>The local services, once chosen.</summary>
+    public LocalGameServices? Local { get; private set; }
+
     /// <summary>Makes the world's game services; the world is current.</summary>
     public IGameServices Create(World world) => (IGameServices?)CreateOnline(world) ?? CreateLocal(world);
 
@@ -55,6 +58,6 @@ internal sealed class GameServicesChoice(bool window, Uri? namedByRun)
         ServiceWorker worker = window ? ServiceWorker.Background() : ServiceWorker.Inline();
         string name = LocalGameServices.ProfileName(GameSetup.WantedPlayerName());
         LocalProfileName = name;
-        return new LocalGameServices(database, name, worker, world.Log) { Presenter = GameSetup.LeaderboardPresenter };
+        return Local = new LocalGameServices(database, name, worker, world.Log) { Presenter = GameSetup.LeaderboardPresenter };
     }
 }

@@ -50,20 +50,29 @@ public class PlatformServices
     /// Opens an http or https address with the system's opener. Anything else is refused, and the
     /// address goes to the opener as one argument, never through a shell.
     /// </summary>
-    public bool OpenUrl(string url)
+    public bool OpenUrl(string url) => TryOpenUrl(url, out _);
+
+    /// <summary>
+    /// <see cref="OpenUrl"/>, saying in one line why nothing was opened: the address is not a web
+    /// address, or the system's opener could not be started (on Linux, no xdg-open on the path).
+    /// </summary>
+    public bool TryOpenUrl(string url, out string problem)
     {
         if (LaunchOpener is null || !Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
+            problem = "it is not an http or https address";
             return false;
         }
 
         try
         {
             LaunchOpener(uri.AbsoluteUri);
+            problem = "";
             return true;
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
         {
+            problem = "the system's program for opening links could not be started: " + e.Message.ReplaceLineEndings(" ");
             return false;
         }
     }

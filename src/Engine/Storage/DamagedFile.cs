@@ -5,10 +5,11 @@ using Countfall.Engine.Files;
 namespace Countfall.Engine.Storage;
 
 /// <summary>
-/// Sets a save that cannot be read aside, so that nothing the player had is ever written over:
-/// it is renamed to <c>&lt;file&gt;.damaged-&lt;yyyyMMdd-HHmmss&gt;</c> (local time, with "-2",
-/// "-3"... added if that name is taken), once per damaged content (a kept copy with the same
-/// bytes stands for it), and one warning line names the kept copy.
+/// Sets a save that cannot be read, or that holds damaged entries, aside, so that nothing the
+/// player had is ever written over: it is renamed to
+/// <c>&lt;file&gt;.damaged-&lt;yyyyMMdd-HHmmss&gt;</c> (local time, with "-2", "-3"... added if
+/// that name is taken), once per damaged content (a kept copy with the same bytes stands for it),
+/// and one warning line names the kept copy.
 /// </summary>
 internal static class DamagedFile
 {
@@ -17,14 +18,16 @@ internal static class DamagedFile
     /// under another name, or already kept); false when it could not be moved and no copy holds
     /// it, so the file must not be saved over.
     /// </summary>
+    /// <param name="what">What is wrong with the file, to begin the warning line.</param>
+    /// <param name="after">What the store holds now ("started fresh"), to end it.</param>
     /// <param name="content">The damaged bytes, when they could be read: a kept copy with the same ones stands for them.</param>
     /// <param name="localNow">The local time that names the kept copy.</param>
     /// <param name="moveAside">Renames the entry; a test replaces it to make the rename fail.</param>
-    public static bool SetAside(string filePath, string reason, byte[]? content, Func<DateTime> localNow, Action<string, string> moveAside, Log log)
+    public static bool SetAside(string filePath, string what, string after, byte[]? content, Func<DateTime> localNow, Action<string, string> moveAside, Log log)
     {
         if (KeptCopyOf(filePath, content) is { } earlier)
         {
-            log.Warning($"Saved progress could not be read ({reason}); the same content is already kept as {earlier}; started fresh");
+            log.Warning($"{what}; the same content is already kept as {earlier}; {after}");
             return true;
         }
 
@@ -44,15 +47,15 @@ internal static class DamagedFile
             // A move can fail half way, with its copy made and the original still there.
             if (KeptCopyOf(filePath, content) is { } halfMoved)
             {
-                log.Warning($"Saved progress could not be read ({reason}); kept it as {halfMoved}, though the original could not be moved ({OneLine(e.Message)}); started fresh");
+                log.Warning($"{what}; kept it as {halfMoved}, though the original could not be moved ({OneLine(e.Message)}); {after}");
                 return true;
             }
 
-            log.Warning($"Saved progress could not be read ({reason}) nor set aside ({OneLine(e.Message)}); started fresh, and {filePath} will not be saved over this run");
+            log.Warning($"{what}, and it could not be set aside ({OneLine(e.Message)}); {after}, and {filePath} will not be saved over this run");
             return false;
         }
 
-        log.Warning($"Saved progress could not be read ({reason}); kept it as {keptAs} and started fresh");
+        log.Warning($"{what}; kept it as {keptAs} and {after}");
         return true;
     }
 

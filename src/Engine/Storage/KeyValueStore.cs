@@ -17,7 +17,9 @@ namespace Countfall.Engine.Storage;
 /// the store dirty. Keys and string values may be any text, with one rule: they must be
 /// well-formed UTF-16 (no lone surrogate half), because the file is UTF-8 and a lone half would
 /// not come back as it went in; such a key or value is refused with an
-/// <see cref="ArgumentException"/>.
+/// <see cref="ArgumentException"/>. Floats must be finite for the same reason (the file's numbers
+/// hold no NaN or infinity): <see cref="SetFloat"/> refuses the others with an
+/// <see cref="ArgumentOutOfRangeException"/>, and the key keeps what it held.
 /// </para>
 /// <para>
 /// <b>Saving.</b> Everything lives in memory and goes to disk as one file, <see cref="FilePath"/>,
@@ -42,6 +44,12 @@ namespace Countfall.Engine.Storage;
 /// kept beside it, that copy stands for it and no other is made. If the rename fails and no copy
 /// with the same bytes is kept, the store still starts empty, the warning says so, and nothing is
 /// written to <see cref="FilePath"/> for the rest of the run: changes stay in memory only.
+/// </para>
+/// <para>
+/// <b>Damaged entries.</b> A file that reads whole but holds entries whose values do not fit their
+/// types (see <see cref="StoreFile"/>) is kept aside by the same rule, and the rest of it loads:
+/// the store starts with every entry but the damaged ones, writes that to <see cref="FilePath"/>
+/// at once, and one warning line names the keys left out and the kept copy.
 /// </para>
 /// <para>Used from the game thread only; not thread-safe.</para>
 /// </summary>
@@ -145,7 +153,15 @@ public sealed class KeyValueStore
 
     public void SetInt(string key, int value) => Set(key, StoredValue.FromInt(value));
 
-    public void SetFloat(string key, float value) => Set(key, StoredValue.FromFloat(value));
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value, "Only a finite float can be saved.");
+        }
+
+        Set(key, StoredValue.FromFloat(value));
+    }
 
     public void SetString(string key, string value)
     {
@@ -348,14 +364,20 @@ public sealed class KeyValueStore
             try
             {
                 content = FileEntry.ReadAtMost(FilePath, StoreFile.MaxBytes);
+                var damaged = new List<string>();
                 if (content is null)
                 {
                     reason = $"larger than the {StoreFile.MaxBytes / (1024 * 1024)} MB a save may hold";
                 }
-                else if (StoreFile.TryRead(content, values, out reason))
+                else if (StoreFile.TryRead(content, values, damaged, out reason))
                 {
                     sortedKeys.AddRange(values.Keys);
                     sortedKeys.Sort(StringComparer.Ordinal);
+                    if (damaged.Count > 0)
+                    {
+                        KeepTheRest(damaged, content, localNow, moveAside);
+                    }
+
                     return;
                 }
             }
@@ -370,7 +392,23 @@ public sealed class KeyValueStore
         }
 
         values.Clear();
-        savingBlocked = !DamagedFile.SetAside(FilePath, OneLine(reason), content, localNow, moveAside, log);
+        savingBlocked = !DamagedFile.SetAside(FilePath, "Saved progress could not be read (" + OneLine(reason) + ")", "started fresh", content, localNow, moveAside, log);
+    }
+
+    /// <summary>A file with damaged entries: kept aside whole, and the rest of it, loaded, goes back in its place.</summary>
+    private void KeepTheRest(List<string> damaged, byte[] content, Func<DateTime> localNow, Action<string, string> moveAside)
+    {
+        string keys = OneLine(string.Join(", ", damaged.Select(static k => "\"" + k + "\"")));
+        string what = damaged.Count == 1
+            ? $"Saved progress had a damaged entry ({keys} holds a value that does not fit its type)"
+            : $"Saved progress had damaged entries ({keys} hold values that do not fit their types)";
+        string after = damaged.Count == 1 ? "loaded the rest without it" : "loaded the rest without them";
+        savingBlocked = !DamagedFile.SetAside(FilePath, what, after, content, localNow, moveAside, log);
+        if (!savingBlocked)
+        {
+            MarkDirty();
+            Save();
+        }
     }
 
     private static Func<DateTime> LocalTimeOf(IClock clock) => () => clock.Now;

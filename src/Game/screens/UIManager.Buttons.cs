@@ -94,7 +94,7 @@ public sealed partial class UIManager
     {
         if (ExternalServices.Share is { CanRate: true } share)
         {
-            World.Platform.OpenUrl(share.AppUrl);
+            share.OpenLink(share.AppUrl);
         }
     }
 

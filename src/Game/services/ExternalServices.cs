@@ -77,6 +77,9 @@ public interface IShareService
 
     void TwitterShare();
 
+    /// <summary>Opens a web address in the browser, telling the player when this machine cannot.</summary>
+    void OpenLink(string url);
+
     // Each way of sharing is off while its settings are empty; its button is greyed out then.
     bool CanNativeShare { get; }
 

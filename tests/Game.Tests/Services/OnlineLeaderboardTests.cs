@@ -147,6 +147,64 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.Contains(service.Address.AbsoluteUri, File.ReadAllText(path), StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// A kept account the game cannot use (another program holds the file locked; the file was
+    /// opened to other users and then made immutable, so it cannot be closed again): the game
+    /// says why once, however often it tries to sign in, stays signed out rather than register
+    /// a second player over it, and leaves the file as it is.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("locked")]
+    [InlineData("open to others and immutable")]
+    public void AnAccountFileThatCannotBeUsedIsNamedOnceAndLeftAsItIs(string how)
+    {
+        using var service = new LeaderboardService();
+        string folder = Folder();
+        string path = Path.Combine(folder, OnlineAccountFile.FileName);
+        SignIn(folder, service.Address);
+        string kept = File.ReadAllText(path);
+
+        FileStream? holder = null;
+        bool immutable = false;
+        try
+        {
+            if (how == "locked")
+            {
+                holder = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            }
+            else if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                immutable = Chattr("+i", path);
+            }
+
+            Skip.If(how != "locked" && !immutable, "chattr +i needs Linux, root and a file system that has the flag");
+
+            using OnlineGameServices services = Services(folder, service.Address, out List<string> lines);
+            var answers = new List<bool>();
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                Settle(services, () => services.Authenticate((ok, _) => answers.Add(ok)));
+            }
+
+            Assert.Equal([false, false, false], answers);
+            Assert.False(services.IsAuthenticated);
+            string said = Assert.Single(lines, l => l.Contains(path, StringComparison.Ordinal));
+            Assert.StartsWith("Leaderboard: ", said, StringComparison.Ordinal);
+        }
+        finally
+        {
+            holder?.Dispose();
+            if (immutable)
+            {
+                Chattr("-i", path);
+            }
+        }
+
+        Assert.Equal(kept, File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".damaged"));
+    }
+
     public void Dispose()
     {
         foreach (string folder in folders)
@@ -215,6 +273,20 @@ public sealed class OnlineLeaderboardTests : IDisposable
         ask();
         Assert.True(services.WaitIdle(TimeSpan.FromSeconds(10)));
         services.Callbacks.Drain();
+    }
+
+    private static bool Chattr(string flag, string path)
+    {
+        try
+        {
+            using var chattr = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true });
+            chattr!.WaitForExit();
+            return chattr.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     /// <summary>Signs in as a fresh start of the game would, and gives the account it signed in with.</summary>
