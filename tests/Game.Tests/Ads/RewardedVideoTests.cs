@@ -158,14 +158,16 @@ public sealed class RewardedVideoTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AClosedVideoIsAskedForAgainAtOnce(bool toTheEnd)
+    public void AClosedVideoIsAskedForAgainInTheNextFrame(bool toTheEnd)
     {
         using GameFixture g = AtTheGameOverPanel(out DesktopAdNetwork network, out _);
         g.Press("WatchAdForCoinsBtn");
         int loads = network.VideoLoads;
         g.WatchVideo(network, toTheEnd);
 
-        // The close is heard in the frame of the press, and the next video is asked for there and then.
+        // The close is heard in the frame of the press; the next video is asked for in the frame after.
+        Assert.Equal(loads, network.VideoLoads);
+        g.Step();
         Assert.Equal(loads + 1, network.VideoLoads);
         Assert.False(network.RewardBasedVideo.IsLoaded());
         g.Step(AdPlay.LoadFrames);
