@@ -212,8 +212,9 @@ internal static class GameplayScreen
         Button resume = UiKit.Button(w, "ResumeBtn", panel.gameObject, new Vector2(0, 40), new Vector2(280, 80), "RESUME", UiKit.Primary, UiKit.PrimaryDark, keys.Resume, art.Icons.Play, click);
         resume.order = 10;
         resume.isBack = true;
-        Button sound = UiKit.Button(w, "SoundBtn", panel.gameObject, new Vector2(0, -50), new Vector2(280, 70), "SOUND", UiKit.Secondary, UiKit.SecondaryDark, ui.ToggleSound, art.Icons.SoundOn, click);
+        Button sound = UiKit.Button(w, "SoundBtn", panel.gameObject, new Vector2(0, -50), new Vector2(280, 70), "SOUND: ON", UiKit.Primary, UiKit.PrimaryDark, ui.ToggleSound, art.Icons.SoundOn, click);
         sound.order = 10;
+        ui.pauseSoundBtn = sound;
         Button end = UiKit.Button(w, "EndRunBtn", panel.gameObject, new Vector2(0, -130), new Vector2(280, 60), "END RUN", UiKit.Muted, UiKit.MutedDark, ui.EndRunBtn, null, click);
         end.order = 10;
         UiKit.Hint(w, "PauseHints", panel.gameObject, new Vector2(0, -174), new Vector2(360, 24), "ESC RESUMES  •  M MUTES", "START OR B RESUMES  •  A PRESSES", 16).label!.order = 10;

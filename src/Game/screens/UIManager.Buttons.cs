@@ -14,7 +14,12 @@ public sealed partial class UIManager
         }
     }
 
-    public void ToggleSound() => SoundManager.Instance?.ToggleMute();
+    /// <summary>Shows the new state at once: the pause panel that offers the switch holds every update still.</summary>
+    public void ToggleSound()
+    {
+        SoundManager.Instance?.ToggleMute();
+        UpdateMuteButtons();
+    }
 
     public void PlayBtn()
     {
