@@ -107,8 +107,10 @@ public sealed partial class UIManager
 
     public void StartReward(float delay, int coins) => StartCoroutine(RewardingCoins(delay, coins));
 
+    /// <summary>The reward is claimed before the wait, so that a game closed meanwhile still owes it.</summary>
     private IEnumerator<Wait> RewardingCoins(float delay, int coins)
     {
+        CoinManager.Instance?.ClaimReward(coins);
         rewardsOnTheWay++;
         yield return Wait.Seconds(delay);
         rewardsOnTheWay--;
