@@ -29,13 +29,18 @@ public static class UpgradeScene
         upgrades.coinTxt = UiKit.Text(w, "CoinTxt", bank.gameObject, new Vector2(20, 0), new Vector2(160, 50), "0", 38, UiKit.Gold);
 
         (upgrades.SS_LevelTxt, upgrades.SSUpgradePriceTxt, upgrades.SS_UpgradeBtn) =
-            Card(w, art, new Vector2(W / 2, 530), "SHOOTING SPEED", "Less wait between volleys", art.Bullet, upgrades.Upgrade_SS);
+            Card(w, art, new Vector2(W / 2, 530), "SHOOTING SPEED", "Less wait between volleys", ShootingSpeedIcon(art), upgrades.Upgrade_SS);
         (upgrades.BP_LevelTxt, upgrades.BPUpgradePriceTxt, upgrades.BP_UpgradeBtn) =
-            Card(w, art, new Vector2(W / 2, 300), "BULLET POWER", "Faster bullets", art.Icons.Upgrade, upgrades.Upgrade_BP);
+            Card(w, art, new Vector2(W / 2, 300), "BULLET POWER", "Faster bullets", BulletPowerIcon(art), upgrades.Upgrade_BP);
 
         UiKit.Button(w, "BackBtn", null, new Vector2(W / 2, 110), new Vector2(240, 80), "BACK", UiKit.Secondary, UiKit.SecondaryDark, upgrades.BackBtn).isBack = true;
         UiKit.Hint(w, "PadHints", null, new Vector2(W / 2, 44), new Vector2(460, 24), "", "A BUYS  •  B GOES BACK", 18);
     }
+
+    /// <summary>The pictures of the two upgrades, here and wherever the game promotes them.</summary>
+    internal static Sprite ShootingSpeedIcon(GameArt art) => art.Bullet;
+
+    internal static Sprite BulletPowerIcon(GameArt art) => art.Icons.Upgrade;
 
     private static (Label Level, Label Price, Button Buy) Card(World w, GameArt art, Vector2 at, string title, string about, Sprite icon, Action buy)
     {
