@@ -45,7 +45,8 @@ public sealed class DesktopHostOptions
 /// then takes the world, which is from then on the current one on this thread:
 /// <code>
 /// using var host = DesktopHost.Open(log);
-/// var world = new World(new WorldOptions { Audio = host.Audio, Platform = host.Platform, Log = log, ... });
+/// var platform = new PlatformServices { Capture = host.Capture, Decoder = host.Decoder, SetClipboard = DesktopHost.SetClipboard, ... };
+/// var world = new World(new WorldOptions { Audio = host.Audio, Platform = platform, Log = log, ... });
 /// host.Attach(world);
 /// world.LoadSceneNow(first);
 /// host.Run(world, limit, screenshotPath);
@@ -91,26 +92,24 @@ public sealed partial class DesktopHost : IDisposable
         this.audio = audio;
         Audio = audio is null ? new SilentAudio() : audio;
         Capture = new RaylibScreenCapture(log);
-        Platform = new PlatformServices
-        {
-            Capture = Capture,
-            Decoder = new RaylibImageDecoder(),
-            SetClipboard = static text =>
-            {
-                Rl.SetClipboardText(text);
-                return true;
-            },
-        };
+        Decoder = new RaylibImageDecoder();
         painter = new FramePainter(log, font);
     }
 
     /// <summary>The sound device, or silence when none opened; give it to the world.</summary>
     public IAudioBackend Audio { get; }
 
-    /// <summary>Screen capture, image decoding and the clipboard; give it to the world.</summary>
-    public PlatformServices Platform { get; }
+    /// <summary>Image files decoded through raylib; the program gives it to the world's platform services.</summary>
+    public IImageDecoder Decoder { get; }
 
     public RaylibScreenCapture Capture { get; }
+
+    /// <summary>Writes text to the system clipboard; raylib reports no failure.</summary>
+    public static bool SetClipboard(string text)
+    {
+        Rl.SetClipboardText(text);
+        return true;
+    }
 
     /// <summary>Plays in a player's place when set (the bot); the real mouse is then ignored.</summary>
     public IInputScript? Script { get; set; }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Countfall.Engine.Graphics;
 
 namespace Countfall.Engine.Files;
@@ -22,7 +21,8 @@ public interface IImageDecoder
 
 /// <summary>
 /// The operating system's services the game may ask for: the data folder's files, screen capture,
-/// image decoding, opening a link, the clipboard. Hosts fill in what they can.
+/// image decoding, opening a link, the clipboard. The program fills in what its host can; what
+/// is left out is not there (no capture headless, no opener in a test that gives none).
 /// </summary>
 public class PlatformServices
 {
@@ -33,11 +33,11 @@ public class PlatformServices
     /// <summary>Writes text to the clipboard; false where there is none.</summary>
     public Func<string, bool>? SetClipboard { get; init; }
 
-    /// <summary>How a checked link is handed to the system; replaced in tests.</summary>
-    public Action<string> LaunchOpener { get; init; } = StartSystemOpener;
+    /// <summary>How a checked link is handed to the system (<see cref="SystemOpener.Start"/> in the program); none opens nothing.</summary>
+    public Action<string>? LaunchOpener { get; init; }
 
-    /// <summary>How a checked folder is handed to the system's file manager; replaced in tests.</summary>
-    public Action<string> LaunchFileManager { get; init; } = StartSystemOpener;
+    /// <summary>How a checked folder is handed to the system's file manager (<see cref="SystemOpener.Start"/> in the program); none opens nothing.</summary>
+    public Action<string>? LaunchFileManager { get; init; }
 
     public static bool FileExists(string path) => File.Exists(path);
 
@@ -52,7 +52,7 @@ public class PlatformServices
     /// </summary>
     public bool OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (LaunchOpener is null || !Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             return false;
         }
@@ -75,7 +75,7 @@ public class PlatformServices
     /// </summary>
     public bool RevealInFileManager(string filePath)
     {
-        if (string.IsNullOrWhiteSpace(filePath) || !File.Exists(filePath))
+        if (LaunchFileManager is null || string.IsNullOrWhiteSpace(filePath) || !File.Exists(filePath))
         {
             return false;
         }
@@ -95,25 +95,5 @@ public class PlatformServices
         {
             return false;
         }
-    }
-
-    private static void StartSystemOpener(string url)
-    {
-        var start = new ProcessStartInfo { UseShellExecute = false };
-        if (OperatingSystem.IsWindows())
-        {
-            start.FileName = "explorer.exe";
-        }
-        else if (OperatingSystem.IsMacOS())
-        {
-            start.FileName = "open";
-        }
-        else
-        {
-            start.FileName = "xdg-open";
-        }
-
-        start.ArgumentList.Add(url);
-        using Process? p = Process.Start(start);
     }
 }

@@ -1,9 +1,9 @@
 using System.Buffers;
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Countfall.Engine.Diagnostics;
 using Countfall.Engine.Files;
+using Countfall.Engine.Timing;
 
 namespace Countfall.Engine.Storage;
 
@@ -59,7 +59,7 @@ public sealed class KeyValueStore
     // timed save is on the disk the worker reads these bytes and nothing else writes them.
     private readonly ArrayBufferWriter<byte> snapshot = new();
     private readonly Utf8JsonWriter json;
-    private readonly DiskWrite diskWrite;
+    private readonly BackgroundWrite diskWrite;
 
     // Real time at which Tick first saw unsaved changes; NaN while there are none (or right after a
     // failed save, so the retry waits another full delay).
@@ -70,10 +70,12 @@ public sealed class KeyValueStore
     private bool savingBlocked;
 
     /// <summary>Opens the store kept at <paramref name="filePath"/>, loading it if it exists.</summary>
-    public KeyValueStore(string filePath, Log log)
-#pragma warning disable RS0030 // A set-aside file is named by the local wall time, for the player; the rules never see it.
-        : this(filePath, log, static () => DateTime.Now, MoveEntry)
-#pragma warning restore RS0030
+    /// <param name="clock">
+    /// The world's clock, whose local time names a damaged file set aside, for the player to find;
+    /// the system's when none is given.
+    /// </param>
+    public KeyValueStore(string filePath, Log log, IClock? clock = null)
+        : this(filePath, log, LocalTimeOf(clock ?? new SystemClock()), DamagedFile.MoveEntry)
     {
     }
 
@@ -88,7 +90,7 @@ public sealed class KeyValueStore
         tempPath = AtomicFile.TemporaryPathOf(FilePath);
         folder = Path.GetDirectoryName(FilePath);
         json = StoreFile.CreateWriter(snapshot);
-        diskWrite = new DiskWrite(this);
+        diskWrite = new BackgroundWrite(() => WriteFile(snapshot.WrittenSpan));
         Load(localNow, moveAside);
     }
 
@@ -368,87 +370,10 @@ public sealed class KeyValueStore
         }
 
         values.Clear();
-        SetAside(OneLine(reason), content, localNow, moveAside);
+        savingBlocked = !DamagedFile.SetAside(FilePath, OneLine(reason), content, localNow, moveAside, log);
     }
 
-    /// <param name="content">The damaged bytes, when they could be read: a kept copy with the same ones stands for them.</param>
-    private void SetAside(string reason, byte[]? content, Func<DateTime> localNow, Action<string, string> moveAside)
-    {
-        if (KeptCopyOf(content) is { } earlier)
-        {
-            log.Warning($"Saved progress could not be read ({reason}); the same content is already kept as {earlier}; started fresh");
-            return;
-        }
-
-        string stamped = FilePath + ".damaged-" + localNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string keptAs = stamped;
-        for (int n = 2; FileEntry.KindOf(keptAs) != EntryKind.Missing; n++)
-        {
-            keptAs = stamped + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-
-        try
-        {
-            moveAside(FilePath, keptAs);
-        }
-        catch (Exception e)
-        {
-            // A move can fail half way, with its copy made and the original still there.
-            if (KeptCopyOf(content) is { } halfMoved)
-            {
-                log.Warning($"Saved progress could not be read ({reason}); kept it as {halfMoved}, though the original could not be moved ({OneLine(e.Message)}); started fresh");
-                return;
-            }
-
-            savingBlocked = true;
-            log.Warning($"Saved progress could not be read ({reason}) nor set aside ({OneLine(e.Message)}); started fresh, and {FilePath} will not be saved over this run");
-            return;
-        }
-
-        log.Warning($"Saved progress could not be read ({reason}); kept it as {keptAs} and started fresh");
-    }
-
-    /// <summary>A kept damaged copy beside the file holding exactly these bytes, or null.</summary>
-    private string? KeptCopyOf(byte[]? content)
-    {
-        if (content is null || folder is null)
-        {
-            return null;
-        }
-
-        try
-        {
-            foreach (string kept in Directory.EnumerateFiles(folder, Path.GetFileName(FilePath) + ".damaged-*"))
-            {
-                if (FileEntry.KindOf(kept) == EntryKind.RegularFile
-                    && new FileInfo(kept).Length == content.Length
-                    && FileEntry.ReadAtMost(kept, content.Length) is { } bytes
-                    && bytes.AsSpan().SequenceEqual(content))
-                {
-                    return kept;
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A copy that cannot be compared is not known to hold these bytes.
-        }
-
-        return null;
-    }
-
-    /// <summary>Renames a file, a folder, or a link or other entry, whatever is at the path.</summary>
-    private static void MoveEntry(string from, string to)
-    {
-        if (Directory.Exists(from))
-        {
-            Directory.Move(from, to);
-        }
-        else
-        {
-            File.Move(from, to);
-        }
-    }
+    private static Func<DateTime> LocalTimeOf(IClock clock) => () => clock.Now;
 
     private static void RequireWellFormed(string text, string paramName)
     {
@@ -466,53 +391,4 @@ public sealed class KeyValueStore
 
     // Exception messages may span lines; the log takes one line per event.
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");
-
-    /// <summary>
-    /// A timed save's disk work on a pool thread: one reused work item and its monitor, so handing
-    /// a save over allocates nothing. The game thread starts and finishes it; the worker only
-    /// writes the snapshot and says when it is done.
-    /// </summary>
-    private sealed class DiskWrite(KeyValueStore store) : IThreadPoolWorkItem
-    {
-        private readonly object gate = new();
-        private bool done = true;
-        private Exception? failure;
-
-        public bool InFlight { get; private set; }
-
-        public bool IsDone => Volatile.Read(ref done);
-
-        public void Start()
-        {
-            InFlight = true;
-            failure = null;
-            Volatile.Write(ref done, false);
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-        }
-
-        /// <summary>Waits for the worker, if it is still writing, and says how it went.</summary>
-        public Exception? Finish()
-        {
-            lock (gate)
-            {
-                while (!done)
-                {
-                    Monitor.Wait(gate);
-                }
-            }
-
-            InFlight = false;
-            return failure;
-        }
-
-        void IThreadPoolWorkItem.Execute()
-        {
-            failure = store.WriteFile(store.snapshot.WrittenSpan);
-            lock (gate)
-            {
-                done = true;
-                Monitor.PulseAll(gate);
-            }
-        }
-    }
 }

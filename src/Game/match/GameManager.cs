@@ -224,7 +224,7 @@ public sealed partial class GameManager : Behaviour
 
         store.SetFloat(TotalScoreKey, total);
 
-        if (World.Find("GoogleHandler")?.GetComponent<IScorePoster>() is { } poster)
+        if (World.Find(ObjectNames.GoogleHandler)?.GetComponent<IScorePoster>() is { } poster)
         {
             poster.UpdateScore();
         }

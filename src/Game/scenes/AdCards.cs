@@ -26,7 +26,7 @@ internal static class AdCards
         AdOverlay overlay = UiKit.Group(w, "AdOverlay", parent, Vector2.Zero).AddComponent<AdOverlay>();
         GameObject root = overlay.gameObject;
 
-        Image dim = UiKit.Group(w, "AdUI", root, new Vector2(W / 2, H / 2)).AddComponent<Image>();
+        Image dim = UiKit.Group(w, ObjectNames.AdUI, root, new Vector2(W / 2, H / 2)).AddComponent<Image>();
         dim.size = new Vector2(W, H);
         dim.color = new Color(2, 4, 14, 236);
         dim.blocksPointer = true;
@@ -45,7 +45,7 @@ internal static class AdCards
 
         BuildVideo(w, art, card.gameObject, overlay);
 
-        Button close = UiKit.Button(w, "AdCloseBtn", card.gameObject, new Vector2(190, 342), new Vector2(64, 64), "X", UiKit.Muted, UiKit.MutedDark, overlay.CloseBtn);
+        Button close = UiKit.Button(w, ObjectNames.AdCloseBtn, card.gameObject, new Vector2(190, 342), new Vector2(64, 64), "X", UiKit.Muted, UiKit.MutedDark, overlay.CloseBtn);
         close.captionSize = 30;
         close.isBack = true;
         overlay.closeBtn = close;
@@ -83,7 +83,7 @@ internal static class AdCards
         {
             root = promo,
             callToAction = CallToAction(w, promo, "SEE THEM", overlay),
-            isOffered = () => w.Scenes.Has(CharacterScene.Name),
+            isOffered = () => w.Scenes.Has(SceneNames.Character),
             follow = static ui => ui.CharacterBtn(),
         };
     }
@@ -102,7 +102,7 @@ internal static class AdCards
         {
             root = promo,
             callToAction = CallToAction(w, promo, "UPGRADE", overlay),
-            isOffered = () => w.Scenes.Has(UpgradeScene.Name),
+            isOffered = () => w.Scenes.Has(SceneNames.Upgrade),
             follow = static ui => ui.UpgradeBtn(),
         };
     }
@@ -161,7 +161,7 @@ internal static class AdCards
 
     private static void BuildVideo(World w, GameArt art, GameObject card, AdOverlay overlay)
     {
-        GameObject video = UiKit.Group(w, "VideoCard", card, Vector2.Zero);
+        GameObject video = UiKit.Group(w, ObjectNames.VideoCard, card, Vector2.Zero);
         overlay.videoCard = video;
         UiKit.Text(w, "Title", video, new Vector2(0, 290), new Vector2(400, 50), "WATCH TO EARN", 40, UiKit.Gold);
 
@@ -213,7 +213,7 @@ internal static class AdCards
         overlay.videoProgressImg = fill;
 
         overlay.videoTimeTxt = UiKit.Text(w, "VideoTimeTxt", video, new Vector2(0, -290), new Vector2(400, 44), "Reward in 5", 30, UiKit.TextSoft);
-        GameObject done = UiKit.Group(w, "VideoDone", video, new Vector2(0, -290));
+        GameObject done = UiKit.Group(w, ObjectNames.VideoDone, video, new Vector2(0, -290));
         UiKit.Picture(w, "Coin", done, new Vector2(-150, 0), new Vector2(44, 44), art.Coin);
         UiKit.Text(w, "Caption", done, new Vector2(30, 0), new Vector2(300, 44), "REWARD EARNED", 32, UiKit.Gold);
         overlay.videoDoneTxt = done;

@@ -20,8 +20,6 @@ namespace Countfall.Game.Scenes;
 /// </summary>
 public static class CharacterScene
 {
-    public const string Name = "Character";
-
     private const float W = UiKit.ScreenWidth;
     private const float H = UiKit.ScreenHeight;
 

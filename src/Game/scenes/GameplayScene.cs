@@ -19,8 +19,6 @@ namespace Countfall.Game.Scenes;
 /// </summary>
 public static class GameplayScene
 {
-    public const string Name = "Gameplay";
-
     /// <summary>The floor line, world y: balls that fall entirely below it end the run.</summary>
     public const float FloorLine = -5.8f;
 
@@ -86,7 +84,7 @@ public static class GameplayScene
         w.CreateObject("Music").AddComponent<BackgroundMusic>().music.clip = SoundLibrary.Get(SoundNames.Music);
 
         // Found by its object's name at every game over and by the leaderboard button.
-        w.CreateObject(GoogleHandler.ObjectName).AddComponent<GoogleHandler>();
+        w.CreateObject(ObjectNames.GoogleHandler).AddComponent<GoogleHandler>();
         w.CreateObject("ShareManager").AddComponent<ShareManager>();
     }
 

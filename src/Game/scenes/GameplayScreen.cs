@@ -85,9 +85,9 @@ internal static class GameplayScreen
 
         Image strip = UiKit.Panel(w, "WeaponStrip", play, new Vector2(W / 2, 44), new Vector2(W - 16, 76), 24f);
         strip.blocksPointer = false;
-        ui.missileTxt = WeaponButton(w, play, new Vector2(W * 0.2f, 44), art.MissileItem, ui.MissileBtn, click, "MissileBtn");
-        ui.bombTxt = WeaponButton(w, play, new Vector2(W * 0.5f, 44), art.BombItem, ui.BombBtn, click, "BombBtn");
-        ui.laserTxt = WeaponButton(w, play, new Vector2(W * 0.8f, 44), art.LaserItem, ui.LaserBtn, click, "LaserBtn");
+        ui.missileTxt = WeaponButton(w, play, new Vector2(W * 0.2f, 44), art.MissileItem, ui.MissileBtn, click, ObjectNames.MissileBtn);
+        ui.bombTxt = WeaponButton(w, play, new Vector2(W * 0.5f, 44), art.BombItem, ui.BombBtn, click, ObjectNames.BombBtn);
+        ui.laserTxt = WeaponButton(w, play, new Vector2(W * 0.8f, 44), art.LaserItem, ui.LaserBtn, click, ObjectNames.LaserBtn);
 
         // The key or pad button for each weapon, above its button.
         UiKit.Hint(w, "MissileHint", play, new Vector2(W * 0.2f, 96), new Vector2(76, 22), "1", "X / LB", backed: true);
@@ -160,18 +160,18 @@ internal static class GameplayScreen
         marker.gameOverBadge = badge.gameObject;
         marker.scoreCaption = caption.gameObject;
 
-        Button playButton = UiKit.Button(w, "PlayBtn", over, new Vector2(W / 2, 470), new Vector2(280, 104), "PLAY", UiKit.Primary, UiKit.PrimaryDark, ui.PlayBtn, art.Icons.Play, click);
+        Button playButton = UiKit.Button(w, ObjectNames.PlayBtn, over, new Vector2(W / 2, 470), new Vector2(280, 104), "PLAY", UiKit.Primary, UiKit.PrimaryDark, ui.PlayBtn, art.Icons.Play, click);
         playButton.captionSize = 44;
         ui.playBtn = playButton.gameObject;
-        Button restart = UiKit.Button(w, "RestartBtn", over, new Vector2(W / 2, 470), new Vector2(280, 104), "AGAIN", UiKit.Primary, UiKit.PrimaryDark, () => ui.RestartBtn(0.2f), art.Icons.Restart, click);
+        Button restart = UiKit.Button(w, ObjectNames.RestartBtn, over, new Vector2(W / 2, 470), new Vector2(280, 104), "AGAIN", UiKit.Primary, UiKit.PrimaryDark, () => ui.RestartBtn(0.2f), art.Icons.Restart, click);
         restart.captionSize = 44;
         ui.restartBtn = restart.gameObject;
 
-        ui.dailyRewardBtn = UiKit.Button(w, "DailyRewardBtn", over, new Vector2(150, 340), new Vector2(220, 76), "", UiKit.Warm, UiKit.WarmDark, ui.DailyRewardBtn, art.Icons.Gift, click);
+        ui.dailyRewardBtn = UiKit.Button(w, ObjectNames.DailyRewardBtn, over, new Vector2(150, 340), new Vector2(220, 76), "", UiKit.Warm, UiKit.WarmDark, ui.DailyRewardBtn, art.Icons.Gift, click);
         ui.dailyRewardBtn.icon = null;
         UiKit.Picture(w, "Gift", ui.dailyRewardBtn.gameObject, new Vector2(-70, 0), new Vector2(44, 44), art.Icons.Gift);
         ui.dailyRewardTxt = UiKit.Text(w, "DailyRewardTxt", ui.dailyRewardBtn.gameObject, new Vector2(22, 0), new Vector2(150, 50), "", 28);
-        ui.watchAdForCoinsBtn = UiKit.Button(w, "WatchAdForCoinsBtn", over, new Vector2(390, 340), new Vector2(220, 76), "+ COINS", UiKit.Secondary, UiKit.SecondaryDark, ui.WatchAdForCoinsBtn, art.Icons.Video, click).gameObject;
+        ui.watchAdForCoinsBtn = UiKit.Button(w, ObjectNames.WatchAdForCoinsBtn, over, new Vector2(390, 340), new Vector2(220, 76), "+ COINS", UiKit.Secondary, UiKit.SecondaryDark, ui.WatchAdForCoinsBtn, art.Icons.Video, click).gameObject;
 
         // The services row slides down out of sight while the settings panel slides in from the right.
         GameObject services = UiKit.Group(w, "ServicesUI", over, new Vector2(W / 2, 170));
@@ -209,6 +209,10 @@ internal static class GameplayScreen
         // For players whom a shaking, flashing picture bothers; its caption says which way it is set.
         ui.reduceMotionBtn = UiKit.Button(w, "ReduceMotionBtn", settings.gameObject, new Vector2(0, -106), new Vector2(372, 56), "", UiKit.Muted, UiKit.MutedDark, ui.ReduceMotionBtn, null, click);
         ui.reduceMotionBtn.captionSize = 24;
+        ui.reduceMotionOnColor = UiKit.Primary;
+        ui.reduceMotionOnColorDark = UiKit.PrimaryDark;
+        ui.reduceMotionOffColor = UiKit.Muted;
+        ui.reduceMotionOffColorDark = UiKit.MutedDark;
     }
 
     private static void BuildRevive(World w, GameArt art, UIManager ui, Action click)
@@ -234,8 +238,8 @@ internal static class GameplayScreen
         ui.reviveCoverImg = cover;
         UiKit.Picture(w, "Video", panel.gameObject, new Vector2(0, 40), new Vector2(72, 72), art.Icons.Video);
 
-        UiKit.Button(w, "ReviveBtn", panel.gameObject, new Vector2(0, -90), new Vector2(300, 80), "REVIVE", UiKit.Primary, UiKit.PrimaryDark, ui.ReviveBtn, art.Icons.Video, click);
-        Button skip = UiKit.Button(w, "SkipBtn", panel.gameObject, new Vector2(0, -170), new Vector2(200, 56), "No thanks", UiKit.Muted, UiKit.MutedDark, ui.SkipBtn, null, click);
+        UiKit.Button(w, ObjectNames.ReviveBtn, panel.gameObject, new Vector2(0, -90), new Vector2(300, 80), "REVIVE", UiKit.Primary, UiKit.PrimaryDark, ui.ReviveBtn, art.Icons.Video, click);
+        Button skip = UiKit.Button(w, ObjectNames.SkipBtn, panel.gameObject, new Vector2(0, -170), new Vector2(200, 56), "No thanks", UiKit.Muted, UiKit.MutedDark, ui.SkipBtn, null, click);
         skip.captionSize = 26;
         skip.isBack = true;
     }

@@ -22,7 +22,7 @@ internal static class RewardPanelScreen
 
     public static void Build(World w, GameArt art, UIManager ui)
     {
-        Image dim = UiKit.Group(w, "RewardPanel", null, new Vector2(W / 2, H / 2)).AddComponent<Image>();
+        Image dim = UiKit.Group(w, ObjectNames.RewardPanel, null, new Vector2(W / 2, H / 2)).AddComponent<Image>();
         dim.size = new Vector2(W, H);
         dim.color = Color.FromHex(0x101C4A);
         dim.gradientBottom = Color.FromHex(0x04081A);

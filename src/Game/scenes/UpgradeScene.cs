@@ -9,8 +9,6 @@ namespace Countfall.Game.Scenes;
 /// <summary>The upgrade screen: the balance at the top, a card for each upgrade, the way back.</summary>
 public static class UpgradeScene
 {
-    public const string Name = "Upgrade";
-
     private const float W = UiKit.ScreenWidth;
     private const float H = UiKit.ScreenHeight;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using BrimsolGames;
 using Countfall.Engine.Core;
 using Countfall.Engine.UI;
+using Countfall.Game;
 using Countfall.Platform.Ads;
 
 /// <summary>
@@ -41,7 +42,7 @@ public sealed class AdOverlay : Behaviour
 
     private readonly CachedText rewardIn = new("Reward in ");
     private IAdScreen? screen;
-    private ShownAd? drawn;
+    private IShownAd? drawn;
     private HousePromo? shownPromo;
     private bool pausedByAd;
 
@@ -49,7 +50,7 @@ public sealed class AdOverlay : Behaviour
     {
         // The card's clock and its close button must go on while the game under it is paused.
         updateWhilePaused = true;
-        screen = AdNetworks.ScreenFor(World);
+        screen = OutsideServices.Of(World).Ads as IAdScreen;
     }
 
     protected override void OnDestroy() => Unpause();
@@ -80,7 +81,7 @@ public sealed class AdOverlay : Behaviour
         }
 
         screen.Tick(World.Time.UnscaledDeltaTime);
-        ShownAd? ad = screen.Showing;
+        IShownAd? ad = screen.Showing;
         if (ad != drawn)
         {
             Open(ad);
@@ -103,7 +104,7 @@ public sealed class AdOverlay : Behaviour
         bannerBottom?.SetActive(banner == AdPosition.Bottom);
     }
 
-    private void Open(ShownAd? ad)
+    private void Open(IShownAd? ad)
     {
         drawn = ad;
         adUI?.SetActive(ad is not null);
@@ -157,7 +158,7 @@ public sealed class AdOverlay : Behaviour
         SoundManager.Instance?.ResumeMusic();
     }
 
-    private void Refresh(ShownAd ad)
+    private void Refresh(IShownAd ad)
     {
         if (closeBtn is not null)
         {

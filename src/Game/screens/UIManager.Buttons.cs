@@ -80,15 +80,15 @@ public sealed partial class UIManager
     {
         if (!RewardOnTheWay)
         {
-            GameManager.Instance?.LoadScene("Upgrade", 0.5f);
+            GameManager.Instance?.LoadScene(SceneNames.Upgrade, 0.5f);
         }
     }
 
     public void CharacterBtn()
     {
-        if (World.Scenes.Has("Character") && !RewardOnTheWay)
+        if (World.Scenes.Has(SceneNames.Character) && !RewardOnTheWay)
         {
-            GameManager.Instance?.LoadScene("Character", 0.5f);
+            GameManager.Instance?.LoadScene(SceneNames.Character, 0.5f);
         }
     }
 

@@ -99,7 +99,7 @@ public sealed partial class UIManager : Behaviour
     private void GreyOutWhatIsMissing()
     {
         GreyOutSharingAndLeaderboard();
-        SetInteractable(characterBtn, World.Scenes.Has("Character"));
+        SetInteractable(characterBtn, World.Scenes.Has(SceneNames.Character));
     }
 
     private void GameManager_GameStateChanged(GameState state)

@@ -1,4 +1,5 @@
 using Countfall.Engine.Core;
+using Countfall.Game;
 using Countfall.Platform.Ads;
 
 namespace BrimsolGames;
@@ -56,7 +57,7 @@ public sealed class AdmobController : Behaviour
         // A close heard under a card is reloaded at once; the card pauses the game.
         updateWhilePaused = true;
         OneInstance.FirstBecomesInstance(this);
-        network = AdNetworks.For(World);
+        network = OutsideServices.Of(World).Ads;
         network.Initialize(androidAdmobAppId);
         rewardBasedVideo = network.RewardBasedVideo;
         rewardBasedVideo.Closed += HandleRewardBasedVideoClosed;

@@ -1,5 +1,4 @@
 using Countfall.Engine.Core;
-using Countfall.Platform.Sharing;
 
 namespace BrimsolGames;
 
@@ -51,11 +50,7 @@ public sealed class ShareManager : Behaviour, IShareService
 
     protected override void Awake()
     {
-        if (OneInstance.FirstStays(this))
-        {
-            DesktopPlayer.Publish(World, new DesktopActivity(World.Platform, static (headline, detail) => ShareToast.Instance?.Show(headline, detail)));
-        }
-
+        OneInstance.FirstStays(this);
         AppUrl = appUrl;
     }
 

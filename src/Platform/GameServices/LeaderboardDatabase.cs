@@ -14,6 +14,9 @@ namespace Countfall.Platform.GameServices;
 /// </summary>
 public sealed class LeaderboardDatabase
 {
+    /// <summary>The file's name in the data folder.</summary>
+    public const string FileName = "leaderboard.db";
+
     private const string Schema =
         """
         CREATE TABLE IF NOT EXISTS players (

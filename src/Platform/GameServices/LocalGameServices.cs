@@ -1,3 +1,4 @@
+using Countfall.Engine.Core;
 using Countfall.Engine.Diagnostics;
 
 namespace Countfall.Platform.GameServices;

@@ -14,7 +14,7 @@ internal static class AdPlay
     {
         var g = new GameFixture(load: false);
         network = new DesktopAdNetwork(new DesktopAdOptions { FillRate = fillRate, MinLoadSeconds = 0.5f, MaxLoadSeconds = 0.5f });
-        AdNetworks.Install(g.World, network);
+        g.Services.Ads = network;
         g.World.LoadSceneNow("Gameplay");
         configure?.Invoke(AdManager.Instance!);
         g.Step(LoadFrames + 1);

@@ -13,7 +13,7 @@ public sealed class NotificationThreadTests
     {
         using var g = new GameFixture(load: false);
         var network = new ThreadRecordingNetwork();
-        AdNetworks.Install(g.World, network);
+        g.Services.Ads = network;
         g.World.LoadSceneNow("Gameplay");
         g.Step();
         int gameThread = Environment.CurrentManagedThreadId;

@@ -1,4 +1,5 @@
 using BrimsolGames;
+using Countfall.Engine.Core;
 using Countfall.Engine.Input;
 using Countfall.Game.Tests.Items;
 using Countfall.Platform.GameServices;
@@ -29,7 +30,7 @@ public sealed class LeaderboardTests
     {
         using var g = new GameFixture(load: false);
         var refused = new RefusingServices();
-        GameServicesPlatform.UseBackend(_ => refused);
+        g.Services.GameServices = _ => refused;
         g.World.LoadSceneNow("Gameplay");
         g.Step();
 
@@ -49,7 +50,7 @@ public sealed class LeaderboardTests
         GoogleHandler first = GoogleHandler.Instance!;
         PlayAMatch(g, 5);
         Assert.Same(first, GoogleHandler.Instance);
-        Assert.Single(g.World.Objects, o => o.name == GoogleHandler.ObjectName && !o.IsDestroyed);
+        Assert.Single(g.World.Objects, o => o.name == ObjectNames.GoogleHandler && !o.IsDestroyed);
         Assert.Single(g.Lines, l => l == "Logged in to Google Play Games Services");
     }
 
@@ -58,7 +59,7 @@ public sealed class LeaderboardTests
     {
         using GameFixture g = Fresh("Ada", folder =>
         {
-            var db = new LeaderboardDatabase(Path.Combine(folder, GameServicesPlatform.DatabaseFileName));
+            var db = new LeaderboardDatabase(Path.Combine(folder, LeaderboardDatabase.FileName));
             db.Post(Board, "Bo", 90);
             db.Post(Board, "Cy", 40);
             db.Post(Board, "Di", 40);
@@ -84,7 +85,7 @@ public sealed class LeaderboardTests
     {
         using GameFixture g = Fresh("Ada", folder =>
         {
-            var db = new LeaderboardDatabase(Path.Combine(folder, GameServicesPlatform.DatabaseFileName));
+            var db = new LeaderboardDatabase(Path.Combine(folder, LeaderboardDatabase.FileName));
             for (int i = 0; i < 10; i++)
             {
                 db.Post(Board, "P" + i, 1000 - i);
@@ -109,7 +110,7 @@ public sealed class LeaderboardTests
         string? path = null;
         using GameFixture g = Fresh("Ada", folder =>
         {
-            path = Path.Combine(folder, GameServicesPlatform.DatabaseFileName);
+            path = Path.Combine(folder, LeaderboardDatabase.FileName);
             File.WriteAllBytes(path, damaged);
         });
 
@@ -165,7 +166,7 @@ public sealed class LeaderboardTests
     }
 
     private static long BoardScore(GameFixture g, string name) =>
-        new LeaderboardDatabase(Path.Combine(g.Folder, GameServicesPlatform.DatabaseFileName)).Around(Board, name, 0).Rows.Single().Score;
+        new LeaderboardDatabase(Path.Combine(g.Folder, LeaderboardDatabase.FileName)).Around(Board, name, 0).Rows.Single().Score;
 
     /// <summary>Services whose sign-in always fails; counts what reaches them anyway.</summary>
     private sealed class RefusingServices : IGameServices

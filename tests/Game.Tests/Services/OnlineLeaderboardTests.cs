@@ -103,24 +103,6 @@ public sealed class OnlineLeaderboardTests : IDisposable
     }
 
     [Fact]
-    public void AHeadlessRunWhoseSettingsNameAServiceStaysOnThisMachine()
-    {
-        using var service = new LeaderboardService();
-        string folder = Folder();
-        using var g = new GameFixture(folder: folder, load: false);
-        ServiceSettings.Set("leaderboard.url", service.Address.AbsoluteUri);
-        ServiceSettings.Set("leaderboard.id", board);
-        g.World.LoadSceneNow("Gameplay");
-        g.Step(2);
-        LeaderboardTests.PlayAMatch(g, 12);
-
-        Assert.IsType<LocalGameServices>(GameServicesPlatform.MadeIn(g.World));
-        Assert.Contains("(Snoozle) Leaderboard update success: True", g.Lines);
-        Assert.Equal("0 players: ", service.Top(board));
-        Assert.False(File.Exists(Path.Combine(folder, OnlineAccountFile.FileName)));
-    }
-
-    [Fact]
     public void EachServiceAddressKeepsItsOwnAccountAndARefusedTokenIsRegisteredAnew()
     {
         using var service = new LeaderboardService();
@@ -186,13 +168,13 @@ public sealed class OnlineLeaderboardTests : IDisposable
         return folder;
     }
 
-    /// <summary>A game started on this data folder with --leaderboard naming <paramref name="service"/>.</summary>
+    /// <summary>A game started on this data folder on the online service at <paramref name="service"/>, as --leaderboard starts it.</summary>
     private GameFixture Start(string folder, string player, Uri service)
     {
         var g = new GameFixture(folder: folder, load: false);
         ServiceSettings.Set("leaderboard.playerName", player);
         ServiceSettings.Set("leaderboard.id", board);
-        GameSetup.UseLeaderboardService(g.World, service);
+        g.UseOnlineService(service);
         g.World.LoadSceneNow("Gameplay");
         g.Step(2);
         Settle(g);
@@ -210,7 +192,14 @@ public sealed class OnlineLeaderboardTests : IDisposable
         }
     }
 
-    private static void Finish(GameFixture g) => GameSetup.FinishServices(g.World);
+    /// <summary>As the program ends a run: the posts under way land, their answers are taken, the connections go.</summary>
+    private static void Finish(GameFixture g)
+    {
+        var online = (OnlineGameServices)GameServicesPlatform.MadeIn(g.World)!;
+        online.WaitIdle(OnlineGameServices.RequestTimeout + OnlineGameServices.RequestTimeout);
+        online.Callbacks.Drain();
+        online.Dispose();
+    }
 
     private static OnlineGameServices Services(string folder, Uri address, out List<string> lines)
     {
