@@ -103,11 +103,8 @@ public sealed class HousePromoTests
     }
 
     private static IEnumerable<Image> Under(GameObject root, string name) =>
-        Descendants(root).Where(o => o.name == name).SelectMany(Descendants).SelectMany(o => o.Components.OfType<Image>()).Where(i => i.sprite is not null);
+        root.AndBelow().Where(o => o.name == name).SelectMany(o => o.AndBelow()).SelectMany(o => o.Components.OfType<Image>()).Where(i => i.sprite is not null);
 
     private static IEnumerable<string> Labels(GameObject root) =>
-        Descendants(root).SelectMany(o => o.Components.OfType<Label>()).Select(l => l.text);
-
-    private static IEnumerable<GameObject> Descendants(GameObject root) =>
-        root.transform.Children.SelectMany(c => Descendants(c.GameObject)).Prepend(root);
+        root.AndBelow().SelectMany(o => o.Components.OfType<Label>()).Select(l => l.text);
 }

@@ -22,7 +22,7 @@ public sealed class NotificationThreadTests
         int videoLoads = network.Count("video.LoadAd");
         var panel = RecordingRewardPanel.Install();
 
-        OnAnotherThread(() =>
+        AdPlay.OnAnotherThread(() =>
         {
             shown.RaiseClosed();
             network.RaiseVideoWatched();
@@ -44,12 +44,5 @@ public sealed class NotificationThreadTests
         Assert.Single(panel.Amounts);
         Assert.Equal(interstitials + 1, network.Count(nameof(IAdNetwork.CreateInterstitial)));
         Assert.Equal(videoLoads + 1, network.Count("video.LoadAd"));
-    }
-
-    private static void OnAnotherThread(Action action)
-    {
-        var thread = new Thread(() => action());
-        thread.Start();
-        thread.Join();
     }
 }

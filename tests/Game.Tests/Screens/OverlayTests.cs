@@ -39,7 +39,7 @@ public sealed class OverlayTests
         Open(g, overlay);
 
         GameObject root = g.World.Find(overlay)!;
-        Image panel = (root.name == face ? root : Descendants(root).Single(o => o.name == face)).GetComponent<Image>()!;
+        Image panel = root.AndBelow().First(o => o.name == face).GetComponent<Image>()!;
         Assert.True(Hides(g, panel, title), $"{overlay} leaves the game-over title showing through");
         foreach (UiElement widget in beneath.Where(t => Overlaps(t, panel)))
         {
@@ -135,7 +135,4 @@ public sealed class OverlayTests
 
         return false;
     }
-
-    private static IEnumerable<GameObject> Descendants(GameObject root) =>
-        root.transform.Children.SelectMany(c => Descendants(c.GameObject)).Prepend(root);
 }
