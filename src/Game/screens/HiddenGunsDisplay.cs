@@ -13,7 +13,8 @@ public sealed class HiddenGunsDisplay : Behaviour
     public Label? timeTxt;
     public Image? timeBar;
 
-    private readonly CachedText seconds = new("", static n => n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "s");
+    // "10s", "9s" ... made once each: the time left changes every second of every pick-up.
+    private static readonly string?[] SecondsTexts = new string?[100];
 
     // The longest time left seen since the extra guns came: a second pick-up adds to the time,
     // and the bar then starts again from full.
@@ -41,12 +42,22 @@ public sealed class HiddenGunsDisplay : Behaviour
 
         if (timeTxt is not null)
         {
-            timeTxt.text = seconds.For((long)MathF.Ceiling(left));
+            timeTxt.text = SecondsText((int)MathF.Ceiling(left));
         }
 
         if (timeBar is not null)
         {
             timeBar.fillAmount = left / span;
         }
+    }
+
+    private static string SecondsText(int n)
+    {
+        if ((uint)n >= SecondsTexts.Length)
+        {
+            return NumberText.Of(n) + "s";
+        }
+
+        return SecondsTexts[n] ??= NumberText.Of(n) + "s";
     }
 }
