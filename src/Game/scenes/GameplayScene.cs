@@ -31,6 +31,11 @@ public static class GameplayScene
     /// <summary>What each character of the table costs, in table order; a price of 0 makes it free, as the first is.</summary>
     public static readonly int[] CharacterPrices = [0, 30, 60, 100, 150, 220, 300, 400, 520, 650];
 
+    /// <summary>The daily reward: a gift every so many hours, of so many coins (the house ad card says so too).</summary>
+    public const int DailyRewardHours = 6;
+    public const int DailyRewardMinCoins = 50;
+    public const int DailyRewardMaxCoins = 100;
+
     public static void Build(World w)
     {
         GameArt art = ArtLibrary.Get;
@@ -69,8 +74,12 @@ public static class GameplayScene
         CharacterManager characters = w.CreateObject("CharacterManager").AddComponent<CharacterManager>();
         characters.characters = TemplateSet.Get.Characters;
 
-        // The waiting period and the reward bounds keep their field defaults: 6 hours, 50 to 100 coins.
-        w.CreateObject("DailyRewardManager").AddComponent<DailyRewardManager>();
+        DailyRewardManager daily = w.CreateObject("DailyRewardManager").AddComponent<DailyRewardManager>();
+        daily.rewardHours = DailyRewardHours;
+        daily.rewardMinutes = 0;
+        daily.rewardSeconds = 0;
+        daily.minRewardValue = DailyRewardMinCoins;
+        daily.maxRewardValue = DailyRewardMaxCoins;
 
         w.CreateObject("Music").AddComponent<BackgroundMusic>().music.clip = SoundLibrary.Get(SoundNames.Music);
 

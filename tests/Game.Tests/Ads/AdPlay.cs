@@ -58,4 +58,12 @@ internal static class AdPlay
 
         g.Press("AdCloseBtn");
     }
+
+    /// <summary>Runs on a thread of its own, as the network's notifications do, and waits for it; the game's thread stays this one.</summary>
+    public static void OnAnotherThread(Action action)
+    {
+        var thread = new Thread(() => action());
+        thread.Start();
+        thread.Join();
+    }
 }
