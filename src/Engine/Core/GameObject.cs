@@ -18,6 +18,24 @@ public sealed class GameObject
         transform = new Transform(this);
     }
 
+    /// <summary>
+    /// A destroyed object taken for reuse, with its transform, back to a new one's state, its
+    /// components gone (they are reused on their own); still destroyed until handed out.
+    /// </summary>
+    internal void PrepareForReuse()
+    {
+        name = "";
+        tag = "Untagged";
+        layer = "Default";
+        isActiveSelf = true;
+        IsKept = false;
+        IsPrototype = false;
+        IsBorn = false;
+        components.Clear();
+        TriggerReceivers.Clear();
+        transform.ResetAsNew();
+    }
+
     public World World { get; }
 
     public string name { get; set; }
@@ -51,7 +69,7 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new()
     {
-        var component = new T();
+        T component = World.NewComponent<T>();
         AddComponent(component);
         return component;
     }

@@ -145,6 +145,33 @@ public sealed class ParticleEffect : Component
 
     internal override void OnComponentDestroyed() => ReturnBuffer();
 
+    protected internal override bool IsReusable => true;
+
+    // The buffer went back to the shared pool when the effect was destroyed.
+    protected internal override void ResetAsNew()
+    {
+        ReturnBuffer();
+        startLifetime = 0.5f;
+        burstCount = 16;
+        minSpeed = 1f;
+        maxSpeed = 4f;
+        minSize = 0.1f;
+        maxSize = 0.3f;
+        endSizeFactor = 0.2f;
+        spreadDegrees = 360f;
+        drag = 0.2f;
+        gravity = default;
+        startColor = Color.White;
+        endColor = Color.White.WithAlpha(0);
+        sprite = null;
+        additive = true;
+        sortingOrder = 50;
+        ringRadius = 0f;
+        ringSprite = null;
+        Age = float.MaxValue;
+        PlayOrigin = default;
+    }
+
     private void ReturnBuffer()
     {
         if (particles.Length > 0)

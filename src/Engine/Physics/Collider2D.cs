@@ -43,4 +43,12 @@ public abstract class Collider2D : ToggleComponent
     internal override void OnHierarchyActivated() => World.Physics.Forget(this);
 
     internal override void OnHierarchyDeactivated() => World.Physics.Forget(this);
+
+    internal override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        Id = -1;
+        isTrigger = true;
+        offset = default;
+    }
 }

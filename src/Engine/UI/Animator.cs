@@ -12,6 +12,7 @@ public sealed record SlideClip(string Name, Vector2 From, Vector2 To, float Dura
 /// </summary>
 public sealed class Animator : ToggleComponent
 {
+    [KeptWhenReused]
     private readonly Dictionary<string, SlideClip> states = new(StringComparer.Ordinal);
     private SlideClip? current;
     private float time;
@@ -58,5 +59,14 @@ public sealed class Animator : ToggleComponent
     {
         float u = 1f - t;
         return 1f - (u * u * u);
+    }
+
+    protected internal override bool IsReusable => true;
+
+    protected internal override void ResetAsNew()
+    {
+        states.Clear();
+        current = null;
+        time = 0f;
     }
 }
