@@ -9,10 +9,12 @@ namespace Countfall.Engine.Graphics;
 /// object's position, flying out within <see cref="spreadDegrees"/> around the object's up axis
 /// (360 for a full circle). Each lives <see cref="startLifetime"/> seconds (the "start lifetime"
 /// the game waits on before putting the effect away), shrinks and fades. Particles live in world
-/// space: moving the object afterwards does not drag them. The buffer is allocated once.
+/// space: moving the object afterwards does not drag them. The buffer is allocated once, and a
+/// reused effect keeps it.
 /// </summary>
 public sealed class ParticleEffect : Component
 {
+    [KeptWhenReused]
     private Particle[] particles = [];
 
     public float startLifetime { get; set; } = 0.5f;
@@ -67,11 +69,7 @@ public sealed class ParticleEffect : Component
     {
         if (particles.Length < burstCount)
         {
-            // Buffers come from a shared pool and go back when the effect is destroyed, so the
-            // effects a scene load makes reuse the buffers of the scene before.
-            ReturnBuffer();
-            particles = System.Buffers.ArrayPool<Particle>.Shared.Rent(Math.Max(burstCount, 8));
-            AliveCount = 0;
+            Array.Resize(ref particles, Math.Max(burstCount, 8));
         }
 
         Vector3 p = transform.Position;
@@ -143,14 +141,11 @@ public sealed class ParticleEffect : Component
 
     internal override void OnHierarchyDeactivated() => Clear();
 
-    internal override void OnComponentDestroyed() => ReturnBuffer();
-
     protected internal override bool IsReusable => true;
 
-    // The buffer went back to the shared pool when the effect was destroyed.
     protected internal override void ResetAsNew()
     {
-        ReturnBuffer();
+        AliveCount = 0;
         startLifetime = 0.5f;
         burstCount = 16;
         minSpeed = 1f;
@@ -170,17 +165,6 @@ public sealed class ParticleEffect : Component
         ringSprite = null;
         Age = float.MaxValue;
         PlayOrigin = default;
-    }
-
-    private void ReturnBuffer()
-    {
-        if (particles.Length > 0)
-        {
-            System.Buffers.ArrayPool<Particle>.Shared.Return(particles);
-            particles = [];
-        }
-
-        AliveCount = 0;
     }
 
     public struct Particle

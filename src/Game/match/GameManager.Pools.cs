@@ -28,6 +28,48 @@ public sealed partial class GameManager
 
     private ItemController GetLaserItem() => Take(listLaserItem, laserItemTemplate);
 
+    /// <summary>
+    /// The most elements each pool has held in the matches so far, in the order of the nine lists.
+    /// A new controller's pools start empty, as every load's do, but with room for that many, so a
+    /// match does not spend its first seconds growing lists the last one had already grown.
+    /// </summary>
+    private sealed class PoolSizes
+    {
+        public readonly int[] Largest = new int[9];
+    }
+
+    private void MakeRoomInPools()
+    {
+        int[] largest = World.ClassState<PoolSizes>().Largest;
+        MakeRoom(listBallControl, largest[0]);
+        MakeRoom(listBulletControl, largest[1]);
+        MakeRoom(listBulletExplode, largest[2]);
+        MakeRoom(listBallExplodeParticle, largest[3]);
+        MakeRoom(listCoin, largest[4]);
+        MakeRoom(listHiddenGunsItem, largest[5]);
+        MakeRoom(listBombItem, largest[6]);
+        MakeRoom(listLaserItem, largest[7]);
+        MakeRoom(listMissileItem, largest[8]);
+    }
+
+    private void RememberPoolSizes()
+    {
+        int[] largest = World.ClassState<PoolSizes>().Largest;
+        Remember(ref largest[0], listBallControl);
+        Remember(ref largest[1], listBulletControl);
+        Remember(ref largest[2], listBulletExplode);
+        Remember(ref largest[3], listBallExplodeParticle);
+        Remember(ref largest[4], listCoin);
+        Remember(ref largest[5], listHiddenGunsItem);
+        Remember(ref largest[6], listBombItem);
+        Remember(ref largest[7], listLaserItem);
+        Remember(ref largest[8], listMissileItem);
+    }
+
+    private static void MakeRoom<T>(List<T> pool, int count) => pool.Capacity = Math.Max(pool.Capacity, count);
+
+    private static void Remember<T>(ref int largest, List<T> pool) => largest = Math.Max(largest, pool.Count);
+
     private T Take<T>(List<T> pool, Template? template) where T : Component
     {
         for (int i = 0; i < pool.Count; i++)

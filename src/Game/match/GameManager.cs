@@ -130,9 +130,17 @@ public sealed partial class GameManager : Behaviour
 
     internal BoostUpController? LaserControl => laserControl;
 
-    protected override void Awake() => OneInstance.NewestReplaces(this);
+    protected override void Awake()
+    {
+        OneInstance.NewestReplaces(this);
+        MakeRoomInPools();
+    }
 
-    protected override void OnDestroy() => OneInstance.Release(this);
+    protected override void OnDestroy()
+    {
+        RememberPoolSizes();
+        OneInstance.Release(this);
+    }
 
     protected override void Start()
     {

@@ -47,7 +47,8 @@ public sealed class ReuseAsNewTests
             object? now = field.GetValue(reused), expected = field.GetValue(fresh);
             if (field.IsDefined(typeof(KeptWhenReusedAttribute)))
             {
-                Assert.True(now is not ICollection c || c.Count == 0, $"{type.Name}.{field.Name} kept content from its last life");
+                // A buffer array keeps its room; a list or a table must start empty.
+                Assert.True(now is Array || now is not ICollection c || c.Count == 0, $"{type.Name}.{field.Name} kept content from its last life");
             }
             else if (now is Array a && expected is Array b)
             {
