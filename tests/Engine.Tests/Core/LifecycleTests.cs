@@ -64,6 +64,30 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void ASceneLoadHandsTheSaveToTheWriterThreadAndQuitWaitsForIt()
+    {
+        string folder = Directory.CreateTempSubdirectory("countfall-load-save-").FullName;
+        try
+        {
+            var world = new World(new WorldOptions { DataFolder = folder, SaveInBackground = true });
+            using var host = new Countfall.Engine.Hosting.HeadlessHost(world);
+            world.Scenes.Register("A", _ => { });
+            world.Store.SetInt("coins", 7);
+            world.Scenes.LoadScene("A");
+            host.Step();
+            Assert.True(world.Store.WriteInFlight);
+
+            world.Quit();
+            Assert.False(world.Store.WriteInFlight);
+            Assert.Equal(7, new Countfall.Engine.Storage.KeyValueStore(world.Store.FilePath, new Countfall.Engine.Diagnostics.Log()).GetInt("coins"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void FindSeesOnlyActiveObjects()
     {
         GameObject go = t.World.CreateObject("GoogleHandler");
