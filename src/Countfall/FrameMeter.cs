@@ -12,10 +12,21 @@ namespace Countfall;
 /// waits for the display included: what a player sees. The headless loop, which never waits,
 /// sets the mark itself just before each frame's work with <see cref="FrameStarting"/>.
 /// </para>
+/// <para>
+/// A slow frame is one that took more than twice the budget (the 60 frames a second the game
+/// asks for), counted once the first second of the run is over: the first frames set the
+/// screens up and are timed apart from play.
+/// </para>
 /// </summary>
 internal sealed class FrameMeter
 {
     public const int WarmUpFrames = 600;
+
+    /// <summary>A frame longer than this, in microseconds, is slow: twice the 60-a-second budget.</summary>
+    public const long SlowFrameMicroseconds = 2 * 1_000_000 / 60;
+
+    /// <summary>Frames in the run's first this many seconds are never counted slow.</summary>
+    public const double SettlingSeconds = 1.0;
 
     private readonly Stopwatch clock = new();
     private readonly FrameTimes times = new();
@@ -37,7 +48,7 @@ internal sealed class FrameMeter
     public void OnFrame()
     {
         long now = Stopwatch.GetTimestamp();
-        times.Add((long)Stopwatch.GetElapsedTime(mark, now).TotalMicroseconds);
+        Record((long)Stopwatch.GetElapsedTime(mark, now).TotalMicroseconds, clock.Elapsed.TotalSeconds);
         mark = now;
         Frames++;
         bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
@@ -47,7 +58,20 @@ internal sealed class FrameMeter
         }
     }
 
+    /// <summary>One frame's duration, ending this long after the run started.</summary>
+    internal void Record(long microseconds, double secondsIntoRun)
+    {
+        times.Add(microseconds);
+        if (microseconds > SlowFrameMicroseconds && secondsIntoRun > SettlingSeconds)
+        {
+            SlowFrames++;
+        }
+    }
+
     public void Stop() => clock.Stop();
+
+    /// <summary>Frames over twice the budget once the first second is over.</summary>
+    public long SlowFrames { get; private set; }
 
     public double WallSeconds => clock.Elapsed.TotalSeconds;
 

@@ -83,7 +83,7 @@ internal static class GameRunner
 
     private static int Report(GameOptions options, World world, GameComposition services, FrameMeter meter, Log log, FileLog file)
     {
-        log.Info($"Run over: {meter.Frames} frames, {world.Time.RealTime:0.###} s of game time, {meter.FramesPerSecond:0.#} frames a second, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {log.ErrorCount} errors");
+        log.Info($"Run over: {meter.Frames} frames, {world.Time.RealTime:0.###} s of game time, {meter.FramesPerSecond:0.#} frames a second, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {meter.SlowFrames} slow, {log.ErrorCount} errors");
         if (options.Summary && !TryWriteSummary(world, services, meter, out string? problem))
         {
             file.Write(LogLevel.Error, "The summary could not be written to standard output: " + problem, echoErrors: false);
@@ -300,6 +300,7 @@ internal static class GameRunner
             Figure(json, "frameMsP50", Math.Round(meter.FrameMsP50, 3));
             Figure(json, "frameMsP99", Math.Round(meter.FrameMsP99, 3));
             Figure(json, "frameMsMax", Math.Round(meter.FrameMsMax, 3));
+            json.WriteNumber("slowFrames", meter.SlowFrames);
             (int posts, long boardScore) = services.LeaderboardStats(world);
             json.WriteNumber("leaderboardPosts", posts);
             json.WriteNumber("leaderboardScore", boardScore);
