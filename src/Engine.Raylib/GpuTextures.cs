@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Countfall.Engine.Diagnostics;
 using Raylib_cs;
 using EngineTexture = Countfall.Engine.Graphics.Texture;
 using RlImage = Raylib_cs.Image;
@@ -5,7 +8,7 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Countfall.Engine.Raylib;
 
-/// <summary>A texture's pictures on the GPU: itself, and on first need its white silhouette for hit flashes.</summary>
+/// <summary>A texture's pictures on the GPU: itself, and its white silhouette for hit flashes.</summary>
 internal sealed class GpuTexture(Texture2D main)
 {
     public Texture2D Main { get; } = main;
@@ -14,14 +17,60 @@ internal sealed class GpuTexture(Texture2D main)
 }
 
 /// <summary>
-/// Uploads our procedural textures once, on first draw, and remembers them in the texture's
+/// A texture made ready for the GPU off the game's thread: painted, its transparent pixels bled,
+/// every mipmap level built, and the same for its white silhouette. Only the upload is left.
+/// </summary>
+internal sealed class PreparedTexture(EngineTexture texture, byte[] main, int levels, byte[] silhouette)
+{
+    public EngineTexture Texture { get; } = texture;
+
+    public byte[] Main { get; } = main;
+
+    public byte[] Silhouette { get; } = silhouette;
+
+    public int Levels { get; } = levels;
+
+    /// <summary>The CPU's whole share of a texture's upload; safe on any thread.</summary>
+    public static PreparedTexture Of(EngineTexture texture)
+    {
+        byte[] src = texture.Rgba;
+        byte[] pixels = (byte[])src.Clone();
+        GpuTextures.BleedIntoTransparent(pixels, texture.Width, texture.Height);
+        byte[] white = new byte[src.Length];
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            white[i] = 255;
+            white[i + 1] = 255;
+            white[i + 2] = 255;
+            white[i + 3] = src[i + 3];
+        }
+
+        byte[] main = MipChain.Build(pixels, texture.Width, texture.Height, out int levels);
+        return new PreparedTexture(texture, main, levels, MipChain.Build(white, texture.Width, texture.Height, out _));
+    }
+}
+
+/// <summary>
+/// Puts our procedural textures on the GPU, once each, and remembers them in the texture's
 /// <see cref="EngineTexture.BackendHandle"/>. Pixels whose alpha is zero take the colour of their
 /// neighbours before upload, so bilinear filtering and mipmaps never pull black into soft edges.
+/// The painting and the mipmaps are made on workers (<see cref="PreparedTexture"/>): a screen's
+/// textures as it loads (<see cref="UploadNow"/>), every other one the game may draw in the
+/// background afterwards (<see cref="Preload"/>, put on the GPU a few a frame by
+/// <see cref="UploadReady"/>). A texture drawn before it is ready is made and uploaded at its
+/// first draw, as a last resort, and the log says so.
 /// </summary>
-internal sealed unsafe class GpuTextures : IDisposable
+internal sealed unsafe class GpuTextures(Log log) : IDisposable
 {
     private readonly List<Texture2D> uploaded = [];
     private readonly List<EngineTexture> owners = [];
+    private readonly ConcurrentQueue<PreparedTexture> ready = new();
+    private readonly HashSet<EngineTexture> asked = [];
+    private Task preparing = Task.CompletedTask;
+    private bool failureTold;
+
+    /// <summary>Textures that were drawn before they were made ready, and so were made then.</summary>
+    public int LateUploads { get; private set; }
 
     public GpuTexture Get(EngineTexture texture)
     {
@@ -30,34 +79,86 @@ internal sealed unsafe class GpuTextures : IDisposable
             return ready;
         }
 
-        byte[] pixels = (byte[])texture.Rgba.Clone();
-        BleedIntoTransparent(pixels, texture.Width, texture.Height);
-        var gpu = new GpuTexture(Upload(pixels, texture.Width, texture.Height));
-        texture.BackendHandle = gpu;
-        owners.Add(texture);
-        return gpu;
+        LateUploads++;
+        log.Info($"Texture {texture.Name} was drawn before it was made ready; it was made at its first draw");
+        return Upload(PreparedTexture.Of(texture));
     }
 
     /// <summary>White where the texture is opaque, with its alpha: drawn additively it lightens the picture's shape.</summary>
-    public Texture2D SilhouetteOf(EngineTexture texture)
-    {
-        GpuTexture gpu = Get(texture);
-        if (gpu.Silhouette.Id == 0)
-        {
-            byte[] src = texture.Rgba;
-            byte[] white = new byte[src.Length];
-            for (int i = 0; i < src.Length; i += 4)
-            {
-                white[i] = 255;
-                white[i + 1] = 255;
-                white[i + 2] = 255;
-                white[i + 3] = src[i + 3];
-            }
+    public Texture2D SilhouetteOf(EngineTexture texture) => Get(texture).Silhouette;
 
-            gpu.Silhouette = Upload(white, texture.Width, texture.Height);
+    /// <summary>Makes these textures ready on workers, waits for them, and uploads them: what a screen that is loading shows.</summary>
+    public void UploadNow(IReadOnlyList<EngineTexture> textures)
+    {
+        var todo = new List<EngineTexture>();
+        foreach (EngineTexture t in textures)
+        {
+            if (t.BackendHandle is null && !todo.Contains(t))
+            {
+                todo.Add(t);
+            }
         }
 
-        return gpu.Silhouette;
+        var made = new PreparedTexture[todo.Count];
+        Parallel.For(0, todo.Count, i => made[i] = PreparedTexture.Of(todo[i]));
+        foreach (PreparedTexture p in made)
+        {
+            Upload(p);
+        }
+    }
+
+    /// <summary>Starts making these textures ready on workers; <see cref="UploadReady"/> puts them on the GPU as they come.</summary>
+    public void Preload(IEnumerable<EngineTexture> textures)
+    {
+        var todo = new List<EngineTexture>();
+        foreach (EngineTexture t in textures)
+        {
+            if (t.BackendHandle is null && asked.Add(t))
+            {
+                todo.Add(t);
+            }
+        }
+
+        if (todo.Count > 0)
+        {
+            preparing = preparing.ContinueWith(_ => Parallel.ForEach(todo, t => ready.Enqueue(PreparedTexture.Of(t))), TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Uploads textures the workers have made ready, stopping once this many milliseconds are spent.</summary>
+    public void UploadReady(double budgetMs)
+    {
+        if (preparing.IsFaulted && !failureTold)
+        {
+            failureTold = true;
+            log.Warning($"Textures could not be made ready in the background ({preparing.Exception?.InnerException?.Message}); the rest are made as they are first drawn");
+        }
+
+        if (ready.IsEmpty)
+        {
+            return;
+        }
+
+        long start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs && ready.TryDequeue(out PreparedTexture? p))
+        {
+            if (p.Texture.BackendHandle is null)
+            {
+                Upload(p);
+            }
+        }
+    }
+
+    private GpuTexture Upload(PreparedTexture p)
+    {
+        EngineTexture texture = p.Texture;
+        var gpu = new GpuTexture(UploadChain(p.Main, p.Levels, texture.Width, texture.Height))
+        {
+            Silhouette = UploadChain(p.Silhouette, p.Levels, texture.Width, texture.Height),
+        };
+        texture.BackendHandle = gpu;
+        owners.Add(texture);
+        return gpu;
     }
 
     /// <summary>Uploads RGBA pixels (row 0 at the top) with mipmaps and trilinear filtering.</summary>
@@ -65,6 +166,12 @@ internal sealed unsafe class GpuTextures : IDisposable
     {
         int levels = 1;
         byte[] data = mipmaps ? MipChain.Build(rgba, width, height, out levels) : rgba;
+        return UploadChain(data, levels, width, height);
+    }
+
+    /// <summary>Uploads pixels with their mipmap levels laid after them; one level means plain bilinear filtering.</summary>
+    private Texture2D UploadChain(byte[] data, int levels, int width, int height)
+    {
         Texture2D tex;
         fixed (byte* p = data)
         {
@@ -79,7 +186,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             tex = Rl.LoadTextureFromImage(image);
         }
 
-        Rl.SetTextureFilter(tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Rl.SetTextureFilter(tex, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Rl.SetTextureWrap(tex, TextureWrap.Clamp);
         uploaded.Add(tex);
         return tex;
@@ -183,6 +290,16 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     public void Dispose()
     {
+        // What the workers are still making is waited for, so nothing writes after the window is gone.
+        try
+        {
+            preparing.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Said in the log when it happened (UploadReady); nothing is left to free of it.
+        }
+
         foreach (Texture2D t in uploaded)
         {
             Rl.UnloadTexture(t);
