@@ -187,6 +187,8 @@ internal static class GameRunner
 
     private static (World, GameComposition) RunWindow(GameOptions options, ulong seed, Log log, FrameMeter meter, FileLog file)
     {
+        // What the first screen shows is painted on a worker while the window opens; the rest after the first frame.
+        _ = Task.Run(GameSetup.Prepare);
         using DesktopHost host = DesktopHost.Open(log, new DesktopHostOptions
         {
             ExitCodeWithoutWindow = ExitCodes.NoWindow,

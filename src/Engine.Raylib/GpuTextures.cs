@@ -18,35 +18,47 @@ internal sealed class GpuTexture(Texture2D main)
 
 /// <summary>
 /// A texture made ready for the GPU off the game's thread: painted, its transparent pixels bled,
-/// every mipmap level built, and the same for its white silhouette. Only the upload is left.
+/// every mipmap level built; and, for a texture that may flash, the same for its white
+/// silhouette. Only the upload is left. Either part may be missing when it is on the GPU already.
 /// </summary>
-internal sealed class PreparedTexture(EngineTexture texture, byte[] main, int levels, byte[] silhouette)
+internal sealed class PreparedTexture(EngineTexture texture, byte[]? main, byte[]? silhouette, int levels)
 {
     public EngineTexture Texture { get; } = texture;
 
-    public byte[] Main { get; } = main;
+    public byte[]? Main { get; } = main;
 
-    public byte[] Silhouette { get; } = silhouette;
+    public byte[]? Silhouette { get; } = silhouette;
 
     public int Levels { get; } = levels;
 
     /// <summary>The CPU's whole share of a texture's upload; safe on any thread.</summary>
-    public static PreparedTexture Of(EngineTexture texture)
+    public static PreparedTexture Of(EngineTexture texture, bool main, bool silhouette)
     {
         byte[] src = texture.Rgba;
-        byte[] pixels = (byte[])src.Clone();
-        GpuTextures.BleedIntoTransparent(pixels, texture.Width, texture.Height);
-        byte[] white = new byte[src.Length];
-        for (int i = 0; i < src.Length; i += 4)
+        int levels = MipChain.Levels(texture.Width, texture.Height);
+        byte[]? picture = null, white = null;
+        if (main)
         {
-            white[i] = 255;
-            white[i + 1] = 255;
-            white[i + 2] = 255;
-            white[i + 3] = src[i + 3];
+            byte[] pixels = (byte[])src.Clone();
+            GpuTextures.BleedIntoTransparent(pixels, texture.Width, texture.Height);
+            picture = MipChain.Build(pixels, texture.Width, texture.Height, out _);
         }
 
-        byte[] main = MipChain.Build(pixels, texture.Width, texture.Height, out int levels);
-        return new PreparedTexture(texture, main, levels, MipChain.Build(white, texture.Width, texture.Height, out _));
+        if (silhouette)
+        {
+            byte[] pixels = new byte[src.Length];
+            for (int i = 0; i < src.Length; i += 4)
+            {
+                pixels[i] = 255;
+                pixels[i + 1] = 255;
+                pixels[i + 2] = 255;
+                pixels[i + 3] = src[i + 3];
+            }
+
+            white = MipChain.Build(pixels, texture.Width, texture.Height, out _);
+        }
+
+        return new PreparedTexture(texture, picture, white, levels);
     }
 }
 
@@ -81,11 +93,23 @@ internal sealed unsafe class GpuTextures(Log log) : IDisposable
 
         LateUploads++;
         log.Info($"Texture {texture.Name} was drawn before it was made ready; it was made at its first draw");
-        return Upload(PreparedTexture.Of(texture));
+        return Upload(PreparedTexture.Of(texture, main: true, silhouette: false));
     }
 
-    /// <summary>White where the texture is opaque, with its alpha: drawn additively it lightens the picture's shape.</summary>
-    public Texture2D SilhouetteOf(EngineTexture texture) => Get(texture).Silhouette;
+    /// <summary>
+    /// White where the texture is opaque, with its alpha: drawn additively it lightens the picture's
+    /// shape. None (id 0) while a worker is still making it: that flash is not drawn.
+    /// </summary>
+    public Texture2D SilhouetteOf(EngineTexture texture)
+    {
+        GpuTexture gpu = Get(texture);
+        if (gpu.Silhouette.Id == 0 && !asked.Contains(texture))
+        {
+            Preload([texture]);
+        }
+
+        return gpu.Silhouette;
+    }
 
     /// <summary>Makes these textures ready on workers, waits for them, and uploads them: what a screen that is loading shows.</summary>
     public void UploadNow(IReadOnlyList<EngineTexture> textures)
@@ -100,20 +124,23 @@ internal sealed unsafe class GpuTextures(Log log) : IDisposable
         }
 
         var made = new PreparedTexture[todo.Count];
-        Parallel.For(0, todo.Count, i => made[i] = PreparedTexture.Of(todo[i]));
+        Parallel.For(0, todo.Count, i => made[i] = PreparedTexture.Of(todo[i], main: true, silhouette: false));
         foreach (PreparedTexture p in made)
         {
             Upload(p);
         }
     }
 
-    /// <summary>Starts making these textures ready on workers; <see cref="UploadReady"/> puts them on the GPU as they come.</summary>
+    /// <summary>
+    /// Starts making these textures ready on workers, silhouettes included; <see cref="UploadReady"/>
+    /// puts them on the GPU as they come. A texture on the GPU already gets only its silhouette.
+    /// </summary>
     public void Preload(IEnumerable<EngineTexture> textures)
     {
         var todo = new List<EngineTexture>();
         foreach (EngineTexture t in textures)
         {
-            if (t.BackendHandle is null && asked.Add(t))
+            if (t.BackendHandle is not GpuTexture { Silhouette.Id: not 0 } && asked.Add(t))
             {
                 todo.Add(t);
             }
@@ -121,7 +148,9 @@ internal sealed unsafe class GpuTextures(Log log) : IDisposable
 
         if (todo.Count > 0)
         {
-            preparing = preparing.ContinueWith(_ => Parallel.ForEach(todo, t => ready.Enqueue(PreparedTexture.Of(t))), TaskScheduler.Default);
+            preparing = preparing.ContinueWith(
+                _ => Parallel.ForEach(todo, t => ready.Enqueue(PreparedTexture.Of(t, main: t.BackendHandle is null, silhouette: true))),
+                TaskScheduler.Default);
         }
     }
 
@@ -142,22 +171,28 @@ internal sealed unsafe class GpuTextures(Log log) : IDisposable
         long start = Stopwatch.GetTimestamp();
         while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs && ready.TryDequeue(out PreparedTexture? p))
         {
-            if (p.Texture.BackendHandle is null)
-            {
-                Upload(p);
-            }
+            Upload(p);
         }
     }
 
+    /// <summary>Uploads what is prepared and not yet on the GPU.</summary>
     private GpuTexture Upload(PreparedTexture p)
     {
         EngineTexture texture = p.Texture;
-        var gpu = new GpuTexture(UploadChain(p.Main, p.Levels, texture.Width, texture.Height))
+        if (texture.BackendHandle is not GpuTexture gpu)
         {
-            Silhouette = UploadChain(p.Silhouette, p.Levels, texture.Width, texture.Height),
-        };
-        texture.BackendHandle = gpu;
-        owners.Add(texture);
+            // Made at a first draw meanwhile, or prepared with its picture: either way it has one now.
+            byte[] main = p.Main ?? PreparedTexture.Of(texture, main: true, silhouette: false).Main!;
+            gpu = new GpuTexture(UploadChain(main, p.Levels, texture.Width, texture.Height));
+            texture.BackendHandle = gpu;
+            owners.Add(texture);
+        }
+
+        if (p.Silhouette is { } white && gpu.Silhouette.Id == 0)
+        {
+            gpu.Silhouette = UploadChain(white, p.Levels, texture.Width, texture.Height);
+        }
+
         return gpu;
     }
 

@@ -188,7 +188,10 @@ internal sealed unsafe class TextPainter : IDisposable
         stepsMaking++;
     }
 
-    /// <summary>Puts the steps the workers have finished on the GPU; the host calls it before each frame's drawing.</summary>
+    /// <summary>
+    /// Puts one step the workers have finished on the GPU, so that a screen asking for many sizes
+    /// spreads their uploads over its first frames; the host calls it before each frame's drawing.
+    /// </summary>
     public void UploadReady()
     {
         if (stepsMaking == 0)
@@ -222,6 +225,8 @@ internal sealed unsafe class TextPainter : IDisposable
 
                 log?.Warning($"Font {path} could not be rasterised at {FontSizes.SizeOf(step)} px; that size is drawn from the nearest one");
             }
+
+            return;
         }
     }
 
