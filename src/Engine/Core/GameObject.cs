@@ -46,6 +46,9 @@ public sealed class GameObject
     /// <summary>Born: its components have been woken (or will be as soon as it is active).</summary>
     internal bool IsBorn { get; set; }
 
+    /// <summary>The slot of a routine running on the object, the head of their list; -1 for none.</summary>
+    internal int FirstRoutine { get; set; } = -1;
+
     /// <summary>Behaviours that receive trigger contacts; kept so contacts need not search.</summary>
     internal List<Behaviour> TriggerReceivers { get; } = [];
 

@@ -16,13 +16,21 @@ namespace Countfall.Engine.Core;
 /// hook, an iterator by being disposed, which runs its finally blocks. A routine that ends
 /// itself inside its own step (it hides its object) is told after that step returns.</item>
 /// </list>
-/// Slots are reused; their order is the resume order, which keeps a seeded run repeatable.
+/// Slots are reused; their order is the resume order, which keeps a seeded run repeatable. Each
+/// object keeps a list of the slots running on it, so that hiding it ends its routines without a
+/// look at everyone else's; a routine made as a <see cref="ReusableRoutine"/> is stepped as one,
+/// without the calls through the iterator interface.
 /// </summary>
 internal sealed class RoutineRunner(World world)
 {
     private Slot[] slots = new Slot[64];
     private int count;
     private readonly Stack<int> free = new();
+
+    // The routines a stop is ending, as (slot, generation), one run per stop in progress: ending
+    // one may hide another object and stop its routines meanwhile.
+    private long[] stopping = new long[16];
+    private int stoppingTop;
 
     // The routines whose steps are running now, innermost last (a step may start a routine, whose
     // first step runs inside it), and whether something ended each meanwhile: a routine hears of
@@ -34,10 +42,8 @@ internal sealed class RoutineRunner(World world)
 
     public RoutineHandle Start(Behaviour owner, IEnumerator<Wait> routine)
     {
-        if (routine is ReusableRoutine reusable)
-        {
-            reusable.Begin();
-        }
+        var reusable = routine as ReusableRoutine;
+        reusable?.Begin();
 
         int index = free.Count > 0 ? free.Pop() : count++;
         if (index >= slots.Length)
@@ -49,6 +55,8 @@ internal sealed class RoutineRunner(World world)
         slot.Generation++;
         slot.Owner = owner;
         slot.Routine = routine;
+        slot.Reusable = reusable;
+        Link(index, owner.gameObject);
         slot.LastStepFrame = world.Time.FrameCount;
         slot.Alive = true;
         ActiveCount++;
@@ -69,26 +77,47 @@ internal sealed class RoutineRunner(World world)
     }
 
     /// <summary>Ends every routine whose owner is on this object (its components, not children).</summary>
-    public void StopAllOn(GameObject gameObject)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            if (slots[i].Alive && slots[i].Owner!.gameObject == gameObject)
-            {
-                End(i);
-            }
-        }
-    }
+    public void StopAllOn(GameObject gameObject) => StopOnObject(gameObject, null);
 
-    public void StopAllOf(Behaviour owner)
+    public void StopAllOf(Behaviour owner) => StopOnObject(owner.gameObject, owner);
+
+    /// <summary>
+    /// Ends the routines running on the object (of one owner, or all), in slot order as a walk
+    /// over every slot would. Routines started while they end are left running.
+    /// </summary>
+    private void StopOnObject(GameObject gameObject, Behaviour? owner)
     {
-        for (int i = 0; i < count; i++)
+        if (gameObject.FirstRoutine < 0)
         {
-            if (slots[i].Alive && slots[i].Owner == owner)
+            return;
+        }
+
+        int start = stoppingTop;
+        for (int s = gameObject.FirstRoutine; s >= 0; s = slots[s].NextOnObject)
+        {
+            if (owner is null || slots[s].Owner == owner)
             {
-                End(i);
+                if (stoppingTop == stopping.Length)
+                {
+                    Array.Resize(ref stopping, stopping.Length * 2);
+                }
+
+                stopping[stoppingTop++] = ((long)s << 32) | (uint)slots[s].Generation;
             }
         }
+
+        int end = stoppingTop;
+        Array.Sort(stopping, start, end - start);
+        for (int k = start; k < end; k++)
+        {
+            int index = (int)(stopping[k] >> 32);
+            if (slots[index].Alive && slots[index].Generation == (int)stopping[k])
+            {
+                End(index);
+            }
+        }
+
+        stoppingTop = start;
     }
 
     /// <summary>The routine phase of a frame: every routine whose wait is over takes one step.</summary>
@@ -123,6 +152,7 @@ internal sealed class RoutineRunner(World world)
     private void Step(int index)
     {
         IEnumerator<Wait> routine = slots[index].Routine!;
+        ReusableRoutine? reusable = slots[index].Reusable;
         int generation = slots[index].Generation;
         if (steppingDepth == stepping.Length)
         {
@@ -134,7 +164,7 @@ internal sealed class RoutineRunner(World world)
         bool more;
         try
         {
-            more = routine.MoveNext();
+            more = reusable is not null ? reusable.MoveNext() : routine.MoveNext();
         }
         catch (Exception e)
         {
@@ -150,7 +180,7 @@ internal sealed class RoutineRunner(World world)
         // have taken the slot; only a routine still in its own slot is looked at again.
         if (endedDuringStep)
         {
-            TellEnded(routine);
+            TellEnded(routine, reusable);
             return;
         }
 
@@ -166,7 +196,7 @@ internal sealed class RoutineRunner(World world)
             return;
         }
 
-        Wait wait = routine.Current;
+        Wait wait = reusable is not null ? reusable.Current : routine.Current;
         slot.WaitKind = wait.Kind;
         slot.ResumeAt = wait.Kind switch
         {
@@ -178,11 +208,14 @@ internal sealed class RoutineRunner(World world)
 
     private void End(int index)
     {
+        Unlink(index);
         ref Slot slot = ref slots[index];
         IEnumerator<Wait> routine = slot.Routine!;
+        ReusableRoutine? reusable = slot.Reusable;
         slot.Alive = false;
         slot.Owner = null;
         slot.Routine = null;
+        slot.Reusable = null;
         ActiveCount--;
         free.Push(index);
         for (int d = 0; d < steppingDepth; d++)
@@ -194,14 +227,49 @@ internal sealed class RoutineRunner(World world)
             }
         }
 
-        TellEnded(routine);
+        TellEnded(routine, reusable);
     }
 
-    private void TellEnded(IEnumerator<Wait> routine)
+    /// <summary>Puts a slot at the head of its object's list.</summary>
+    private void Link(int index, GameObject gameObject)
+    {
+        ref Slot slot = ref slots[index];
+        slot.Object = gameObject;
+        slot.PreviousOnObject = -1;
+        slot.NextOnObject = gameObject.FirstRoutine;
+        if (gameObject.FirstRoutine >= 0)
+        {
+            slots[gameObject.FirstRoutine].PreviousOnObject = index;
+        }
+
+        gameObject.FirstRoutine = index;
+    }
+
+    private void Unlink(int index)
+    {
+        ref Slot slot = ref slots[index];
+        if (slot.PreviousOnObject >= 0)
+        {
+            slots[slot.PreviousOnObject].NextOnObject = slot.NextOnObject;
+        }
+        else
+        {
+            slot.Object!.FirstRoutine = slot.NextOnObject;
+        }
+
+        if (slot.NextOnObject >= 0)
+        {
+            slots[slot.NextOnObject].PreviousOnObject = slot.PreviousOnObject;
+        }
+
+        slot.Object = null;
+    }
+
+    private void TellEnded(IEnumerator<Wait> routine, ReusableRoutine? reusable)
     {
         try
         {
-            if (routine is ReusableRoutine reusable)
+            if (reusable is not null)
             {
                 reusable.End();
             }
@@ -226,6 +294,13 @@ internal sealed class RoutineRunner(World world)
     {
         public Behaviour? Owner;
         public IEnumerator<Wait>? Routine;
+
+        /// <summary>The routine again when it is a reusable one, to step it without the interface.</summary>
+        public ReusableRoutine? Reusable;
+
+        /// <summary>The owner's object, and the neighbours in its list of running slots (-1: none).</summary>
+        public GameObject? Object;
+        public int PreviousOnObject, NextOnObject;
         public int Generation;
         public bool Alive;
         public long LastStepFrame;
