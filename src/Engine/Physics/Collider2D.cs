@@ -12,6 +12,9 @@ public abstract class Collider2D : ToggleComponent
 {
     internal int Id { get; set; } = -1;
 
+    /// <summary>The volume's place in the physics world's list of live volumes; -1 when not live.</summary>
+    internal int LiveIndex { get; set; } = -1;
+
     public bool isTrigger { get; set; } = true;
 
     /// <summary>Offset of the volume from the object's position, in local units.</summary>
@@ -38,9 +41,17 @@ public abstract class Collider2D : ToggleComponent
         }
     }
 
-    protected override void OnEnabledChanged() => World.Physics.Forget(this);
+    protected override void OnEnabledChanged() => Changed();
 
-    internal override void OnHierarchyActivated() => World.Physics.Forget(this);
+    internal override void OnHierarchyActivated() => Changed();
 
-    internal override void OnHierarchyDeactivated() => World.Physics.Forget(this);
+    internal override void OnHierarchyDeactivated() => Changed();
+
+    internal override void OnComponentDestroyed() => World.Physics.UpdateLive(this);
+
+    private void Changed()
+    {
+        World.Physics.Forget(this);
+        World.Physics.UpdateLive(this);
+    }
 }
