@@ -141,28 +141,45 @@ public sealed partial class World
 
     private void AdvanceAnimations()
     {
-        // Panels slide on real time, so the pause panel moves while the game stands still.
+        // Panels slide on real time, so the pause panel moves while the game stands still. Only
+        // the animators and effects that play are walked; each drops out of its list once done.
         float realDt = Time.UnscaledDeltaTime;
-        for (int i = 0; i < Animators.Count; i++)
+        List<Animator> animators = PlayingAnimators;
+        int kept = 0;
+        for (int i = 0; i < animators.Count; i++)
         {
-            // Most animators rest at the end of their slide; that test is cheaper than the walk
-            // up the hierarchy, and the screens hold many of them.
-            Animator a = Animators[i];
-            if (a.IsPlaying && a.IsLive)
+            Animator a = animators[i];
+            if (a.IsDestroyed || !a.IsPlaying)
+            {
+                a.InPlayingList = false;
+                continue;
+            }
+
+            if (a.IsLive)
             {
                 a.Advance(realDt);
             }
+
+            animators[kept++] = a;
         }
+
+        animators.RemoveRange(kept, animators.Count - kept);
 
         float dt = Time.DeltaTime;
-
-        for (int i = 0; i < Particles.Count; i++)
+        List<ParticleEffect> effects = ShowingParticles;
+        kept = 0;
+        for (int i = 0; i < effects.Count; i++)
         {
-            ParticleEffect p = Particles[i];
-            if (!p.IsDestroyed)
+            ParticleEffect p = effects[i];
+            if (p.IsDestroyed || !p.Simulate(dt))
             {
-                p.Simulate(dt);
+                p.InShowingList = false;
+                continue;
             }
+
+            effects[kept++] = p;
         }
+
+        effects.RemoveRange(kept, effects.Count - kept);
     }
 }

@@ -34,6 +34,12 @@ public sealed partial class World
 
     internal List<Animator> Animators { get; } = [];
 
+    /// <summary>The animators that have played since they last came to rest, in the order they started.</summary>
+    internal List<Animator> PlayingAnimators { get; } = [];
+
+    /// <summary>The effects whose burst or ring may still show, in the order they were played.</summary>
+    internal List<ParticleEffect> ShowingParticles { get; } = [];
+
     public IReadOnlyList<SpriteRenderer> SpriteRenderers => Sprites;
 
     public IReadOnlyList<WorldText> WorldTexts => Texts;
@@ -164,6 +170,24 @@ public sealed partial class World
         }
 
         return null;
+    }
+
+    internal void StartedPlaying(Animator animator)
+    {
+        if (!animator.InPlayingList)
+        {
+            animator.InPlayingList = true;
+            PlayingAnimators.Add(animator);
+        }
+    }
+
+    internal void StartedShowing(ParticleEffect effect)
+    {
+        if (!effect.InShowingList)
+        {
+            effect.InShowingList = true;
+            ShowingParticles.Add(effect);
+        }
     }
 
     /// <summary>Marks an object (its root) to survive scene loads.</summary>

@@ -15,6 +15,10 @@ public sealed class ParticleEffect : Component
 {
     private Particle[] particles = [];
 
+    // The drag over one step, kept for the step and drag it was worked out for: steps are all
+    // alike, so the power is taken once rather than every frame.
+    private float keepDrag = float.NaN, keepDt = float.NaN, keepPerStep;
+
     public float startLifetime { get; set; } = 0.5f;
 
     public int burstCount { get; set; } = 16;
@@ -58,8 +62,14 @@ public sealed class ParticleEffect : Component
 
     public ReadOnlySpan<Particle> Alive => particles.AsSpan(0, AliveCount);
 
-    /// <summary>Time since the last Play, for the ring.</summary>
+    /// <summary>
+    /// Time since the last Play, for the ring, while the burst or its ring may show; float.MaxValue
+    /// before the first Play and once both are over.
+    /// </summary>
     public float Age { get; private set; } = float.MaxValue;
+
+    /// <summary>Listed among the world's showing effects, the ones it simulates.</summary>
+    internal bool InShowingList { get; set; }
 
     public Vector2 PlayOrigin { get; private set; }
 
@@ -77,6 +87,7 @@ public sealed class ParticleEffect : Component
         Vector3 p = transform.Position;
         PlayOrigin = new Vector2(p.X, p.Y);
         Age = 0f;
+        World.StartedShowing(this);
         Vector2 up = transform.Up;
         float baseAngle = MathF.Atan2(up.Y, up.X);
         float spread = spreadDegrees * (MathF.PI / 180f);
@@ -105,19 +116,16 @@ public sealed class ParticleEffect : Component
 
     public void Clear() => AliveCount = 0;
 
-    internal void Simulate(float dt)
+    /// <summary>One step of the burst; false once neither the particles nor the ring show any more.</summary>
+    internal bool Simulate(float dt)
     {
-        if (Age < 1e6f)
-        {
-            Age += dt;
-        }
-
+        Age += dt;
         if (AliveCount == 0 || dt <= 0f)
         {
-            return;
+            return StillShowing();
         }
 
-        float keep = MathF.Pow(Math.Clamp(drag, 0.0001f, 1f), dt);
+        float keep = KeepFor(dt);
         int write = 0;
         for (int i = 0; i < AliveCount; i++)
         {
@@ -134,6 +142,31 @@ public sealed class ParticleEffect : Component
         }
 
         AliveCount = write;
+        return StillShowing();
+    }
+
+    private float KeepFor(float dt)
+    {
+        float d = Math.Clamp(drag, 0.0001f, 1f);
+        if (d != keepDrag || dt != keepDt)
+        {
+            keepDrag = d;
+            keepDt = dt;
+            keepPerStep = MathF.Pow(d, dt);
+        }
+
+        return keepPerStep;
+    }
+
+    private bool StillShowing()
+    {
+        if (AliveCount > 0 || Age < startLifetime)
+        {
+            return true;
+        }
+
+        Age = float.MaxValue;
+        return false;
     }
 
     /// <summary>Colour of a particle now, from start to end colour over its life.</summary>
