@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
@@ -57,10 +58,66 @@ public enum TextAlign
     Right,
 }
 
-/// <summary>A text label. <see cref="fontSize"/> is in logical pixels.</summary>
+/// <summary>
+/// A text label. <see cref="fontSize"/> is in logical pixels. A count that changes every frame (a
+/// score) is best shown with <see cref="SetNumber"/>, which writes its digits into characters the
+/// label keeps instead of making a string of each value.
+/// </summary>
 public sealed class Label : UiElement
 {
-    public string text { get; set; } = "";
+    private string textValue = "";
+    private bool textIsStale;
+    private char[] written = [];
+    private int writtenLength;
+    private string? writtenPrefix;
+    private long writtenNumber;
+
+    /// <summary>The text; after <see cref="SetNumber"/>, made into a string at the first read.</summary>
+    public string text
+    {
+        get
+        {
+            if (textIsStale)
+            {
+                textValue = new string(written, 0, writtenLength);
+                textIsStale = false;
+            }
+
+            return textValue;
+        }
+
+        set
+        {
+            textValue = value;
+            textIsStale = false;
+            writtenPrefix = null;
+        }
+    }
+
+    /// <summary>What the label shows, wherever it is kept: what the drawing reads.</summary>
+    public ReadOnlySpan<char> Chars => writtenPrefix is null ? textValue : written.AsSpan(0, writtenLength);
+
+    /// <summary>Shows <paramref name="prefix"/> and then the number in plain digits ("Best: 12500").</summary>
+    public void SetNumber(long number, string prefix = "")
+    {
+        if (number == writtenNumber && prefix == writtenPrefix)
+        {
+            return;
+        }
+
+        // Room for the prefix and the longest number, a sign included.
+        if (written.Length < prefix.Length + 20)
+        {
+            written = new char[prefix.Length + 20];
+        }
+
+        prefix.CopyTo(written);
+        number.TryFormat(written.AsSpan(prefix.Length), out int digits, default, CultureInfo.InvariantCulture);
+        writtenLength = prefix.Length + digits;
+        writtenPrefix = prefix;
+        writtenNumber = number;
+        textIsStale = true;
+    }
 
     public float fontSize { get; set; } = 28f;
 
