@@ -160,7 +160,7 @@ internal sealed class RoutineRunner(World world)
         }
 
         int depth = steppingDepth++;
-        stepping[depth] = new StepInProgress(routine);
+        stepping[depth] = new StepInProgress(index, generation);
         bool more;
         try
         {
@@ -173,7 +173,6 @@ internal sealed class RoutineRunner(World world)
         }
 
         bool endedDuringStep = stepping[depth].Ended;
-        stepping[depth] = default;
         steppingDepth = depth;
 
         // The step may have ended this routine (its object was hidden) and a new one may even
@@ -211,6 +210,7 @@ internal sealed class RoutineRunner(World world)
         Unlink(index);
         ref Slot slot = ref slots[index];
         IEnumerator<Wait> routine = slot.Routine!;
+        int generation = slot.Generation;
         ReusableRoutine? reusable = slot.Reusable;
         slot.Alive = false;
         slot.Owner = null;
@@ -220,7 +220,7 @@ internal sealed class RoutineRunner(World world)
         free.Push(index);
         for (int d = 0; d < steppingDepth; d++)
         {
-            if (ReferenceEquals(stepping[d].Routine, routine))
+            if (stepping[d].Slot == index && stepping[d].Generation == generation)
             {
                 stepping[d].Ended = true;
                 return;
@@ -284,9 +284,11 @@ internal sealed class RoutineRunner(World world)
         }
     }
 
-    private struct StepInProgress(IEnumerator<Wait> routine)
+    /// <summary>A step running now, by its slot and the slot's generation: no reference to keep or clear.</summary>
+    private struct StepInProgress(int slot, int generation)
     {
-        public IEnumerator<Wait>? Routine = routine;
+        public int Slot = slot;
+        public int Generation = generation;
         public bool Ended;
     }
 

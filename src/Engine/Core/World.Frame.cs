@@ -114,16 +114,32 @@ public sealed partial class World
 
     private void StartPass()
     {
-        int n = behaviours.Count;
+        // Only the behaviours that have not started are walked; one that is not active and
+        // enabled yet waits in its place for a later frame.
+        List<Behaviour> waiting = unstarted;
+        int n = waiting.Count;
+        int kept = 0;
         for (int i = 0; i < n; i++)
         {
-            Behaviour b = behaviours[i];
-            if (!b.Started && b.isActiveAndEnabled)
+            Behaviour b = waiting[i];
+            if (b.IsDestroyed || b.Started)
+            {
+                continue;
+            }
+
+            if (b.isActiveAndEnabled)
             {
                 b.Started = true;
                 Invoke(b, static x => x.Start(), "Start");
             }
+            else
+            {
+                waiting[kept++] = b;
+            }
         }
+
+        // Behaviours registered during the pass come after the ones it walked; they move down.
+        waiting.RemoveRange(kept, n - kept);
     }
 
     private void UpdatePass()

@@ -13,7 +13,8 @@ namespace Countfall.Engine.Core;
 public sealed partial class World
 {
     private readonly List<GameObject> objects = [];
-    private readonly List<Behaviour> behaviours = [];
+    // Behaviours not yet started, in the order they were registered.
+    private readonly List<Behaviour> unstarted = [];
     private readonly List<Behaviour> updaters = [];
     private readonly List<GameObject> destroyAtEndOfFrame = [];
     private readonly List<GameObject> unborn = [];
@@ -228,7 +229,7 @@ public sealed partial class World
         switch (component)
         {
             case Behaviour b:
-                behaviours.Add(b);
+                unstarted.Add(b);
                 if (b.Hooks.Update)
                 {
                     updaters.Add(b);
@@ -260,7 +261,6 @@ public sealed partial class World
     {
         destroyedSinceCompaction = 0;
         objects.RemoveAll(static o => o.IsDestroyed);
-        behaviours.RemoveAll(static b => b.IsDestroyed);
         updaters.RemoveAll(static b => b.IsDestroyed);
         Sprites.RemoveAll(static c => c.IsDestroyed);
         Texts.RemoveAll(static c => c.IsDestroyed);

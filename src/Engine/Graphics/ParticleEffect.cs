@@ -126,19 +126,25 @@ public sealed class ParticleEffect : Component
         }
 
         float keep = KeepFor(dt);
+        Vector2 fall = gravity * dt;
         int write = 0;
         for (int i = 0; i < AliveCount; i++)
         {
-            Particle q = particles[i];
+            ref Particle q = ref particles[i];
             q.Age += dt;
             if (q.Age >= q.Life)
             {
                 continue;
             }
 
-            q.Velocity = (q.Velocity * keep) + (gravity * dt);
+            q.Velocity = (q.Velocity * keep) + fall;
             q.Position += q.Velocity * dt;
-            particles[write++] = q;
+            if (write != i)
+            {
+                particles[write] = q;
+            }
+
+            write++;
         }
 
         AliveCount = write;

@@ -49,6 +49,9 @@ public sealed class TriggerPairFinder
     private const int RadixBits = 11;
     private const int BoxLanes = 4;
 
+    // Up to this many volumes, every pair is tried without the grid.
+    private const int AllPairsCount = 64;
+
     private Shape[] shapes = new Shape[64];
     private Home[] homes = new Home[64];
     private int shapeCount;
@@ -160,6 +163,19 @@ public sealed class TriggerPairFinder
     {
         output.Clear();
         pairCount = 0;
+        if (shapeCount <= AllPairsCount)
+        {
+            // So few that sorting them into cells costs more than trying every pair.
+            int finite = PlaceInOrder();
+            for (int i = 0; i < finite; i++)
+            {
+                TestRange(i, i + 1, finite);
+            }
+
+            WritePairs(output);
+            return;
+        }
+
         int placed = FindHomes();
         SortIntoHomes(placed);
         for (int i = placed - oversizedCount; i < placed; i++)
@@ -220,11 +236,6 @@ public sealed class TriggerPairFinder
             homes = new Home[shapes.Length];
         }
 
-        for (int k = 0; k < MaxLevels; k++)
-        {
-            levels[k] = new LevelGrid { MinX = int.MaxValue, MinY = int.MaxValue, MaxX = int.MinValue, MaxY = int.MinValue };
-        }
-
         levelCount = 0;
         oversizedCount = 0;
         int placed = 0;
@@ -262,6 +273,11 @@ public sealed class TriggerPairFinder
                 continue;
             }
 
+            while (levelCount <= level)
+            {
+                levels[levelCount++] = new LevelGrid { MinX = int.MaxValue, MinY = int.MaxValue, MaxX = int.MinValue, MaxY = int.MinValue };
+            }
+
             h.Level = level;
             h.X = x0;
             h.Y = y0;
@@ -272,7 +288,6 @@ public sealed class TriggerPairFinder
             g.MinY = Math.Min(g.MinY, y0);
             g.MaxX = Math.Max(g.MaxX, x0);
             g.MaxY = Math.Max(g.MaxY, y0);
-            levelCount = Math.Max(levelCount, level + 1);
         }
 
         float scale = inv0;
@@ -324,25 +339,7 @@ public sealed class TriggerPairFinder
     /// </summary>
     private void SortIntoHomes(int placed)
     {
-        if (sortedIds.Length < placed + BoxLanes)
-        {
-            int size = shapes.Length + BoxLanes;
-            sortedMinX = new float[size];
-            sortedMinY = new float[size];
-            sortedNegMaxX = new float[size];
-            sortedNegMaxY = new float[size];
-            sortedCentreX = new float[size];
-            sortedCentreY = new float[size];
-            sortedRadius = new float[size];
-            sortedInner = new float[size];
-            sortedScale = new float[size];
-            sortedIsPolygon = new int[size];
-            sortedIds = new int[size];
-            sortedSource = new int[size];
-            sortedSpans = new byte[size];
-            sortedKeys = new long[size];
-        }
-
+        EnsureSortedRoom(placed);
         int totalBuckets = levelCount == 0 ? 0 : levels[levelCount - 1].BucketBase + levels[levelCount - 1].Buckets + 1;
         Span<int> starts = bucketStarts.AsSpan(0, totalBuckets);
         starts.Clear();
@@ -384,19 +381,7 @@ public sealed class TriggerPairFinder
                 continue;
             }
 
-            ref readonly Shape s = ref shapes[i];
-            sortedMinX[to] = s.Box.Min.X;
-            sortedMinY[to] = s.Box.Min.Y;
-            sortedNegMaxX[to] = -s.Box.Max.X;
-            sortedNegMaxY[to] = -s.Box.Max.Y;
-            sortedCentreX[to] = s.Centre.X;
-            sortedCentreY[to] = s.Centre.Y;
-            sortedRadius[to] = s.Radius;
-            sortedInner[to] = s.Inner;
-            sortedScale[to] = s.Scale;
-            sortedIsPolygon[to] = s.VertexCount > 0 ? -1 : 0;
-            sortedIds[to] = s.Id;
-            sortedSource[to] = i;
+            Place(to, i);
         }
 
         for (int k = 0; k < levelCount; k++)
@@ -407,6 +392,63 @@ public sealed class TriggerPairFinder
                 g.First = starts[g.BucketBase];
             }
         }
+    }
+
+    /// <summary>The volumes with finite boxes in the order they were added; returns how many.</summary>
+    private int PlaceInOrder()
+    {
+        EnsureSortedRoom(shapeCount);
+        int placed = 0;
+        for (int i = 0; i < shapeCount; i++)
+        {
+            Aabb box = shapes[i].Box;
+            if (float.IsFinite(box.Min.X) && float.IsFinite(box.Min.Y) && float.IsFinite(box.Max.X) && float.IsFinite(box.Max.Y))
+            {
+                Place(placed++, i);
+            }
+        }
+
+        return placed;
+    }
+
+    private void EnsureSortedRoom(int placed)
+    {
+        if (sortedIds.Length < placed + BoxLanes)
+        {
+            int size = shapes.Length + BoxLanes;
+            sortedMinX = new float[size];
+            sortedMinY = new float[size];
+            sortedNegMaxX = new float[size];
+            sortedNegMaxY = new float[size];
+            sortedCentreX = new float[size];
+            sortedCentreY = new float[size];
+            sortedRadius = new float[size];
+            sortedInner = new float[size];
+            sortedScale = new float[size];
+            sortedIsPolygon = new int[size];
+            sortedIds = new int[size];
+            sortedSource = new int[size];
+            sortedSpans = new byte[size];
+            sortedKeys = new long[size];
+        }
+    }
+
+    /// <summary>Writes added volume i into place <paramref name="to"/> of the sorted lanes.</summary>
+    private void Place(int to, int i)
+    {
+        ref readonly Shape s = ref shapes[i];
+        sortedMinX[to] = s.Box.Min.X;
+        sortedMinY[to] = s.Box.Min.Y;
+        sortedNegMaxX[to] = -s.Box.Max.X;
+        sortedNegMaxY[to] = -s.Box.Max.Y;
+        sortedCentreX[to] = s.Centre.X;
+        sortedCentreY[to] = s.Centre.Y;
+        sortedRadius[to] = s.Radius;
+        sortedInner[to] = s.Inner;
+        sortedScale[to] = s.Scale;
+        sortedIsPolygon[to] = s.VertexCount > 0 ? -1 : 0;
+        sortedIds[to] = s.Id;
+        sortedSource[to] = i;
     }
 
     /// <summary>
