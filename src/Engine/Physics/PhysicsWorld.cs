@@ -21,7 +21,6 @@ public sealed class PhysicsWorld
     private readonly Stack<int> freeIds = new();
     private readonly TriggerPairFinder finder = new();
     private readonly ContactTracker tracker = new();
-    private readonly List<(int A, int B)> touching = [];
     private readonly List<(int A, int B)> begins = [];
     private readonly List<Collider2D> live = [];
     private readonly Dictionary<string, int> layerIds = new(StringComparer.Ordinal);
@@ -114,8 +113,7 @@ public sealed class PhysicsWorld
             live[i].AddTo(finder);
         }
 
-        finder.FindPairs(touching);
-        tracker.Update(touching, begins);
+        tracker.Update(finder.FindPairKeys(), begins);
         for (int i = 0; i < begins.Count; i++)
         {
             (int a, int b) = begins[i];

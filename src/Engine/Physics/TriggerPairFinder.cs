@@ -161,7 +161,21 @@ public sealed class TriggerPairFinder
     /// </summary>
     public void FindPairs(List<(int A, int B)> output)
     {
-        output.Clear();
+        ReadOnlySpan<long> keys = FindPairKeys();
+        CollectionsMarshal.SetCount(output, keys.Length);
+        Span<(int A, int B)> span = CollectionsMarshal.AsSpan(output);
+        for (int i = 0; i < keys.Length; i++)
+        {
+            span[i] = ((int)(keys[i] >> 32), (int)keys[i]);
+        }
+    }
+
+    /// <summary>
+    /// The pairs of <see cref="FindPairs"/> as packed keys, the smaller id in the high half,
+    /// sorted and each once; good until the next call. The engine's own pass takes them so.
+    /// </summary>
+    internal ReadOnlySpan<long> FindPairKeys()
+    {
         pairCount = 0;
         if (shapeCount <= AllPairsCount)
         {
@@ -172,8 +186,7 @@ public sealed class TriggerPairFinder
                 TestRange(i, i + 1, finite);
             }
 
-            WritePairs(output);
-            return;
+            return SortedPairKeys();
         }
 
         int placed = FindHomes();
@@ -208,7 +221,7 @@ public sealed class TriggerPairFinder
             }
         }
 
-        WritePairs(output);
+        return SortedPairKeys();
     }
 
     private ref Shape NewShape(int id)
@@ -586,7 +599,8 @@ public sealed class TriggerPairFinder
     /// with a polygon by the circles round and inside the two shapes when they say apart or deep.
     /// Both keep a margin of a few thousand rounding steps of the coordinates, far more than the
     /// exact tests can err by, so neither ever answers otherwise than they would. The pairs in
-    /// between, few, take the exact test.
+    /// between, few, take the exact test. Most runs of four have no box in reach, so the circles
+    /// are looked at apart, only for the runs that do.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void TestRange(int i, int from, int to)
@@ -600,23 +614,10 @@ public sealed class TriggerPairFinder
         var reachY = Vector128.Create(-sortedNegMaxY[i]);
         var backX = Vector128.Create(-sortedMinX[i]);
         var backY = Vector128.Create(-sortedMinY[i]);
-        var centreX = Vector128.Create(sortedCentreX[i]);
-        var centreY = Vector128.Create(sortedCentreY[i]);
-        var radius = Vector128.Create(sortedRadius[i]);
-        var inner = Vector128.Create(sortedInner[i]);
-        var scale = Vector128.Create(sortedScale[i]);
-        Vector128<float> isPolygon = Vector128.Create(sortedIsPolygon[i]).AsSingle();
-        int id = sortedIds[i];
         ref float minX = ref MemoryMarshal.GetArrayDataReference(sortedMinX);
         ref float minY = ref MemoryMarshal.GetArrayDataReference(sortedMinY);
         ref float negMaxX = ref MemoryMarshal.GetArrayDataReference(sortedNegMaxX);
         ref float negMaxY = ref MemoryMarshal.GetArrayDataReference(sortedNegMaxY);
-        ref float cx = ref MemoryMarshal.GetArrayDataReference(sortedCentreX);
-        ref float cy = ref MemoryMarshal.GetArrayDataReference(sortedCentreY);
-        ref float radii = ref MemoryMarshal.GetArrayDataReference(sortedRadius);
-        ref float inners = ref MemoryMarshal.GetArrayDataReference(sortedInner);
-        ref float scales = ref MemoryMarshal.GetArrayDataReference(sortedScale);
-        ref float polygons = ref Unsafe.As<int, float>(ref MemoryMarshal.GetArrayDataReference(sortedIsPolygon));
         for (int j = from; j < to; j += BoxLanes)
         {
             nuint at = (nuint)j;
@@ -625,46 +626,52 @@ public sealed class TriggerPairFinder
                 Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minY, at), reachY) &
                 Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref negMaxX, at), backX) &
                 Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref negMaxY, at), backY);
-            uint lanes = (1u << Math.Min(to - j, BoxLanes)) - 1;
-            if ((boxes.ExtractMostSignificantBits() & lanes) == 0)
+            uint meeting = boxes.ExtractMostSignificantBits() & ((1u << Math.Min(to - j, BoxLanes)) - 1);
+            if (meeting != 0)
             {
-                continue;
+                TestShapes(i, j, meeting);
             }
+        }
+    }
 
-            Vector128<float> dx = Vector128.LoadUnsafe(ref cx, at) - centreX;
-            Vector128<float> dy = Vector128.LoadUnsafe(ref cy, at) - centreY;
-            Vector128<float> d2 = (dx * dx) + (dy * dy);
-            Vector128<float> r = Vector128.LoadUnsafe(ref radii, at) + radius;
-            Vector128<float> margin = (Vector128.LoadUnsafe(ref scales, at) + scale) * (1f / (1 << 16));
-            Vector128<float> inside = Vector128.Max(Vector128<float>.Zero, Vector128.LoadUnsafe(ref inners, at) + inner - margin);
-            Vector128<float> reach = r + margin;
-            Vector128<float> polygon = Vector128.LoadUnsafe(ref polygons, at) | isPolygon;
-            Vector128<float> sure = Vector128.ConditionalSelect(polygon, Vector128.LessThanOrEqual(d2, inside * inside), Vector128.LessThanOrEqual(d2, r * r));
-            Vector128<float> unsure = polygon & ~sure & Vector128.LessThanOrEqual(d2, reach * reach);
-            uint hits = (boxes & sure).ExtractMostSignificantBits() & lanes;
-            uint maybe = (boxes & unsure).ExtractMostSignificantBits() & lanes;
-            while (maybe != 0)
-            {
-                int k = BitOperations.TrailingZeroCount(maybe);
-                hits |= ExactOverlap(sortedSource[i], sortedSource[j + k]) ? 1u << k : 0;
-                maybe &= maybe - 1;
-            }
+    /// <summary>The narrow phase of volume i against the four at j whose boxes meet its box (the set bits).</summary>
+    private void TestShapes(int i, int j, uint meeting)
+    {
+        nuint at = (nuint)j;
+        Vector128<float> dx = Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(sortedCentreX), at) - Vector128.Create(sortedCentreX[i]);
+        Vector128<float> dy = Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(sortedCentreY), at) - Vector128.Create(sortedCentreY[i]);
+        Vector128<float> d2 = (dx * dx) + (dy * dy);
+        Vector128<float> r = Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(sortedRadius), at) + Vector128.Create(sortedRadius[i]);
+        Vector128<float> margin = (Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(sortedScale), at) + Vector128.Create(sortedScale[i])) * (1f / (1 << 16));
+        Vector128<float> inside = Vector128.Max(Vector128<float>.Zero, Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(sortedInner), at) + Vector128.Create(sortedInner[i]) - margin);
+        Vector128<float> reach = r + margin;
+        Vector128<float> polygon = (Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(sortedIsPolygon), at) | Vector128.Create(sortedIsPolygon[i])).AsSingle();
+        Vector128<float> sure = Vector128.ConditionalSelect(polygon, Vector128.LessThanOrEqual(d2, inside * inside), Vector128.LessThanOrEqual(d2, r * r));
+        Vector128<float> unsure = polygon & ~sure & Vector128.LessThanOrEqual(d2, reach * reach);
+        uint hits = sure.ExtractMostSignificantBits() & meeting;
+        uint maybe = unsure.ExtractMostSignificantBits() & meeting;
+        while (maybe != 0)
+        {
+            int k = BitOperations.TrailingZeroCount(maybe);
+            hits |= ExactOverlap(sortedSource[i], sortedSource[j + k]) ? 1u << k : 0;
+            maybe &= maybe - 1;
+        }
 
-            if (pairCount + BoxLanes > pairKeys.Length)
-            {
-                Array.Resize(ref pairKeys, pairKeys.Length * 2);
-            }
+        if (pairCount + BoxLanes > pairKeys.Length)
+        {
+            Array.Resize(ref pairKeys, pairKeys.Length * 2);
+        }
 
-            while (hits != 0)
-            {
-                // Written whatever the ids and kept only for two different ones, which a caller's
-                // mistake of adding a volume twice would break.
-                int other = sortedIds[j + BitOperations.TrailingZeroCount(hits)];
-                int lo = Math.Min(id, other), hi = Math.Max(id, other);
-                pairKeys[pairCount] = ((long)lo << 32) | (uint)hi;
-                pairCount += lo != hi ? 1 : 0;
-                hits &= hits - 1;
-            }
+        int id = sortedIds[i];
+        while (hits != 0)
+        {
+            // Written whatever the ids and kept only for two different ones, which a caller's
+            // mistake of adding a volume twice would break.
+            int other = sortedIds[j + BitOperations.TrailingZeroCount(hits)];
+            int lo = Math.Min(id, other), hi = Math.Max(id, other);
+            pairKeys[pairCount] = ((long)lo << 32) | (uint)hi;
+            pairCount += lo != hi ? 1 : 0;
+            hits &= hits - 1;
         }
     }
 
@@ -713,12 +720,11 @@ public sealed class TriggerPairFinder
         return MathF.Sqrt(nearest2);
     }
 
-    private void WritePairs(List<(int A, int B)> output)
+    /// <summary>The pair keys sorted, a pair found twice (a volume added twice) kept once.</summary>
+    private ReadOnlySpan<long> SortedPairKeys()
     {
         int n = pairCount;
         SortPairKeys(n);
-        CollectionsMarshal.SetCount(output, n);
-        Span<(int A, int B)> span = CollectionsMarshal.AsSpan(output);
         int unique = 0;
         long last = -1;
         for (int i = 0; i < n; i++)
@@ -726,12 +732,12 @@ public sealed class TriggerPairFinder
             long key = pairKeys[i];
             if (key != last)
             {
-                span[unique++] = ((int)(key >> 32), (int)key);
+                pairKeys[unique++] = key;
                 last = key;
             }
         }
 
-        CollectionsMarshal.SetCount(output, unique);
+        return pairKeys.AsSpan(0, unique);
     }
 
     /// <summary>
