@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Countfall.Leaderboard.Serving;
 using Microsoft.Data.Sqlite;
 
 namespace Countfall.Leaderboard.Tests;
@@ -62,6 +63,18 @@ public sealed class LogTests
         Assert.DoesNotContain("   at ", service.Output);
         Assert.Contains("9 more", service.Output);
         Assert.Equal(1, service.Output.Split('\n').Count(line => line.Contains("chunk", StringComparison.OrdinalIgnoreCase)));
+    }
+
+    [Fact]
+    public void A_failure_is_one_line_of_bounded_length_whatever_its_message_holds()
+    {
+        var failure = new InvalidOperationException("first\nsecond\r\n\u001b[2J" + new string('x', 10_000) + "\u2028\u202e");
+
+        string line = FailureLog.OneLine(failure);
+
+        Assert.StartsWith("InvalidOperationException: first second", line);
+        Assert.InRange(line.Length, FailureLog.MostDetailChars, FailureLog.MostDetailChars + 1);
+        Assert.DoesNotContain(line, c => char.IsControl(c) || c is '\u2028' or '\u202e');
     }
 
     private static async Task<string[]> WaitForAsync(LeaderboardHost host, Func<string, bool> wanted)

@@ -74,7 +74,8 @@ internal static class Failures
             return Task.CompletedTask;
         }
 
-        context.RequestServices.GetRequiredService<FailureLog>().Report(known.Kind, failure);
+        context.RequestServices.GetRequiredService<FailureLog>().Report(known.Kind, failure,
+            known.Kind == FailureKind.StoreTooSlow ? $"no answer within {deadline.Length.TotalMilliseconds:F0} ms" : null);
         if (context.Response.HasStarted)
         {
             context.Abort();

@@ -28,7 +28,8 @@ internal sealed partial class FailureLog : IDisposable
         timer = clock.CreateTimer(static state => ((FailureLog)state!).Flush(), this, interval, interval);
     }
 
-    public void Report(FailureKind kind, Exception failure)
+    /// <param name="detail">What to tell in place of the exception's own message, when that says little.</param>
+    public void Report(FailureKind kind, Exception failure, string? detail = null)
     {
         Tally tally = tallies.GetOrAdd(kind.Name, static (_, kind) => new Tally(kind), kind);
         if (Interlocked.Increment(ref tally.Count) != 1 || !log.IsEnabled(kind.Level))
@@ -36,8 +37,8 @@ internal sealed partial class FailureLog : IDisposable
             return;
         }
 
-        string detail = OneLine(failure);
-        First(log, kind.Level, kind.WithTrace ? failure : null, kind.Name, detail);
+        string line = detail ?? OneLine(failure);
+        First(log, kind.Level, kind.WithTrace ? failure : null, kind.Name, line);
     }
 
     /// <summary>Tells how many more of each kind came since its first line, and starts the next interval.</summary>

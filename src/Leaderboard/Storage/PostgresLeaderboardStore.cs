@@ -65,5 +65,6 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore, IDisposabl
     protected override async ValueTask<DbConnection> OpenReaderAsync(CancellationToken cancel) => await readers.OpenConnectionAsync(cancel);
 
     private static string Describe(NpgsqlConnectionStringBuilder settings) =>
-        $"{settings.Host ?? "localhost"}:{settings.Port}/{settings.Database ?? settings.Username ?? "(default database)"}";
+        (settings.Host?.Contains(',', StringComparison.Ordinal) == true ? settings.Host : $"{settings.Host ?? "localhost"}:{settings.Port}")
+        + $"/{settings.Database ?? settings.Username ?? "(default database)"}";
 }
