@@ -25,8 +25,8 @@ internal static class LimitsBenchmark
 
     public static int Run(string[] args)
     {
-        int seconds = Option(args, "--seconds", 10);
-        int clients = Option(args, "--clients", 64);
+        int seconds = LeaderboardBenchmark.Option(args, "--seconds", 10);
+        int clients = LeaderboardBenchmark.Option(args, "--clients", 64);
         var allowance = new Allowance("bench", int.MaxValue, TimeSpan.FromMinutes(1));
         var rows = new List<(string Where, double PerSecond, double P50Ms, double P99Ms)>();
         Console.WriteLine($"limits: {clients} callers for {seconds} s each, {Keys:N0} keys");
@@ -99,12 +99,6 @@ internal static class LimitsBenchmark
         double[] all = [.. latencies.SelectMany(l => l)];
         Array.Sort(all);
         return (all.Length, all, elapsed);
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out int value) && value > 0 ? value : fallback;
     }
 
     /// <summary>The fixed-window counter as PostgreSQL would keep it: one upsert per take on an unlogged table (no WAL flush to wait for).</summary>
