@@ -58,6 +58,7 @@ public sealed class ServerProcessTests
     [InlineData(2, "unknown option --postgress", "--postgress", "Host=x")]
     [InlineData(1, "cannot be opened", "--postgres", "Host=127.0.0.1;Port=1;Timeout=2")]
     [InlineData(1, "connection string is not valid", "--postgres", "Hots=127.0.0.1")]
+    [InlineData(1, "Redis configuration is not valid", "--postgres", "Host=127.0.0.1;Port=1", "--redis", "colour=blue")]
     public void A_server_that_cannot_start_says_why_in_one_line(int exitCode, string said, params string[] args)
     {
         (int code, string output) = ServiceProcess.Run(args);
