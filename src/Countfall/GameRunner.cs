@@ -9,7 +9,7 @@ using Countfall.Engine.Graphics;
 using Countfall.Engine.Hosting;
 using Countfall.Engine.Raylib;
 using Countfall.Game;
-using Countfall.Platform.Ads;
+using Countfall.Composition;
 
 namespace Countfall;
 
@@ -54,14 +54,10 @@ internal static class GameRunner
             log.Info($"{BuildVersion.Text} starting ({(options.Headless ? "headless" : "window")}), seed {seed}, data folder {options.DataFolder}");
             var meter = new FrameMeter();
             World world;
+            GameComposition services;
             try
             {
-                world = options.Headless ? RunHeadless(options, seed, log, meter) : RunWindow(options, seed, log, meter, file);
-            }
-            catch (UnknownSceneException e)
-            {
-                StandardError.Say($"{e.Message} (see --help)");
-                return ExitCodes.BadOption;
+                (world, services) = options.Headless ? RunHeadless(options, seed, log, meter) : RunWindow(options, seed, log, meter, file);
             }
             catch (WindowUnavailableException e)
             {
@@ -77,25 +73,34 @@ internal static class GameRunner
                 return ExitCodes.GameFailed;
             }
 
-            GameSetup.FinishServices(world);
-            log.Info($"Run over: {meter.Frames} frames, {world.Time.RealTime:0.###} s of game time, {meter.FramesPerSecond:0.#} frames a second, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {log.ErrorCount} errors");
-            if (options.Summary && !TryWriteSummary(world, meter, out string? problem))
+            using (services)
             {
-                file.Write(LogLevel.Error, "The summary could not be written to standard output: " + problem, echoErrors: false);
-                StandardError.Say($"the summary could not be written to standard output: {problem}");
-                return ExitCodes.GameFailed;
+                services.Finish();
+                return Report(options, world, services, meter, log, file);
             }
-
-            return ExitCodes.Done;
         }
     }
 
-    private static World MakeWorld(GameOptions options, ulong seed, Log log, IAudioBackend? audio, PlatformServices? platform, FileLog? file)
+    private static int Report(GameOptions options, World world, GameComposition services, FrameMeter meter, Log log, FileLog file)
+    {
+        log.Info($"Run over: {meter.Frames} frames, {world.Time.RealTime:0.###} s of game time, {meter.FramesPerSecond:0.#} frames a second, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {log.ErrorCount} errors");
+        if (options.Summary && !TryWriteSummary(world, services, meter, out string? problem))
+        {
+            file.Write(LogLevel.Error, "The summary could not be written to standard output: " + problem, echoErrors: false);
+            StandardError.Say($"the summary could not be written to standard output: {problem}");
+            return ExitCodes.GameFailed;
+        }
+
+        return ExitCodes.Done;
+    }
+
+    private static World MakeWorld(GameOptions options, ulong seed, Log log, IAudioBackend? audio, PlatformServices platform, FileLog? file)
     {
         var world = new World(new WorldOptions
         {
             DataFolder = options.DataFolder,
             Seed = seed,
+            Clock = GameComposition.Clock(),
             Audio = audio,
             Platform = platform,
             Log = log,
@@ -109,26 +114,13 @@ internal static class GameRunner
         return world;
     }
 
-    /// <summary>Installs the game and opens its first scene (or the one asked for); the host has taken the world.</summary>
-    private static void OpenFirstScene(GameOptions options, World world)
+    /// <summary>Installs the game on its services and opens its first scene (or the one asked for); the host has taken the world.</summary>
+    private static void OpenFirstScene(GameOptions options, World world, GameComposition services)
     {
-        string first = GameSetup.Install(world);
-        if (options.Leaderboard is { } service)
-        {
-            GameSetup.UseLeaderboardService(world, service);
-        }
+        string first = GameSetup.Install(world, services.ForGame);
 
-        if (options.Scene is { } asked)
-        {
-            if (!world.Scenes.Has(asked))
-            {
-                throw new UnknownSceneException(asked, world.Scenes.Names);
-            }
-
-            first = asked;
-        }
-
-        world.LoadSceneNow(first);
+        // The command line has checked the name against the game's scenes.
+        world.LoadSceneNow(options.Scene ?? first);
     }
 
     private static IInputScript? Bot(GameOptions options, World world, Log log)
@@ -152,20 +144,29 @@ internal static class GameRunner
         return bot;
     }
 
-    private static World RunHeadless(GameOptions options, ulong seed, Log log, FrameMeter meter)
+    private static (World, GameComposition) RunHeadless(GameOptions options, ulong seed, Log log, FrameMeter meter)
     {
-        World world = MakeWorld(options, seed, log, audio: null, platform: null, file: null);
+        World world = MakeWorld(options, seed, log, audio: null, GameComposition.Headless(), file: null);
         var host = new HeadlessHost(world) { Script = Bot(options, world, log) };
-        using DesktopAdNetwork ads = AdNetworkSetup.Install(world, seed, threaded: false);
-        OpenFirstScene(options, world);
-        var limit = new RunLimit(options.Frames, options.Seconds);
-        bool stop = false;
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        GameComposition services = GameComposition.Assemble(world, seed, window: false, options.Leaderboard);
+        try
         {
-            e.Cancel = true;
-            stop = true;
-        };
-        Console.CancelKeyPress += onCancel;
+            Play(options, world, services, host, meter);
+        }
+        catch
+        {
+            services.Dispose();
+            throw;
+        }
+
+        return (world, services);
+    }
+
+    private static void Play(GameOptions options, World world, GameComposition services, HeadlessHost host, FrameMeter meter)
+    {
+        OpenFirstScene(options, world, services);
+        var limit = new RunLimit(options.Frames, options.Seconds);
+        using var signals = new StopSignals();
         meter.Start();
         try
         {
@@ -175,19 +176,17 @@ internal static class GameRunner
                 host.Step();
                 meter.OnFrame();
             }
-            while (!stop && !limit.Reached(world, meter.Frames));
+            while (signals.Received is null && !limit.Reached(world, meter.Frames));
         }
         finally
         {
             meter.Stop();
-            Console.CancelKeyPress -= onCancel;
+            SayStopped(signals, world.Log);
             world.Quit();
         }
-
-        return world;
     }
 
-    private static World RunWindow(GameOptions options, ulong seed, Log log, FrameMeter meter, FileLog file)
+    private static (World, GameComposition) RunWindow(GameOptions options, ulong seed, Log log, FrameMeter meter, FileLog file)
     {
         // The art, the sounds and the icons are made on worker threads while the window opens,
         // which takes longer than all of them.
@@ -206,11 +205,25 @@ internal static class GameRunner
             GeometryFile = Path.Combine(options.DataFolder, WindowGeometryFileName),
         });
         host.SetIcons(icons.GetAwaiter().GetResult());
-        World world = MakeWorld(options, seed, log, host.Audio, host.Platform, file);
+        World world = MakeWorld(options, seed, log, host.Audio, GameComposition.Window(host), file);
         host.Attach(world);
-        using DesktopAdNetwork ads = AdNetworkSetup.Install(world, seed, threaded: true);
-        GameSetup.RunServicesInBackground(world);
-        OpenFirstScene(options, world);
+        GameComposition services = GameComposition.Assemble(world, seed, window: true, options.Leaderboard);
+        try
+        {
+            Play(options, world, services, host, meter, log);
+        }
+        catch
+        {
+            services.Dispose();
+            throw;
+        }
+
+        return (world, services);
+    }
+
+    private static void Play(GameOptions options, World world, GameComposition services, DesktopHost host, FrameMeter meter, Log log)
+    {
+        OpenFirstScene(options, world, services);
         host.Script = Bot(options, world, log);
         host.FrameEnded += meter.OnFrame;
         LogFirstFrame(host, log);
@@ -225,12 +238,7 @@ internal static class GameRunner
             };
         }
 
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            host.RequestQuit();
-        };
-        Console.CancelKeyPress += onCancel;
+        using var signals = new StopSignals(host.RequestQuit);
         meter.Start();
         try
         {
@@ -239,10 +247,16 @@ internal static class GameRunner
         finally
         {
             meter.Stop();
-            Console.CancelKeyPress -= onCancel;
+            SayStopped(signals, log);
         }
+    }
 
-        return world;
+    private static void SayStopped(StopSignals signals, Log log)
+    {
+        if (signals.Received is { } signal)
+        {
+            log.Info($"Stopped by {signal}; the run ends as a window close does");
+        }
     }
 
     /// <summary>
@@ -263,7 +277,7 @@ internal static class GameRunner
     }
 
     /// <summary>The summary line, written in one piece so a stream that fails part way leaves no half line behind.</summary>
-    private static bool TryWriteSummary(World world, FrameMeter meter, out string? problem)
+    private static bool TryWriteSummary(World world, GameComposition services, FrameMeter meter, out string? problem)
     {
         RunStats stats = GameSetup.ReadStats(world);
         var line = new ArrayBufferWriter<byte>();
@@ -271,25 +285,28 @@ internal static class GameRunner
         {
             json.WriteStartObject();
             json.WriteNumber("frames", meter.Frames);
-            json.WriteNumber("seconds", Math.Round(world.Time.RealTime, 3));
+            Figure(json, "seconds", Math.Round(world.Time.RealTime, 3));
             json.WriteNumber("runs", stats.Runs);
             json.WriteNumber("score", stats.Score);
             json.WriteNumber("bestScore", stats.BestScore);
             json.WriteNumber("coins", stats.Coins);
             json.WriteNumber("dailyRewards", stats.DailyRewards);
             json.WriteNumber("errors", world.Log.ErrorCount);
-            json.WriteNumber("bytesPerFrame", Math.Round(meter.BytesPerFrame, 1));
-            json.WriteNumber("framesPerSecond", Math.Round(meter.FramesPerSecond, 1));
+            Figure(json, "bytesPerFrame", Math.Round(meter.BytesPerFrame, 1));
+            Figure(json, "framesPerSecond", Math.Round(meter.FramesPerSecond, 1));
             json.WriteNumber("revives", stats.Revives);
             json.WriteNumber("interstitials", stats.Interstitials);
             json.WriteNumber("rewardedVideos", stats.RewardedVideos);
-            json.WriteNumber("frameMsP50", Math.Round(meter.FrameMsP50, 3));
-            json.WriteNumber("frameMsP99", Math.Round(meter.FrameMsP99, 3));
-            json.WriteNumber("frameMsMax", Math.Round(meter.FrameMsMax, 3));
-            (int posts, long boardScore) = GameSetup.ReadLeaderboardStats(world);
+            Figure(json, "frameMsP50", Math.Round(meter.FrameMsP50, 3));
+            Figure(json, "frameMsP99", Math.Round(meter.FrameMsP99, 3));
+            Figure(json, "frameMsMax", Math.Round(meter.FrameMsMax, 3));
+            (int posts, long boardScore) = services.LeaderboardStats(world);
             json.WriteNumber("leaderboardPosts", posts);
             json.WriteNumber("leaderboardScore", boardScore);
-            json.WriteNumber("totalScore", world.Store.HasKey("TotalScore") ? world.Store.GetFloat("TotalScore") : 0f);
+
+            // A float total is a whole number (a sum of whole scores, or past 2^24 a float has no
+            // fraction), so it prints the same as a double.
+            Figure(json, "totalScore", world.Store.GetFloat("TotalScore", 0f));
             json.WriteEndObject();
         }
 
@@ -302,16 +319,28 @@ internal static class GameRunner
             problem = null;
             return true;
         }
-        catch (IOException e)
+        catch (Exception e) when (StandardError.CannotTake(e))
         {
-            problem = OneLine(e.Message);
+            problem = StandardError.Reason(e);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// A measured figure. JSON has no NaN or infinity, and the writer throws on them; a figure that
+    /// came out so (a run too short to time) is written as null rather than lose the whole line.
+    /// </summary>
+    private static void Figure(Utf8JsonWriter json, string name, double value)
+    {
+        if (double.IsFinite(value))
+        {
+            json.WriteNumber(name, value);
+        }
+        else
+        {
+            json.WriteNull(name);
         }
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 }
-
-/// <summary>--scene named a scene the game does not have.</summary>
-internal sealed class UnknownSceneException(string name, IEnumerable<string> known)
-    : Exception($"--scene: no scene named \"{name}\"; the scenes are {string.Join(", ", known)}");

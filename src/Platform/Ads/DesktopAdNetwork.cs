@@ -47,7 +47,7 @@ public sealed class DesktopAdNetwork : IAdNetwork, IAdScreen, IDisposable
 
     public int VideoLoads => Volatile.Read(ref videoLoads);
 
-    public ShownAd? Showing => showing;
+    public IShownAd? Showing => showing;
 
     public AdPosition? Banner
     {

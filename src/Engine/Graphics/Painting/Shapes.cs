@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Countfall.Game.Art;
+namespace Countfall.Engine.Graphics.Painting;
 
 /// <summary>Point lists for the painter: stars, regular polygons, insets and simple transforms.</summary>
 public static class Shapes
