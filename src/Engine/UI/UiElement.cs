@@ -70,6 +70,7 @@ public sealed class Label : UiElement
     private char[] written = [];
     private int writtenLength;
     private string? writtenPrefix;
+    private string? writtenSuffix;
     private long writtenNumber;
 
     /// <summary>The text; after <see cref="SetNumber"/>, made into a string at the first read.</summary>
@@ -97,24 +98,30 @@ public sealed class Label : UiElement
     /// <summary>What the label shows, wherever it is kept: what the drawing reads.</summary>
     public ReadOnlySpan<char> Chars => writtenPrefix is null ? textValue : written.AsSpan(0, writtenLength);
 
-    /// <summary>Shows <paramref name="prefix"/> and then the number in plain digits ("Best: 12500").</summary>
-    public void SetNumber(long number, string prefix = "")
+    /// <summary>
+    /// Shows <paramref name="prefix"/>, the number in plain digits and <paramref name="suffix"/>
+    /// ("Best: 12500", "9s").
+    /// </summary>
+    public void SetNumber(long number, string prefix = "", string suffix = "")
     {
-        if (number == writtenNumber && prefix == writtenPrefix)
+        if (number == writtenNumber && prefix == writtenPrefix && suffix == writtenSuffix)
         {
             return;
         }
 
-        // Room for the prefix and the longest number, a sign included.
-        if (written.Length < prefix.Length + 20)
+        // Room for the prefix, the longest number (a sign included) and the suffix.
+        int most = prefix.Length + 20 + suffix.Length;
+        if (written.Length < most)
         {
-            written = new char[prefix.Length + 20];
+            written = new char[most];
         }
 
         prefix.CopyTo(written);
         number.TryFormat(written.AsSpan(prefix.Length), out int digits, default, CultureInfo.InvariantCulture);
-        writtenLength = prefix.Length + digits;
+        suffix.CopyTo(written.AsSpan(prefix.Length + digits));
+        writtenLength = prefix.Length + digits + suffix.Length;
         writtenPrefix = prefix;
+        writtenSuffix = suffix;
         writtenNumber = number;
         textIsStale = true;
     }

@@ -17,6 +17,19 @@ public sealed class LabelTests
         Assert.Equal(shown, label.text);
     }
 
+    [Theory]
+    [InlineData(9L, "", "s", "9s")]
+    [InlineData(1_000_000L, "", "s", "1000000s")]
+    [InlineData(-3L, "x", "!", "x-3!")]
+    public void ASuffixFollowsTheDigits(long number, string prefix, string suffix, string shown)
+    {
+        var label = new Label();
+        label.SetNumber(number, prefix);
+        label.SetNumber(number, prefix, suffix);
+        Assert.Equal(shown, label.Chars.ToString());
+        Assert.Equal(shown, label.text);
+    }
+
     [Fact]
     public void ANumberThatChangesEveryFrameMakesNoStringsAndAnyTextSetAfterItWins()
     {
