@@ -258,7 +258,7 @@ public sealed class TriggerPairFinder
             Aabb box = shapes[i].Box;
             Vector2 min = box.Min, max = box.Max;
             ref Home h = ref homes[i];
-            if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(max.X) || !float.IsFinite(max.Y))
+            if (!IsFinite(box))
             {
                 h.Level = NotPlaced;
                 continue;
@@ -414,8 +414,7 @@ public sealed class TriggerPairFinder
         int placed = 0;
         for (int i = 0; i < shapeCount; i++)
         {
-            Aabb box = shapes[i].Box;
-            if (float.IsFinite(box.Min.X) && float.IsFinite(box.Min.Y) && float.IsFinite(box.Max.X) && float.IsFinite(box.Max.Y))
+            if (IsFinite(shapes[i].Box))
             {
                 Place(placed++, i);
             }
@@ -423,6 +422,9 @@ public sealed class TriggerPairFinder
 
         return placed;
     }
+
+    private static bool IsFinite(in Aabb box) =>
+        float.IsFinite(box.Min.X) && float.IsFinite(box.Min.Y) && float.IsFinite(box.Max.X) && float.IsFinite(box.Max.Y);
 
     private void EnsureSortedRoom(int placed)
     {

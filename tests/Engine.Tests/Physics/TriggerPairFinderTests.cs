@@ -150,13 +150,17 @@ public sealed class TriggerPairFinderTests
     /// <summary>
     /// Volumes of every size moving for a while, so that they change levels of the grid as they
     /// turn, cross cell borders and meet: specks, balls, boxes and hulls that spin, long bars, and
-    /// two far-flung volumes that drift into each other (their level's grid is hashed). Each step,
-    /// the finder and the tracker must give exactly the begins of an all-pairs loop, in its order.
+    /// two far-flung volumes that drift into each other (their level's grid is hashed). Now and
+    /// then a volume sits a step out, so the others are added in another order and at other
+    /// places. Each step, the finder and the tracker must give exactly the begins of an all-pairs
+    /// loop, in its order. A few dozen of them (a match's worth) take the finder's sweep instead
+    /// of its grid, with a volume of no place (NaN) among them.
     /// </summary>
     [Theory]
-    [InlineData(2f, 21)]
-    [InlineData(0.7f, 22)]
-    public void MovingVolumesBeginExactlyAsAnAllPairsLoopSaysStepAfterStep(float cellSize, int seed)
+    [InlineData(2f, 21, false)]
+    [InlineData(0.7f, 22, false)]
+    [InlineData(2f, 23, true)]
+    public void MovingVolumesBeginExactlyAsAnAllPairsLoopSaysStepAfterStep(float cellSize, int seed, bool few)
     {
         var random = new Random(seed);
         var moving = new List<(Volume Shape, Vector2 Velocity, float Spin)>();
@@ -183,6 +187,12 @@ public sealed class TriggerPairFinderTests
 
         moving.Add((new Volume(moving.Count, new Vector2(1e5f, -1e5f), 1, null), new Vector2(30, 0), 0));
         moving.Add((new Volume(moving.Count, new Vector2(1e5f + 40, -1e5f), 1, null), new Vector2(-30, 0), 0));
+        if (few)
+        {
+            // Near the middle, where they meet often enough.
+            moving = [.. moving.Where((m, k) => k < 220 && m.Shape.Box.Overlaps(new Aabb(new Vector2(-9, -9), new Vector2(9, 9)))).Take(55)];
+            moving.Add((new Volume(moving.Count + 1000, new Vector2(float.NaN, 0), 1, null), Vector2.Zero, 0));
+        }
 
         var finder = new TriggerPairFinder { CellSize = cellSize };
         var tracker = new ContactTracker();
@@ -192,8 +202,10 @@ public sealed class TriggerPairFinderTests
         var all = new List<(int A, int B)>();
         for (int step = 0; step < 40; step++)
         {
+            List<Volume> present = [.. moving.Select(m => m.Shape).Where((v, k) => (k * 3 + step) % 11 != 0)];
+            Assert.True(!few || present.Count <= 64);
             finder.Clear();
-            foreach ((Volume v, _, _) in moving)
+            foreach (Volume v in present)
             {
                 v.AddTo(finder);
             }
@@ -201,7 +213,7 @@ public sealed class TriggerPairFinderTests
             finder.FindPairs(touching);
             tracker.Update(touching, begins);
 
-            var now = new HashSet<(int A, int B)>(BruteForce([.. moving.Select(m => m.Shape)], withBoxes: true));
+            var now = new HashSet<(int A, int B)>(BruteForce(present, withBoxes: true));
             List<(int A, int B)> expected = [.. now.Where(p => !before.Contains(p)).Order()];
             Assert.Equal(expected, begins);
             all.AddRange(begins);
@@ -220,8 +232,11 @@ public sealed class TriggerPairFinderTests
         }
 
         // Enough begins that the comparison means something, and the far pair among them.
-        Assert.InRange(all.Count, 300, 20000);
-        Assert.Contains((moving.Count - 2, moving.Count - 1), all);
+        Assert.InRange(all.Count, few ? 60 : 300, 20000);
+        if (!few)
+        {
+            Assert.Contains((moving.Count - 2, moving.Count - 1), all);
+        }
     }
 
     private static Vector2[] RandomHull(Random random, Vector2 centre, float size)
