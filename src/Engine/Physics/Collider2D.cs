@@ -36,7 +36,9 @@ public abstract class Collider2D : ToggleComponent
     {
         get
         {
-            Vector3 p = transform.TransformPoint(new Vector3(offset, 0));
+            // Without an offset the centre is the object's position, which is what the transform
+            // would give, without the walks for its scale and turn.
+            Vector3 p = offset == Vector2.Zero ? transform.Position : transform.TransformPoint(new Vector3(offset, 0));
             return new Vector2(p.X, p.Y);
         }
     }
