@@ -14,6 +14,9 @@ internal sealed class CommandLine
 {
     private const NumberStyles WholeNumber = NumberStyles.AllowLeadingSign;
 
+    /// <summary>The highest cap --draw-rate takes; beyond it no display draws.</summary>
+    private const int MaxDrawRate = 1000;
+
     private readonly RootCommand root = new("Countfall: a portrait arcade shooter. Shoot the numbered balls down before they reach the floor.");
 
     private readonly Option<string?> dataDir = new("--data-dir")
@@ -38,6 +41,8 @@ internal sealed class CommandLine
     {
         Description = $"No window: a fixed 1/60 s step, as fast as the machine goes ({GameOptions.DefaultHeadlessFrames} frames unless told)",
     };
+
+    private readonly Option<int?> drawRate = Number<int>("--draw-rate", "N", "Draw at most N frames a second, 0 for as fast as the machine goes (window only; else the display's rate, 60 where it is unknown)", "a whole number of frames a second", WholeNumber);
 
     private readonly Option<bool> bot = new("--bot")
     {
@@ -83,6 +88,7 @@ internal sealed class CommandLine
         root.Add(seconds);
         root.Add(screenshot);
         root.Add(headless);
+        root.Add(drawRate);
         root.Add(bot);
         root.Add(padBot);
         root.Add(summary);
@@ -153,6 +159,19 @@ internal sealed class CommandLine
             return null;
         }
 
+        int? rate = result.GetValue(drawRate);
+        if (rate is { } r && (r < 0 || r > MaxDrawRate))
+        {
+            exitCode = Fail($"--draw-rate must be from 0 to {MaxDrawRate} frames a second, not {r}");
+            return null;
+        }
+
+        if (rate is not null && noWindow)
+        {
+            exitCode = Fail("--draw-rate needs the window; it cannot be used with --headless");
+            return null;
+        }
+
         if (shot is not null && string.IsNullOrWhiteSpace(shot))
         {
             exitCode = Fail("--screenshot needs a file name");
@@ -192,6 +211,7 @@ internal sealed class CommandLine
             Seconds = secondLimit ?? 0,
             Screenshot = shot is null ? null : Path.GetFullPath(shot),
             Headless = noWindow,
+            DrawRate = rate,
             Bot = result.GetValue(bot),
             PadBot = result.GetValue(padBot),
             Summary = result.GetValue(summary),

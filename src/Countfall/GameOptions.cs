@@ -18,6 +18,9 @@ internal sealed record GameOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>The window's cap on drawn frames a second from --draw-rate (0: none); null leaves it to the setting and the display.</summary>
+    public int? DrawRate { get; init; }
+
     public bool Bot { get; init; }
 
     /// <summary>The automatic player on a virtual gamepad instead of the pointer.</summary>

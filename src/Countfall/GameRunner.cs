@@ -54,9 +54,10 @@ internal static class GameRunner
             log.Info($"{BuildVersion.Text} starting ({(options.Headless ? "headless" : "window")}), seed {seed}, data folder {options.DataFolder}");
             var meter = new FrameMeter();
             World world;
+            WindowFigures window = default;
             try
             {
-                world = options.Headless ? RunHeadless(options, seed, log, meter) : RunWindow(options, seed, log, meter, file);
+                world = options.Headless ? RunHeadless(options, seed, log, meter) : RunWindow(options, seed, log, meter, file, out window);
             }
             catch (UnknownSceneException e)
             {
@@ -78,8 +79,8 @@ internal static class GameRunner
             }
 
             GameSetup.FinishServices(world);
-            log.Info($"Run over: {meter.Frames} frames, {world.Time.RealTime:0.###} s of game time, {meter.FramesPerSecond:0.#} frames a second, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {log.ErrorCount} errors");
-            if (options.Summary && !TryWriteSummary(world, meter, out string? problem))
+            log.Info($"Run over: {meter.Steps} steps, {world.Time.RealTime:0.###} s of game time, {meter.Frames} frames at {meter.FramesPerSecond:0.#} a second, {window.Hitches} hitches, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {log.ErrorCount} errors");
+            if (options.Summary && !TryWriteSummary(world, meter, window, out string? problem))
             {
                 file.Write(LogLevel.Error, "The summary could not be written to standard output: " + problem, echoErrors: false);
                 StandardError.Say($"the summary could not be written to standard output: {problem}");
@@ -173,9 +174,10 @@ internal static class GameRunner
             {
                 meter.FrameStarting();
                 host.Step();
+                meter.OnStep();
                 meter.OnFrame();
             }
-            while (!stop && !limit.Reached(world, meter.Frames));
+            while (!stop && !limit.Reached(world, meter.Steps));
         }
         finally
         {
@@ -187,7 +189,7 @@ internal static class GameRunner
         return world;
     }
 
-    private static World RunWindow(GameOptions options, ulong seed, Log log, FrameMeter meter, FileLog file)
+    private static World RunWindow(GameOptions options, ulong seed, Log log, FrameMeter meter, FileLog file, out WindowFigures figures)
     {
         // The art, the sounds and the icons are made on worker threads while the window opens,
         // which takes longer than all of them.
@@ -204,6 +206,7 @@ internal static class GameRunner
         {
             ExitCodeWithoutWindow = ExitCodes.NoWindow,
             GeometryFile = Path.Combine(options.DataFolder, WindowGeometryFileName),
+            DrawRateCap = options.DrawRate,
         });
         host.SetIcons(icons.GetAwaiter().GetResult());
         World world = MakeWorld(options, seed, log, host.Audio, host.Platform, file);
@@ -213,6 +216,7 @@ internal static class GameRunner
         OpenFirstScene(options, world);
         host.Script = Bot(options, world, log);
         host.FrameEnded += meter.OnFrame;
+        host.StepEnded += meter.OnStep;
         LogFirstFrame(host, log);
         if (options.Screenshot is { } shot)
         {
@@ -240,10 +244,14 @@ internal static class GameRunner
         {
             meter.Stop();
             Console.CancelKeyPress -= onCancel;
+            figures = new WindowFigures(host.Frames, host.Hitches);
         }
 
         return world;
     }
+
+    /// <summary>What only the window has to say: the pictures it drew, and how often a frame came so late that time was dropped.</summary>
+    private readonly record struct WindowFigures(long DrawnFrames, long Hitches);
 
     /// <summary>
     /// Says in the log how long a player waited for the first picture: from the process's start,
@@ -263,14 +271,14 @@ internal static class GameRunner
     }
 
     /// <summary>The summary line, written in one piece so a stream that fails part way leaves no half line behind.</summary>
-    private static bool TryWriteSummary(World world, FrameMeter meter, out string? problem)
+    private static bool TryWriteSummary(World world, FrameMeter meter, WindowFigures window, out string? problem)
     {
         RunStats stats = GameSetup.ReadStats(world);
         var line = new ArrayBufferWriter<byte>();
         using (var json = new Utf8JsonWriter(line))
         {
             json.WriteStartObject();
-            json.WriteNumber("frames", meter.Frames);
+            json.WriteNumber("frames", meter.Steps);
             json.WriteNumber("seconds", Math.Round(world.Time.RealTime, 3));
             json.WriteNumber("runs", stats.Runs);
             json.WriteNumber("score", stats.Score);
@@ -286,6 +294,8 @@ internal static class GameRunner
             json.WriteNumber("frameMsP50", Math.Round(meter.FrameMsP50, 3));
             json.WriteNumber("frameMsP99", Math.Round(meter.FrameMsP99, 3));
             json.WriteNumber("frameMsMax", Math.Round(meter.FrameMsMax, 3));
+            json.WriteNumber("drawnFrames", window.DrawnFrames);
+            json.WriteNumber("hitches", window.Hitches);
             (int posts, long boardScore) = GameSetup.ReadLeaderboardStats(world);
             json.WriteNumber("leaderboardPosts", posts);
             json.WriteNumber("leaderboardScore", boardScore);

@@ -37,14 +37,20 @@ internal sealed class FramePainter : IDisposable
 
     public TextPainter Text { get; }
 
-    public void Draw(World world, in Letterbox box)
+    /// <summary>
+    /// Paints the world as it stands <paramref name="alpha"/> of the way from its step before to its
+    /// last step (moving things between the two); <paramref name="frameSeconds"/> is the real time
+    /// since the last picture, by which the looks that only the picture has (the shake) settle.
+    /// </summary>
+    public void Draw(World world, in Letterbox box, float alpha, float frameSeconds)
     {
         Rl.ClearBackground(Bars);
         Rl.BeginScissorMode((int)box.X, (int)box.Y, (int)MathF.Ceiling(box.Width), (int)MathF.Ceiling(box.Height));
-        backdrop.Draw(canvas, box, world.MainCamera, world.Time.RealTime, stock.SoftDot);
-        Vector2 shake = world.Shake.Sample(world.Time.RealTime, world.Time.UnscaledDeltaTime, MaxShake);
-        worldPainter.Draw(world, box, shake);
-        uiPainter.Draw(world, box);
+        double realTime = world.Time.DrawRealTime(alpha);
+        backdrop.Draw(canvas, box, world.MainCamera, realTime, stock.SoftDot);
+        Vector2 shake = world.Shake.Sample(realTime, frameSeconds, MaxShake);
+        worldPainter.Draw(world, box, shake, alpha);
+        uiPainter.Draw(world, box, alpha);
         state.Reset();
         Rl.EndScissorMode();
     }

@@ -164,8 +164,12 @@ internal static class GameplayScreen
         ui.webShareBtn = UiKit.Button(w, "WebShareBtn", settings.gameObject, new Vector2(98, -36), new Vector2(176, 64), "POST", UiKit.Secondary, UiKit.SecondaryDark, ui.FacebookShareBtn, art.Icons.Share, click);
 
         // For players whom a shaking, flashing picture bothers; its caption says which way it is set.
-        ui.reduceMotionBtn = UiKit.Button(w, "ReduceMotionBtn", settings.gameObject, new Vector2(0, -106), new Vector2(372, 56), "", UiKit.Muted, UiKit.MutedDark, ui.ReduceMotionBtn, null, click);
-        ui.reduceMotionBtn.captionSize = 24;
+        ui.reduceMotionBtn = UiKit.Button(w, "ReduceMotionBtn", settings.gameObject, new Vector2(-78, -106), new Vector2(232, 56), "", UiKit.Muted, UiKit.MutedDark, ui.ReduceMotionBtn, null, click);
+        ui.reduceMotionBtn.captionSize = 19;
+
+        // For players who would rather save power than draw at the display's full rate.
+        ui.frameRateBtn = UiKit.Button(w, "FrameRateBtn", settings.gameObject, new Vector2(124, -106), new Vector2(156, 56), "", UiKit.Muted, UiKit.MutedDark, ui.FrameRateBtn, null, click);
+        ui.frameRateBtn.captionSize = 19;
     }
 
     private static void BuildRevive(World w, GameArt art, UIManager ui, Action click)

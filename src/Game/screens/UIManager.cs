@@ -73,6 +73,7 @@ public sealed partial class UIManager : Behaviour
     {
         GreyOutWhatIsMissing();
         ApplyStoredMotion();
+        ApplyStoredFrameRate();
         if (GameManager.isRestart)
         {
             return;
