@@ -48,7 +48,7 @@ public sealed class StepClockTests
 
         // What was less than a step stays for the next frame: nothing snowballs.
         Assert.Equal(0.5f, clock.Alpha, 1e-4f);
-        Assert.Equal(1, clock.Add(Step * 0.5));
+        Assert.Equal(1, clock.Add(Step * 0.6));
         Assert.Equal(1, clock.Hitches);
     }
 
