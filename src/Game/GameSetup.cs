@@ -32,7 +32,7 @@ public static class GameSetup
     public static Texture AppIcon(int size) => AppIconArt.Create(size);
 
     /// <summary>An automatic player that presses the screen's buttons and drags the shooter.</summary>
-    public static IInputScript CreateBot(World world) => new Bot();
+    public static IInputScript CreateBot(World world) => new Bot(world);
 
     /// <summary>An automatic player that holds a virtual gamepad: it moves the focus, presses south and steers with the stick.</summary>
     public static IInputScript CreatePadBot(World world) => new PadBot();

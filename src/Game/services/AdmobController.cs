@@ -10,9 +10,10 @@ namespace BrimsolGames;
 /// question that finds nothing loaded asks for a new load, so one ad of each kind is always on
 /// its way. The first adapter becomes Instance; a later one lives on beside it.
 ///
-/// The notification handlers run on the network's thread, where no world is current: they reach
-/// the ad manager through the reference taken at start, set flags and ask for loads, and touch
-/// nothing else.
+/// The notification handlers run at a step, on the game's thread, where the network's answers
+/// take effect; they reach the ad manager through the reference taken at start, set flags and
+/// ask for loads, and touch nothing else, as a phone's SDK, which calls them on a thread of its
+/// own, would have them.
 /// </summary>
 public sealed class AdmobController : Behaviour
 {
