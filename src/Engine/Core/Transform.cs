@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countfall.Engine.Maths;
 
 namespace Countfall.Engine.Core;
 
@@ -74,13 +75,13 @@ public sealed class Transform
     {
         get
         {
-            float radians = EulerAngles.Z * (MathF.PI / 180f);
-            return new Vector2(-MathF.Sin(radians), MathF.Cos(radians));
+            (float s, float c) = PortableMath.SinCosDegrees(EulerAngles.Z);
+            return new Vector2(-s, c);
         }
 
         set
         {
-            float degrees = MathF.Atan2(-value.X, value.Y) * (180f / MathF.PI);
+            float degrees = PortableMath.Atan2(-value.X, value.Y) * (180f / PortableMath.PI);
             Vector3 world = EulerAngles;
             EulerAngles = new Vector3(world.X, world.Y, degrees);
         }
@@ -172,8 +173,7 @@ public sealed class Transform
             return v;
         }
 
-        float radians = degrees * (MathF.PI / 180f);
-        float c = MathF.Cos(radians), s = MathF.Sin(radians);
+        (float s, float c) = PortableMath.SinCosDegrees(degrees);
         return new Vector2((v.X * c) - (v.Y * s), (v.X * s) + (v.Y * c));
     }
 

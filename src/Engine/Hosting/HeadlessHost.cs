@@ -100,7 +100,7 @@ public sealed class HeadlessHost : IDisposable
         Step();
         for (int i = 1; i <= frames; i++)
         {
-            PointerMove(Vector2.Lerp(from, to, (float)i / frames));
+            PointerMove(from + ((to - from) * ((float)i / frames)));
             Step();
         }
 
