@@ -66,6 +66,12 @@ internal sealed class CommandLine
         HelpName = "URL",
     };
 
+    private readonly Option<string?> replay = new("--replay")
+    {
+        Description = "Play a run's record back (one from replays/ in the data folder) and end with whether it played as recorded",
+        HelpName = "FILE",
+    };
+
     private readonly Option<string?> scene = new("--scene")
     {
         Description = "Open this scene first (for looking at one scene; \"Showcase\" shows what the engine draws)",
@@ -93,6 +99,7 @@ internal sealed class CommandLine
         root.Add(padBot);
         root.Add(summary);
         root.Add(leaderboard);
+        root.Add(replay);
         root.Add(scene);
         root.Add(writeIcon);
         root.SetAction(static _ => ExitCodes.Done);
@@ -198,7 +205,27 @@ internal sealed class CommandLine
             return null;
         }
 
-        if (noWindow && frameLimit is null && secondLimit is null)
+        string? record = result.GetValue(replay);
+        if (record is not null)
+        {
+            if (string.IsNullOrWhiteSpace(record))
+            {
+                exitCode = Fail("--replay needs a file name");
+                return null;
+            }
+
+            // A record holds its own input, seed and length; nothing else may steer it.
+            string? clash = frameLimit is not null ? "--frames" : secondLimit is not null ? "--seconds" : result.GetValue(seed) is not null ? "--seed"
+                : result.GetValue(bot) ? "--bot" : result.GetValue(padBot) ? "--pad-bot" : result.GetValue(scene) is not null ? "--scene"
+                : result.GetValue(leaderboard) is not null ? "--leaderboard" : null;
+            if (clash is not null)
+            {
+                exitCode = Fail($"--replay plays the record's own run; it cannot be used with {clash}");
+                return null;
+            }
+        }
+
+        if (noWindow && frameLimit is null && secondLimit is null && record is null)
         {
             frameLimit = GameOptions.DefaultHeadlessFrames;
         }
@@ -217,6 +244,7 @@ internal sealed class CommandLine
             Summary = result.GetValue(summary),
             Leaderboard = service,
             Scene = result.GetValue(scene),
+            Replay = record is null ? null : Path.GetFullPath(record),
             IconFile = icon is null ? null : Path.GetFullPath(icon),
         };
     }

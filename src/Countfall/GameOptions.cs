@@ -31,6 +31,9 @@ internal sealed record GameOptions
     /// <summary>The online leaderboard service this run posts to, in place of the leaderboard.url setting.</summary>
     public Uri? Leaderboard { get; init; }
 
+    /// <summary>A run's record to play back instead of playing.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>The scene to open instead of the game's first one.</summary>
     public string? Scene { get; init; }
 

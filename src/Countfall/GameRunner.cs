@@ -9,6 +9,7 @@ using Countfall.Engine.Graphics;
 using Countfall.Engine.Hosting;
 using Countfall.Engine.Raylib;
 using Countfall.Game;
+using Countfall.Game.Replays;
 using Countfall.Platform.Ads;
 
 namespace Countfall;
@@ -55,9 +56,24 @@ internal static class GameRunner
             var meter = new FrameMeter();
             World world;
             WindowFigures window = default;
+            RunReplay? replay = null;
             try
             {
-                world = options.Headless ? RunHeadless(options, seed, log, meter) : RunWindow(options, seed, log, meter, file, out window);
+                if (options.Replay is not null)
+                {
+                    replay = ReplayRunner.Play(options, log, meter, out window);
+                    world = replay.World;
+                }
+                else
+                {
+                    world = options.Headless ? RunHeadless(options, seed, log, meter) : RunWindow(options, seed, log, meter, file, out window);
+                }
+            }
+            catch (RunRecordException e)
+            {
+                file.Write(LogLevel.Error, "--replay: " + e.Message, echoErrors: false);
+                StandardError.Say($"--replay: {e.Message}");
+                return ExitCodes.BadOption;
             }
             catch (UnknownSceneException e)
             {
@@ -78,17 +94,38 @@ internal static class GameRunner
                 return ExitCodes.GameFailed;
             }
 
-            GameSetup.FinishServices(world);
-            log.Info($"Run over: {meter.Steps} steps, {world.Time.RealTime:0.###} s of game time, {meter.Frames} frames at {meter.FramesPerSecond:0.#} a second, {window.Hitches} hitches, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {log.ErrorCount} errors");
-            if (options.Summary && !TryWriteSummary(world, meter, window, out string? problem))
+            using (replay)
             {
-                file.Write(LogLevel.Error, "The summary could not be written to standard output: " + problem, echoErrors: false);
-                StandardError.Say($"the summary could not be written to standard output: {problem}");
-                return ExitCodes.GameFailed;
+                return Finish(options, world, log, file, meter, window, replay?.Outcome);
             }
-
-            return ExitCodes.Done;
         }
+    }
+
+    private static int Finish(GameOptions options, World world, Log log, FileLog file, FrameMeter meter, WindowFigures window, ReplayOutcome? replay)
+    {
+        GameSetup.FinishServices(world);
+        log.Info($"Run over: {meter.Steps} steps, {world.Time.RealTime:0.###} s of game time, {meter.Frames} frames at {meter.FramesPerSecond:0.#} a second, {window.Hitches} hitches, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {log.ErrorCount} errors");
+        if (replay is { } played)
+        {
+            log.Info($"Replay over: {(played.Matched ? "it played as recorded" : "it did not play as recorded")}: {played.Steps} steps, score {played.Score} (recorded {played.RecordedScore}), coins {played.Coins} (recorded {played.RecordedCoins})");
+        }
+
+        if (options.Summary && !TryWriteSummary(world, meter, window, replay, out string? problem))
+        {
+            file.Write(LogLevel.Error, "The summary could not be written to standard output: " + problem, echoErrors: false);
+            StandardError.Say($"the summary could not be written to standard output: {problem}");
+            return ExitCodes.GameFailed;
+        }
+
+        if (replay is { DivergedAt: { } step } diverged)
+        {
+            string line = $"the replay diverged from its record at step {step}: the match's fingerprint differs there (score {diverged.Score} at that step; recorded at the end {diverged.RecordedScore})";
+            file.Write(LogLevel.Error, line, echoErrors: false);
+            StandardError.Say(line);
+            return ExitCodes.ReplayDiverged;
+        }
+
+        return ExitCodes.Done;
     }
 
     private static World MakeWorld(GameOptions options, ulong seed, Log log, IAudioBackend? audio, PlatformServices? platform, FileLog? file)
@@ -158,6 +195,7 @@ internal static class GameRunner
         World world = MakeWorld(options, seed, log, audio: null, platform: null, file: null);
         var host = new HeadlessHost(world) { Script = Bot(options, world, log) };
         using DesktopAdNetwork ads = AdNetworkSetup.Install(world, seed, threaded: false);
+        ReplayShelf shelf = GameSetup.RecordRuns(world, BuildVersion.Text, ads, background: false);
         OpenFirstScene(options, world);
         var limit = new RunLimit(options.Frames, options.Seconds);
         bool stop = false;
@@ -212,6 +250,7 @@ internal static class GameRunner
         World world = MakeWorld(options, seed, log, host.Audio, host.Platform, file);
         host.Attach(world);
         using DesktopAdNetwork ads = AdNetworkSetup.Install(world, seed, threaded: true);
+        ReplayShelf shelf = GameSetup.RecordRuns(world, BuildVersion.Text, ads, background: true);
         GameSetup.RunServicesInBackground(world);
         OpenFirstScene(options, world);
         host.Script = Bot(options, world, log);
@@ -247,11 +286,17 @@ internal static class GameRunner
             figures = new WindowFigures(host.Frames, host.Hitches);
         }
 
+        // A run that ended in the last moments still goes into replays/.
+        if (!shelf.WaitIdle(TimeSpan.FromSeconds(5)))
+        {
+            log.Warning("Replays: the last run's record was still being written when the game ended");
+        }
+
         return world;
     }
 
     /// <summary>What only the window has to say: the pictures it drew, and how often a frame came so late that time was dropped.</summary>
-    private readonly record struct WindowFigures(long DrawnFrames, long Hitches);
+    internal readonly record struct WindowFigures(long DrawnFrames, long Hitches);
 
     /// <summary>
     /// Says in the log how long a player waited for the first picture: from the process's start,
@@ -271,7 +316,7 @@ internal static class GameRunner
     }
 
     /// <summary>The summary line, written in one piece so a stream that fails part way leaves no half line behind.</summary>
-    private static bool TryWriteSummary(World world, FrameMeter meter, WindowFigures window, out string? problem)
+    private static bool TryWriteSummary(World world, FrameMeter meter, WindowFigures window, ReplayOutcome? replay, out string? problem)
     {
         RunStats stats = GameSetup.ReadStats(world);
         var line = new ArrayBufferWriter<byte>();
@@ -300,6 +345,14 @@ internal static class GameRunner
             json.WriteNumber("leaderboardPosts", posts);
             json.WriteNumber("leaderboardScore", boardScore);
             json.WriteNumber("totalScore", world.Store.HasKey("TotalScore") ? world.Store.GetFloat("TotalScore") : 0f);
+            if (replay is { } played)
+            {
+                json.WriteBoolean("replayMatched", played.Matched);
+                json.WriteNumber("recordedScore", played.RecordedScore);
+                json.WriteNumber("recordedCoins", played.RecordedCoins);
+                json.WriteNumber("replayDivergedAt", played.DivergedAt ?? -1);
+            }
+
             json.WriteEndObject();
         }
 

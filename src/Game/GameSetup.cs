@@ -3,6 +3,8 @@ using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 using Countfall.Engine.Hosting;
 using Countfall.Game.Art;
+using Countfall.Game.Replays;
+using Countfall.Platform.Ads;
 using Countfall.Platform.GameServices;
 using Countfall.Game.Scenes;
 
@@ -52,6 +54,26 @@ public static class GameSetup
             Interstitials = OneInstance.Of<AdmobController>(world)?.InterstitialsShown ?? 0,
             RewardedVideos = OneInstance.Of<AdmobController>(world)?.RewardedVideosShown ?? 0,
         };
+    }
+
+    /// <summary>
+    /// Records every run of the world into replays/ in its data folder (the last 20 and the best),
+    /// hearing the ad network's answers. In the window the files are written off the game's thread.
+    /// </summary>
+    public static ReplayShelf RecordRuns(World world, string gameVersion, DesktopAdNetwork ads, bool background)
+    {
+        var shelf = new ReplayShelf(world.DataFolder, world.Log, background);
+        world.ClassState<KeptRuns>().Shelf = shelf;
+        RunRecorder.Attach(world, new RunRecorderOptions { GameVersion = gameVersion, Ads = ads, Finished = shelf.Keep });
+        return shelf;
+    }
+
+    /// <summary>Where the world's runs are kept, when they are (WATCH plays the best from there).</summary>
+    public static ReplayShelf? ShelfOf(World world) => world.ClassState<KeptRuns>().Shelf;
+
+    private sealed class KeptRuns
+    {
+        public ReplayShelf? Shelf { get; set; }
     }
 
     /// <summary>The window posts and reads the leaderboard off the game's thread; headless runs keep it on, for repeatable runs.</summary>

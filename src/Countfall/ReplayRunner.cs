@@ -1,0 +1,103 @@
+using Countfall.Engine.Diagnostics;
+using Countfall.Engine.Hosting;
+using Countfall.Engine.Raylib;
+using Countfall.Game.Replays;
+
+namespace Countfall;
+
+/// <summary>
+/// --replay FILE: plays a run's record back, headless as fast as the machine goes or in the
+/// window at the game's own pace, in a world of the replay's own that stores and posts nothing.
+/// </summary>
+internal static class ReplayRunner
+{
+    /// <summary>Reads the record (a bad one throws <see cref="RunRecordException"/>) and plays it to its end or its first divergence.</summary>
+    public static RunReplay Play(GameOptions options, Log log, FrameMeter meter, out GameRunner.WindowFigures figures)
+    {
+        RunRecord record = RunRecord.ReadFile(options.Replay!);
+        log.Info($"Replaying {options.Replay}: {record.Steps} steps recorded by {record.GameVersion}, score {record.Score}");
+        figures = default;
+        return options.Headless ? Headless(record, log, meter) : Window(options, record, log, meter, out figures);
+    }
+
+    private static RunReplay Headless(RunRecord record, Log log, FrameMeter meter)
+    {
+        RunReplay replay = RunReplay.Start(record, log: log);
+        bool stop = false;
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            stop = true;
+        };
+        Console.CancelKeyPress += onCancel;
+        meter.Start();
+        try
+        {
+            while (!replay.Done && !stop)
+            {
+                meter.FrameStarting();
+                replay.Step();
+                meter.OnStep();
+                meter.OnFrame();
+            }
+        }
+        finally
+        {
+            meter.Stop();
+            Console.CancelKeyPress -= onCancel;
+        }
+
+        return replay;
+    }
+
+    private static RunReplay Window(GameOptions options, RunRecord record, Log log, FrameMeter meter, out GameRunner.WindowFigures figures)
+    {
+        using DesktopHost host = DesktopHost.Open(log, new DesktopHostOptions
+        {
+            ExitCodeWithoutWindow = ExitCodes.NoWindow,
+            DrawRateCap = options.DrawRate,
+        });
+        RunReplay replay = RunReplay.Start(record, host.Audio, log);
+        host.Attach(replay.World);
+
+        // The record plays; the mouse, the keys and the pad of the one watching do not.
+        host.Script = NobodyPlays.Instance;
+        host.FrameEnded += meter.OnFrame;
+        host.StepEnded += meter.OnStep;
+        host.StepEnded += () =>
+        {
+            if (replay.Done)
+            {
+                host.RequestQuit();
+            }
+        };
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            host.RequestQuit();
+        };
+        Console.CancelKeyPress += onCancel;
+        meter.Start();
+        try
+        {
+            host.Run(replay.World, RunLimit.None, options.Screenshot);
+        }
+        finally
+        {
+            meter.Stop();
+            Console.CancelKeyPress -= onCancel;
+            figures = new GameRunner.WindowFigures(host.Frames, host.Hitches);
+        }
+
+        return replay;
+    }
+
+    private sealed class NobodyPlays : IInputScript
+    {
+        public static readonly NobodyPlays Instance = new();
+
+        public void BeforeFrame(Countfall.Engine.Core.World world)
+        {
+        }
+    }
+}
