@@ -41,7 +41,7 @@ internal static class StressBenchmark
         world.Store.SetInt("SS_LEVEL_KEY", 50);
         world.Store.SetInt("BP_LEVEL_KEY", 50);
         world.Store.SetInt("BOMB", 1_000_000);
-        world.LoadSceneNow(GameSetup.Install(world));
+        world.LoadSceneNow(GameSetup.Install(world, BenchServices.For(world)));
         host.Step();
 
         GameManager gm = GameManager.Instance!;

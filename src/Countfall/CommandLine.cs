@@ -3,6 +3,7 @@ using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Numerics;
+using Countfall.Game;
 
 namespace Countfall;
 
@@ -133,9 +134,10 @@ internal sealed class CommandLine
             {
                 exitCode = result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
             }
-            catch (IOException e)
+            catch (Exception e) when (StandardError.CannotTake(e))
             {
-                StandardError.Say($"the help could not be written to standard output: {e.Message.ReplaceLineEndings(" ")}");
+                string what = result.Action is PrintVersion ? "version" : "help";
+                StandardError.Say($"the {what} could not be written to standard output: {StandardError.Reason(e)}");
                 exitCode = ExitCodes.GameFailed;
             }
 
@@ -205,6 +207,15 @@ internal sealed class CommandLine
             return null;
         }
 
+        // The scenes are the game's own, known without a world: a wrong name stops the run before
+        // the data folder is made or the log begun.
+        string? firstScene = result.GetValue(scene);
+        if (firstScene is not null && !GameSetup.SceneList.Contains(firstScene, StringComparer.Ordinal))
+        {
+            exitCode = Fail($"--scene: no scene named \"{Printable(firstScene)}\"; the scenes are {string.Join(", ", GameSetup.SceneList)}");
+            return null;
+        }
+
         string? record = result.GetValue(replay);
         if (record is not null)
         {
@@ -243,7 +254,7 @@ internal sealed class CommandLine
             PadBot = result.GetValue(padBot),
             Summary = result.GetValue(summary),
             Leaderboard = service,
-            Scene = result.GetValue(scene),
+            Scene = firstScene,
             Replay = record is null ? null : Path.GetFullPath(record),
             IconFile = icon is null ? null : Path.GetFullPath(icon),
         };
@@ -296,6 +307,10 @@ internal sealed class CommandLine
             return ExitCodes.Done;
         }
     }
+
+    /// <summary>A player's word as one line can show it: control characters as their code points.</summary>
+    private static string Printable(string text) =>
+        string.Concat(text.Select(static c => char.IsControl(c) ? $"\\u{(int)c:X4}" : c.ToString()));
 
     private static int Fail(string message)
     {

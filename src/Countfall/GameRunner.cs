@@ -10,7 +10,7 @@ using Countfall.Engine.Hosting;
 using Countfall.Engine.Raylib;
 using Countfall.Game;
 using Countfall.Game.Replays;
-using Countfall.Platform.Ads;
+using Countfall.Composition;
 
 namespace Countfall;
 
@@ -55,6 +55,7 @@ internal static class GameRunner
             log.Info($"{BuildVersion.Text} starting ({(options.Headless ? "headless" : "window")}), seed {seed}, data folder {options.DataFolder}");
             var meter = new FrameMeter();
             World world;
+            GameComposition? services = null;
             WindowFigures window = default;
             RunReplay? replay = null;
             try
@@ -66,18 +67,13 @@ internal static class GameRunner
                 }
                 else
                 {
-                    world = options.Headless ? RunHeadless(options, seed, log, meter) : RunWindow(options, seed, log, meter, file, out window);
+                    (world, services) = options.Headless ? RunHeadless(options, seed, log, meter) : RunWindow(options, seed, log, meter, file, out window);
                 }
             }
             catch (RunRecordException e)
             {
                 file.Write(LogLevel.Error, "--replay: " + e.Message, echoErrors: false);
                 StandardError.Say($"--replay: {e.Message}");
-                return ExitCodes.BadOption;
-            }
-            catch (UnknownSceneException e)
-            {
-                StandardError.Say($"{e.Message} (see --help)");
                 return ExitCodes.BadOption;
             }
             catch (WindowUnavailableException e)
@@ -94,23 +90,24 @@ internal static class GameRunner
                 return ExitCodes.GameFailed;
             }
 
+            using (services)
             using (replay)
             {
-                return Finish(options, world, log, file, meter, window, replay?.Outcome);
+                services?.Finish();
+                return Report(options, world, services, meter, window, replay?.Outcome, log, file);
             }
         }
     }
 
-    private static int Finish(GameOptions options, World world, Log log, FileLog file, FrameMeter meter, WindowFigures window, ReplayOutcome? replay)
+    private static int Report(GameOptions options, World world, GameComposition? services, FrameMeter meter, WindowFigures window, ReplayOutcome? replay, Log log, FileLog file)
     {
-        GameSetup.FinishServices(world);
         log.Info($"Run over: {meter.Steps} steps, {world.Time.RealTime:0.###} s of game time, {meter.Frames} frames at {meter.FramesPerSecond:0.#} a second, {window.Hitches} hitches, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {log.ErrorCount} errors");
         if (replay is { } played)
         {
             log.Info($"Replay over: {(played.Matched ? "it played as recorded" : "it did not play as recorded")}: {played.Steps} steps, score {played.Score} (recorded {played.RecordedScore}), coins {played.Coins} (recorded {played.RecordedCoins})");
         }
 
-        if (options.Summary && !TryWriteSummary(world, meter, window, replay, out string? problem))
+        if (options.Summary && !TryWriteSummary(world, services, meter, window, replay, out string? problem))
         {
             file.Write(LogLevel.Error, "The summary could not be written to standard output: " + problem, echoErrors: false);
             StandardError.Say($"the summary could not be written to standard output: {problem}");
@@ -128,12 +125,16 @@ internal static class GameRunner
         return ExitCodes.Done;
     }
 
-    private static World MakeWorld(GameOptions options, ulong seed, Log log, IAudioBackend? audio, PlatformServices? platform, FileLog? file)
+    /// <summary>What only the window has to say: the pictures it drew, and how often a frame came so late that time was dropped.</summary>
+    internal readonly record struct WindowFigures(long DrawnFrames, long Hitches);
+
+    private static World MakeWorld(GameOptions options, ulong seed, Log log, IAudioBackend? audio, PlatformServices platform, FileLog? file)
     {
         var world = new World(new WorldOptions
         {
             DataFolder = options.DataFolder,
             Seed = seed,
+            Clock = GameComposition.Clock(),
             Audio = audio,
             Platform = platform,
             Log = log,
@@ -147,26 +148,13 @@ internal static class GameRunner
         return world;
     }
 
-    /// <summary>Installs the game and opens its first scene (or the one asked for); the host has taken the world.</summary>
-    private static void OpenFirstScene(GameOptions options, World world)
+    /// <summary>Installs the game on its services and opens its first scene (or the one asked for); the host has taken the world.</summary>
+    private static void OpenFirstScene(GameOptions options, World world, GameComposition services)
     {
-        string first = GameSetup.Install(world);
-        if (options.Leaderboard is { } service)
-        {
-            GameSetup.UseLeaderboardService(world, service);
-        }
+        string first = GameSetup.Install(world, services.ForGame);
 
-        if (options.Scene is { } asked)
-        {
-            if (!world.Scenes.Has(asked))
-            {
-                throw new UnknownSceneException(asked, world.Scenes.Names);
-            }
-
-            first = asked;
-        }
-
-        world.LoadSceneNow(first);
+        // The command line has checked the name against the game's scenes.
+        world.LoadSceneNow(options.Scene ?? first);
     }
 
     private static IInputScript? Bot(GameOptions options, World world, Log log)
@@ -190,21 +178,30 @@ internal static class GameRunner
         return bot;
     }
 
-    private static World RunHeadless(GameOptions options, ulong seed, Log log, FrameMeter meter)
+    private static (World, GameComposition) RunHeadless(GameOptions options, ulong seed, Log log, FrameMeter meter)
     {
-        World world = MakeWorld(options, seed, log, audio: null, platform: null, file: null);
+        World world = MakeWorld(options, seed, log, audio: null, GameComposition.Headless(), file: null);
         var host = new HeadlessHost(world) { Script = Bot(options, world, log) };
-        using DesktopAdNetwork ads = AdNetworkSetup.Install(world, seed, threaded: false);
-        ReplayShelf shelf = GameSetup.RecordRuns(world, BuildVersion.Text, ads, background: false);
-        OpenFirstScene(options, world);
-        var limit = new RunLimit(options.Frames, options.Seconds);
-        bool stop = false;
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        GameComposition services = GameComposition.Assemble(world, seed, window: false, options.Leaderboard);
+        try
         {
-            e.Cancel = true;
-            stop = true;
-        };
-        Console.CancelKeyPress += onCancel;
+            Play(options, world, services, host, meter);
+        }
+        catch
+        {
+            services.Dispose();
+            throw;
+        }
+
+        return (world, services);
+    }
+
+    private static void Play(GameOptions options, World world, GameComposition services, HeadlessHost host, FrameMeter meter)
+    {
+        GameSetup.RecordRuns(world, BuildVersion.Text, services.Ads, background: false);
+        OpenFirstScene(options, world, services);
+        var limit = new RunLimit(options.Frames, options.Seconds);
+        using var signals = new StopSignals();
         meter.Start();
         try
         {
@@ -215,19 +212,17 @@ internal static class GameRunner
                 meter.OnStep();
                 meter.OnFrame();
             }
-            while (!stop && !limit.Reached(world, meter.Steps));
+            while (signals.Received is null && !limit.Reached(world, meter.Steps));
         }
         finally
         {
             meter.Stop();
-            Console.CancelKeyPress -= onCancel;
+            SayStopped(signals, world.Log);
             world.Quit();
         }
-
-        return world;
     }
 
-    private static World RunWindow(GameOptions options, ulong seed, Log log, FrameMeter meter, FileLog file, out WindowFigures figures)
+    private static (World, GameComposition) RunWindow(GameOptions options, ulong seed, Log log, FrameMeter meter, FileLog file, out WindowFigures figures)
     {
         // The art, the sounds and the icons are made on worker threads while the window opens,
         // which takes longer than all of them.
@@ -247,12 +242,30 @@ internal static class GameRunner
             DrawRateCap = options.DrawRate,
         });
         host.SetIcons(icons.GetAwaiter().GetResult());
-        World world = MakeWorld(options, seed, log, host.Audio, host.Platform, file);
+        World world = MakeWorld(options, seed, log, host.Audio, GameComposition.Window(host), file);
         host.Attach(world);
-        using DesktopAdNetwork ads = AdNetworkSetup.Install(world, seed, threaded: true);
-        ReplayShelf shelf = GameSetup.RecordRuns(world, BuildVersion.Text, ads, background: true);
-        GameSetup.RunServicesInBackground(world);
-        OpenFirstScene(options, world);
+        GameComposition services = GameComposition.Assemble(world, seed, window: true, options.Leaderboard);
+        try
+        {
+            Play(options, world, services, host, meter, log);
+        }
+        catch
+        {
+            services.Dispose();
+            throw;
+        }
+        finally
+        {
+            figures = new WindowFigures(host.Frames, host.Hitches);
+        }
+
+        return (world, services);
+    }
+
+    private static void Play(GameOptions options, World world, GameComposition services, DesktopHost host, FrameMeter meter, Log log)
+    {
+        ReplayShelf shelf = GameSetup.RecordRuns(world, BuildVersion.Text, services.Ads, background: true);
+        OpenFirstScene(options, world, services);
         host.Script = Bot(options, world, log);
         host.FrameEnded += meter.OnFrame;
         host.StepEnded += meter.OnStep;
@@ -268,12 +281,7 @@ internal static class GameRunner
             };
         }
 
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            host.RequestQuit();
-        };
-        Console.CancelKeyPress += onCancel;
+        using var signals = new StopSignals(host.RequestQuit);
         meter.Start();
         try
         {
@@ -282,8 +290,7 @@ internal static class GameRunner
         finally
         {
             meter.Stop();
-            Console.CancelKeyPress -= onCancel;
-            figures = new WindowFigures(host.Frames, host.Hitches);
+            SayStopped(signals, log);
         }
 
         // A run that ended in the last moments still goes into replays/.
@@ -291,12 +298,15 @@ internal static class GameRunner
         {
             log.Warning("Replays: the last run's record was still being written when the game ended");
         }
-
-        return world;
     }
 
-    /// <summary>What only the window has to say: the pictures it drew, and how often a frame came so late that time was dropped.</summary>
-    internal readonly record struct WindowFigures(long DrawnFrames, long Hitches);
+    private static void SayStopped(StopSignals signals, Log log)
+    {
+        if (signals.Received is { } signal)
+        {
+            log.Info($"Stopped by {signal}; the run ends as a window close does");
+        }
+    }
 
     /// <summary>
     /// Says in the log how long a player waited for the first picture: from the process's start,
@@ -316,7 +326,7 @@ internal static class GameRunner
     }
 
     /// <summary>The summary line, written in one piece so a stream that fails part way leaves no half line behind.</summary>
-    private static bool TryWriteSummary(World world, FrameMeter meter, WindowFigures window, ReplayOutcome? replay, out string? problem)
+    private static bool TryWriteSummary(World world, GameComposition? services, FrameMeter meter, WindowFigures window, ReplayOutcome? replay, out string? problem)
     {
         RunStats stats = GameSetup.ReadStats(world);
         var line = new ArrayBufferWriter<byte>();
@@ -324,27 +334,32 @@ internal static class GameRunner
         {
             json.WriteStartObject();
             json.WriteNumber("frames", meter.Steps);
-            json.WriteNumber("seconds", Math.Round(world.Time.RealTime, 3));
+            Figure(json, "seconds", Math.Round(world.Time.RealTime, 3));
             json.WriteNumber("runs", stats.Runs);
             json.WriteNumber("score", stats.Score);
             json.WriteNumber("bestScore", stats.BestScore);
             json.WriteNumber("coins", stats.Coins);
             json.WriteNumber("dailyRewards", stats.DailyRewards);
             json.WriteNumber("errors", world.Log.ErrorCount);
-            json.WriteNumber("bytesPerFrame", Math.Round(meter.BytesPerFrame, 1));
-            json.WriteNumber("framesPerSecond", Math.Round(meter.FramesPerSecond, 1));
+            Figure(json, "bytesPerFrame", Math.Round(meter.BytesPerFrame, 1));
+            Figure(json, "framesPerSecond", Math.Round(meter.FramesPerSecond, 1));
             json.WriteNumber("revives", stats.Revives);
             json.WriteNumber("interstitials", stats.Interstitials);
             json.WriteNumber("rewardedVideos", stats.RewardedVideos);
-            json.WriteNumber("frameMsP50", Math.Round(meter.FrameMsP50, 3));
-            json.WriteNumber("frameMsP99", Math.Round(meter.FrameMsP99, 3));
-            json.WriteNumber("frameMsMax", Math.Round(meter.FrameMsMax, 3));
+            Figure(json, "frameMsP50", Math.Round(meter.FrameMsP50, 3));
+            Figure(json, "frameMsP99", Math.Round(meter.FrameMsP99, 3));
+            Figure(json, "frameMsMax", Math.Round(meter.FrameMsMax, 3));
             json.WriteNumber("drawnFrames", window.DrawnFrames);
             json.WriteNumber("hitches", window.Hitches);
-            (int posts, long boardScore) = GameSetup.ReadLeaderboardStats(world);
+
+            // A replay posts nothing: its world has no board.
+            (int posts, long boardScore) = services?.LeaderboardStats(world) ?? (0, -1);
             json.WriteNumber("leaderboardPosts", posts);
             json.WriteNumber("leaderboardScore", boardScore);
-            json.WriteNumber("totalScore", world.Store.HasKey("TotalScore") ? world.Store.GetFloat("TotalScore") : 0f);
+
+            // A float total is a whole number (a sum of whole scores, or past 2^24 a float has no
+            // fraction), so it prints the same as a double.
+            Figure(json, "totalScore", world.Store.GetFloat("TotalScore", 0f));
             if (replay is { } played)
             {
                 json.WriteBoolean("replayMatched", played.Matched);
@@ -365,16 +380,28 @@ internal static class GameRunner
             problem = null;
             return true;
         }
-        catch (IOException e)
+        catch (Exception e) when (StandardError.CannotTake(e))
         {
-            problem = OneLine(e.Message);
+            problem = StandardError.Reason(e);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// A measured figure. JSON has no NaN or infinity, and the writer throws on them; a figure that
+    /// came out so (a run too short to time) is written as null rather than lose the whole line.
+    /// </summary>
+    private static void Figure(Utf8JsonWriter json, string name, double value)
+    {
+        if (double.IsFinite(value))
+        {
+            json.WriteNumber(name, value);
+        }
+        else
+        {
+            json.WriteNull(name);
         }
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 }
-
-/// <summary>--scene named a scene the game does not have.</summary>
-internal sealed class UnknownSceneException(string name, IEnumerable<string> known)
-    : Exception($"--scene: no scene named \"{name}\"; the scenes are {string.Join(", ", known)}");

@@ -1,3 +1,4 @@
+using Countfall.Composition;
 using Countfall.Engine.Diagnostics;
 using Countfall.Engine.Hosting;
 using Countfall.Engine.Raylib;
@@ -22,18 +23,12 @@ internal static class ReplayRunner
 
     private static RunReplay Headless(RunRecord record, Log log, FrameMeter meter)
     {
-        RunReplay replay = RunReplay.Start(record, log: log);
-        bool stop = false;
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            stop = true;
-        };
-        Console.CancelKeyPress += onCancel;
+        RunReplay replay = RunReplay.Start(record, GameComposition.ForReplays(), log: log);
+        using var signals = new StopSignals();
         meter.Start();
         try
         {
-            while (!replay.Done && !stop)
+            while (!replay.Done && signals.Received is null)
             {
                 meter.FrameStarting();
                 replay.Step();
@@ -44,7 +39,6 @@ internal static class ReplayRunner
         finally
         {
             meter.Stop();
-            Console.CancelKeyPress -= onCancel;
         }
 
         return replay;
@@ -57,7 +51,7 @@ internal static class ReplayRunner
             ExitCodeWithoutWindow = ExitCodes.NoWindow,
             DrawRateCap = options.DrawRate,
         });
-        RunReplay replay = RunReplay.Start(record, host.Audio, log);
+        RunReplay replay = RunReplay.Start(record, GameComposition.ForReplays(), host.Audio, log);
         host.Attach(replay.World);
 
         // The record plays; the mouse, the keys and the pad of the one watching do not.
@@ -71,12 +65,7 @@ internal static class ReplayRunner
                 host.RequestQuit();
             }
         };
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            host.RequestQuit();
-        };
-        Console.CancelKeyPress += onCancel;
+        using var signals = new StopSignals(host.RequestQuit);
         meter.Start();
         try
         {
@@ -85,7 +74,6 @@ internal static class ReplayRunner
         finally
         {
             meter.Stop();
-            Console.CancelKeyPress -= onCancel;
             figures = new GameRunner.WindowFigures(host.Frames, host.Hitches);
         }
 

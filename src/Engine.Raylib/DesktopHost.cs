@@ -48,7 +48,8 @@ public sealed class DesktopHostOptions
 /// then takes the world, which is from then on the current one on this thread:
 /// <code>
 /// using var host = DesktopHost.Open(log);
-/// var world = new World(new WorldOptions { Audio = host.Audio, Platform = host.Platform, Log = log, ... });
+/// var platform = new PlatformServices { Capture = host.Capture, Decoder = host.Decoder, SetClipboard = DesktopHost.SetClipboard, ... };
+/// var world = new World(new WorldOptions { Audio = host.Audio, Platform = platform, Log = log, ... });
 /// host.Attach(world);
 /// world.LoadSceneNow(first);
 /// host.Run(world, limit, screenshotPath);
@@ -89,7 +90,9 @@ public sealed partial class DesktopHost : IDisposable
     private readonly FramePainter painter;
     private StepLoop? loop;
     private DrawPacer? pacer;
-    private bool quitRequested;
+
+    // Set from any thread (a signal handler has its own), read by the loop.
+    private volatile bool quitRequested;
     private bool disposed;
 
     private DesktopHost(Log log, DesktopHostOptions options, RaylibAudio? audio, FontAtlas? font)
@@ -99,26 +102,24 @@ public sealed partial class DesktopHost : IDisposable
         this.audio = audio;
         Audio = audio is null ? new SilentAudio() : audio;
         Capture = new RaylibScreenCapture(log);
-        Platform = new PlatformServices
-        {
-            Capture = Capture,
-            Decoder = new RaylibImageDecoder(),
-            SetClipboard = static text =>
-            {
-                Rl.SetClipboardText(text);
-                return true;
-            },
-        };
+        Decoder = new RaylibImageDecoder();
         painter = new FramePainter(log, font);
     }
 
     /// <summary>The sound device, or silence when none opened; give it to the world.</summary>
     public IAudioBackend Audio { get; }
 
-    /// <summary>Screen capture, image decoding and the clipboard; give it to the world.</summary>
-    public PlatformServices Platform { get; }
+    /// <summary>Image files decoded through raylib; the program gives it to the world's platform services.</summary>
+    public IImageDecoder Decoder { get; }
 
     public RaylibScreenCapture Capture { get; }
+
+    /// <summary>Writes text to the system clipboard; raylib reports no failure.</summary>
+    public static bool SetClipboard(string text)
+    {
+        Rl.SetClipboardText(text);
+        return true;
+    }
 
     /// <summary>Plays in a player's place when set (the bot); the real mouse is then ignored.</summary>
     public IInputScript? Script { get; set; }
@@ -268,8 +269,15 @@ public sealed partial class DesktopHost : IDisposable
         }
 
         Rl.SetExitKey(KeyboardKey.Null);
+        (int minWidth, int minHeight) = MinimumSize(options);
+        Rl.SetWindowMinSize(minWidth, minHeight);
+    }
+
+    /// <summary>The smallest window: a third of the first size each way, scaled as the display is.</summary>
+    private static (int Width, int Height) MinimumSize(DesktopHostOptions options)
+    {
         float scale = DisplayScale();
-        Rl.SetWindowMinSize((int)(options.Width * scale / 3), (int)(options.Height * scale / 3));
+        return ((int)(options.Width * scale / 3), (int)(options.Height * scale / 3));
     }
 
     /// <summary>How many desktop units a window unit of the first size takes: the display's scale, except on macOS, which scales for us.</summary>
@@ -316,7 +324,7 @@ public sealed partial class DesktopHost : IDisposable
         World.Current = world;
     }
 
-    /// <summary>Asks the loop to end after the current frame; the last frame is still captured when asked.</summary>
+    /// <summary>Asks the loop to end after the current frame; the last frame is still captured when asked. Safe from any thread.</summary>
     public void RequestQuit() => quitRequested = true;
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countfall.Engine.Core;
+using Countfall.Engine.Graphics.Painting;
 using Countfall.Engine.UI;
 using Raylib_cs;
 using EngineColor = Countfall.Engine.Graphics.Color;

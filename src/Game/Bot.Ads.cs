@@ -22,16 +22,16 @@ public sealed partial class Bot
     /// <summary>True while a card is up: the bot closes it when it should and does nothing else.</summary>
     private bool AtAnAd(World world)
     {
-        if (world.Find("AdUI") is null)
+        if (world.Find(ObjectNames.AdUI) is null)
         {
             return false;
         }
 
         Release(world);
-        bool videoUp = world.Find("VideoCard") is not null;
-        if (!videoUp || world.Find("VideoDone") is not null)
+        bool videoUp = world.Find(ObjectNames.VideoCard) is not null;
+        if (!videoUp || world.Find(ObjectNames.VideoDone) is not null)
         {
-            TapIfShown(world, "AdCloseBtn");
+            TapIfShown(world, ObjectNames.AdCloseBtn);
         }
 
         return true;
@@ -40,28 +40,28 @@ public sealed partial class Bot
     private void AtTheReviveOffer(World world)
     {
         watchThisOffer ??= choices.Value < 0.5f;
-        TapIfShown(world, watchThisOffer.Value ? "ReviveBtn" : "SkipBtn");
+        TapIfShown(world, watchThisOffer.Value ? ObjectNames.ReviveBtn : ObjectNames.SkipBtn);
     }
 
     private void AtGameOver(World world)
     {
-        if (world.Find("RestartBtn") is null)
+        if (world.Find(ObjectNames.RestartBtn) is null)
         {
             watchForCoins = null;
             return;
         }
 
         watchForCoins ??= choices.Value < WatchForCoinsChance;
-        if (watchForCoins.Value && TapIfShown(world, "WatchAdForCoinsBtn"))
+        if (watchForCoins.Value && TapIfShown(world, ObjectNames.WatchAdForCoinsBtn))
         {
             watchForCoins = false;
             restartNotBefore = world.Time.Time + RewardSettleSeconds;
             return;
         }
 
-        if (world.Time.Time >= restartNotBefore && world.Find("RewardPanel") is null)
+        if (world.Time.Time >= restartNotBefore && world.Find(ObjectNames.RewardPanel) is null)
         {
-            TapIfShown(world, "RestartBtn");
+            TapIfShown(world, ObjectNames.RestartBtn);
         }
     }
 }

@@ -17,7 +17,7 @@ public sealed partial class Bot : IInputScript
 {
     private const float WeaponEverySeconds = 9f;
     private const float MaxPixelsPerFrame = 22f;
-    private static readonly string[] WeaponButtons = ["MissileBtn", "BombBtn", "LaserBtn"];
+    private static readonly string[] WeaponButtons = [ObjectNames.MissileBtn, ObjectNames.BombBtn, ObjectNames.LaserBtn];
 
     private Vector2 pointer;
     private bool down;
@@ -62,7 +62,7 @@ public sealed partial class Bot : IInputScript
         switch (gm.GameState)
         {
             case GameState.Prepare:
-                TapIfShown(world, "PlayBtn");
+                TapIfShown(world, ObjectNames.PlayBtn);
                 break;
             case GameState.Revive:
                 AtTheReviveOffer(world);

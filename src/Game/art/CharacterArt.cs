@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countfall.Engine.Maths;
 using Countfall.Engine.Graphics;
+using Countfall.Engine.Graphics.Painting;
 using static Countfall.Game.Art.ArtKit;
 
 namespace Countfall.Game.Art;

@@ -222,7 +222,7 @@ public sealed class CharacterScroller : Behaviour
     public void BackBtn()
     {
         PlaySound(SoundManager.Instance?.button);
-        World.Scenes.LoadScene("Gameplay");
+        World.Scenes.LoadScene(SceneNames.Gameplay);
     }
 
     private void ShowButtonsFor(CharacterInfo info)

@@ -1,3 +1,4 @@
+using Countfall.Engine.Core;
 using Countfall.Platform.GameServices;
 
 namespace Countfall.Game.Replays;

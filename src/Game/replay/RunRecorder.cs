@@ -234,7 +234,7 @@ public sealed class RunRecorderOptions
     public string GameVersion { get; init; } = "Countfall";
 
     /// <summary>The world's ad network, whose readiness a run starts from and whose answers it keeps; none for a world with no ads.</summary>
-    public DesktopAdNetwork? Ads { get; init; }
+    public IRecordedAdNetwork? Ads { get; init; }
 
     /// <summary>Takes each finished run's record.</summary>
     public Action<RunRecord>? Finished { get; init; }

@@ -27,13 +27,15 @@ namespace Countfall.Game.Replays;
 public sealed class RunReplay : IStepWatcher, IAdAnswerScript, IDisposable
 {
     private readonly RunRecord record;
+    private readonly ReplayServices services;
     private readonly InputTrackReader input;
     private readonly HeadlessHost host;
     private int answerAt;
     private bool feeding;
 
-    private RunReplay(RunRecord record, World world, bool nested)
+    private RunReplay(RunRecord record, World world, bool nested, ReplayServices services)
     {
+        this.services = services;
         this.record = record;
         World = world;
         input = new InputTrackReader(new ByteCursor(record.Input), record.Start.InputBefore);
@@ -59,7 +61,8 @@ public sealed class RunReplay : IStepWatcher, IAdAnswerScript, IDisposable
     /// game cannot start (another screen size).
     /// </summary>
     /// <param name="nested">Runs inside another world's steps (the window's WATCH): this world is current only while it works.</param>
-    public static RunReplay Start(RunRecord record, IAudioBackend? audio = null, Log? log = null, bool nested = false)
+    /// <param name="services">The network that plays the answers back and the share bridge, as whoever plays the record chose them.</param>
+    public static RunReplay Start(RunRecord record, ReplayServices services, IAudioBackend? audio = null, Log? log = null, bool nested = false)
     {
         RunStart s = record.Start;
         if (s.ScreenWidth != (int)UiKit.ScreenWidth || s.ScreenHeight != (int)UiKit.ScreenHeight)
@@ -92,7 +95,7 @@ public sealed class RunReplay : IStepWatcher, IAdAnswerScript, IDisposable
         RunReplay replay;
         try
         {
-            replay = new RunReplay(record, world, nested);
+            replay = new RunReplay(record, world, nested, services);
         }
         catch (FormatException e)
         {
@@ -103,19 +106,23 @@ public sealed class RunReplay : IStepWatcher, IAdAnswerScript, IDisposable
         return replay;
     }
 
-    private DesktopAdNetwork? ads;
+    private IRecordedAdNetwork? ads;
 
     private void Prepare()
     {
         RunStart s = record.Start;
-        ads = new DesktopAdNetwork(new DesktopAdOptions { Answers = this });
-        AdNetworks.Install(World, ads);
-        GameServicesPlatform.UseBackend(static _ => new NoGameServices());
+        ads = services.Ads(this);
+        var outside = new OutsideServices
+        {
+            Ads = ads,
+            GameServices = static _ => new NoGameServices(),
+            NativeBridge = services.NativeBridge,
+        };
         // The recorded run's world had long been running: the services kept across loads had
         // made their start (asking the ad network for loads among other things), and the title
         // had had its first step. Here they have it now, on the title; a run that began with a
         // restart then loads the scene again, as a restart does.
-        string first = GameSetup.Install(World);
+        string first = GameSetup.Install(World, outside);
         GameManager.isRestart = false;
         World.LoadSceneNow(first);
         World.Input.Write(s.InputBefore with { PointerDown = false });
@@ -234,7 +241,7 @@ public sealed class RunReplay : IStepWatcher, IAdAnswerScript, IDisposable
     public void Dispose()
     {
         host.Within(() => World.Quit());
-        ads?.Dispose();
+        (ads as IDisposable)?.Dispose();
         host.Dispose();
     }
 }

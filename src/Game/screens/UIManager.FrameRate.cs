@@ -1,6 +1,5 @@
 using Countfall.Engine.Core;
 using Countfall.Engine.UI;
-using Countfall.Game.Scenes;
 
 /// <summary>
 /// The settings panel's frame-rate switch: the window draws at the display's own rate, or at
@@ -42,7 +41,7 @@ public sealed partial class UIManager
 
         int cap = World.DrawRateCap;
         frameRateBtn.caption = cap > 0 ? "FPS: " + NumberText.Of(cap) : "FPS: DISPLAY";
-        frameRateBtn.color = cap > 0 ? UiKit.Primary : UiKit.Muted;
-        frameRateBtn.gradientBottom = cap > 0 ? UiKit.PrimaryDark : UiKit.MutedDark;
+        frameRateBtn.color = cap > 0 ? reduceMotionOnColor : reduceMotionOffColor;
+        frameRateBtn.gradientBottom = cap > 0 ? reduceMotionOnColorDark : reduceMotionOffColorDark;
     }
 }

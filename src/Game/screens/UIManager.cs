@@ -42,6 +42,9 @@ public sealed partial class UIManager : Behaviour
     /// <summary>The desktop's keys and pause; the pause panel ends a run through it.</summary>
     public DesktopControls? desktopControls;
 
+    /// <summary>The pause panel's sound switch: one button that wears the face the settings toggle shows.</summary>
+    public Button? pauseSoundBtn;
+
     /// <summary>"GAME OVER" and the run's score on the game-over panel; hidden on the title.</summary>
     public GameObject? runSummary;
     public Label? runScoreTxt;
@@ -53,6 +56,8 @@ public sealed partial class UIManager : Behaviour
     public Button? characterBtn;
 
     private readonly CachedText bestText = new("Best: ");
+    private Button? soundOnFace;
+    private Button? soundOffFace;
     private readonly CachedClock rewardClock = new();
 
     public static UIManager? Instance => OneInstance.Of<UIManager>();
@@ -71,6 +76,9 @@ public sealed partial class UIManager : Behaviour
 
     protected override void Start()
     {
+        soundOnFace = soundOnBtn?.GetComponent<Button>();
+        soundOffFace = soundOffBtn?.GetComponent<Button>();
+        UpdateMuteButtons();
         GreyOutWhatIsMissing();
         ApplyStoredMotion();
         ApplyStoredFrameRate();
@@ -92,7 +100,7 @@ public sealed partial class UIManager : Behaviour
     private void GreyOutWhatIsMissing()
     {
         GreyOutSharingAndLeaderboard();
-        SetInteractable(characterBtn, World.Scenes.Has("Character"));
+        SetInteractable(characterBtn, World.Scenes.Has(SceneNames.Character));
     }
 
     private void GameManager_GameStateChanged(GameState state)
@@ -165,6 +173,24 @@ public sealed partial class UIManager : Behaviour
         bool muted = SoundManager.Instance?.IsMuted() ?? false;
         soundOnBtn?.SetActive(!muted);
         soundOffBtn?.SetActive(muted);
+        WearSoundFace(muted);
+    }
+
+    /// <summary>
+    /// The pause panel's button takes the icon and colours of the settings face for the switch, so
+    /// the two panels never disagree; it stays one button, so the pad's focus stays on it.
+    /// </summary>
+    private void WearSoundFace(bool muted)
+    {
+        if (pauseSoundBtn is null || (muted ? soundOffFace : soundOnFace) is not { } face)
+        {
+            return;
+        }
+
+        pauseSoundBtn.icon = face.icon;
+        pauseSoundBtn.color = face.color;
+        pauseSoundBtn.gradientBottom = face.gradientBottom;
+        pauseSoundBtn.caption = muted ? "SOUND: OFF" : "SOUND: ON";
     }
 
     /// <summary>"Grap" when the reward is due; otherwise the time left as H:M:S without leading zeros.</summary>

@@ -17,7 +17,7 @@ namespace Countfall.Platform.Ads;
 /// and takes its answers from there instead. The load state is still kept under one lock, as
 /// the ad objects may be asked from any thread.
 /// </summary>
-public sealed class DesktopAdNetwork : IAdNetwork, IAdScreen, IDisposable
+public sealed class DesktopAdNetwork : IRecordedAdNetwork, IAdScreen, IDisposable
 {
     private readonly Lock gate = new();
     private readonly DesktopAdOptions options;
@@ -67,7 +67,7 @@ public sealed class DesktopAdNetwork : IAdNetwork, IAdScreen, IDisposable
 
     public int VideoLoads => Volatile.Read(ref videoLoads);
 
-    public ShownAd? Showing => showing;
+    public IShownAd? Showing => showing;
 
     public AdPosition? Banner
     {

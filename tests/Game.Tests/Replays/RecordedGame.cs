@@ -14,7 +14,7 @@ internal sealed class RecordedGame : IDisposable
     {
         Game = new GameFixture(seed, load: false);
         Ads = new DesktopAdNetwork(new DesktopAdOptions { FillRate = 0.7f, Seed = seed * 31, MinLoadSeconds = 0.2f, MaxLoadSeconds = 1.5f });
-        AdNetworks.Install(Game.World, Ads);
+        Game.Services.Ads = Ads;
         Recorder = RunRecorder.Attach(Game.World, new RunRecorderOptions { GameVersion = "tests", Ads = Ads, Finished = Records.Add });
         if (bot)
         {
@@ -23,6 +23,10 @@ internal sealed class RecordedGame : IDisposable
 
         Game.World.LoadSceneNow("Gameplay");
     }
+
+    /// <summary>What the program plays records back with.</summary>
+    public static ReplayServices ReplayServices { get; } =
+        new(static answers => new DesktopAdNetwork(new DesktopAdOptions { Answers = answers }), new Countfall.Platform.Sharing.DesktopBridge(null));
 
     public GameFixture Game { get; }
 

@@ -17,7 +17,7 @@ public sealed class ReplayTests
         foreach (RunRecord played in game.Records)
         {
             RunRecord read = RunRecord.Read(played.ToBytes());
-            using RunReplay replay = RunReplay.Start(read);
+            using RunReplay replay = RunReplay.Start(read, RecordedGame.ReplayServices);
             ReplayOutcome outcome = replay.PlayToEnd();
             Assert.True(outcome.Matched, $"{read.Start.Kind} run of {read.Steps} steps: {outcome}");
             Assert.Equal(played.Score, outcome.Score);

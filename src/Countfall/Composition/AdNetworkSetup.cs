@@ -2,7 +2,7 @@ using System.Globalization;
 using Countfall.Engine.Core;
 using Countfall.Platform.Ads;
 
-namespace Countfall;
+namespace Countfall.Composition;
 
 /// <summary>
 /// The desktop ad network for a run. In the window its delays run on timers of its own, as a
@@ -14,8 +14,8 @@ internal static class AdNetworkSetup
     private const string FillRateKey = "ads.fillRate";
     private const float DefaultFillRate = 0.85f;
 
-    /// <summary>Installs the network on the world, which must be current (the settings are read through it).</summary>
-    public static DesktopAdNetwork Install(World world, ulong seed, bool threaded)
+    /// <summary>Makes the network for a world, which must be current (the settings are read through it).</summary>
+    public static DesktopAdNetwork Create(World world, ulong seed, bool threaded)
     {
         var network = new DesktopAdNetwork(new DesktopAdOptions
         {
@@ -23,7 +23,6 @@ internal static class AdNetworkSetup
             Seed = seed ^ 0xA5A5_0000_0AD5_0000UL,
             Threaded = threaded,
         });
-        AdNetworks.Install(world, network);
         return network;
     }
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Countfall.Engine.Graphics;
-using Countfall.Game.Art;
+using Countfall.Engine.Graphics.Painting;
 
-namespace Countfall.Game.Tests.Art;
+namespace Countfall.Engine.Tests.Graphics;
 
 public class PainterTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Countfall.Engine.Maths;
 
-namespace Countfall.Game.Art;
+namespace Countfall.Engine.Graphics.Painting;
 
 /// <summary>Point lists for the painter: stars, regular polygons, insets and simple transforms.</summary>
 public static class Shapes

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Countfall.Platform.GameServices;
+namespace Countfall.Engine.Core;
 
 /// <summary>
 /// Answers of the services on their way to the game's thread. Any thread may post; only the
