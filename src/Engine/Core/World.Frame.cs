@@ -55,6 +55,16 @@ public sealed partial class World
     public IStepWatcher? StepWatcher { get; set; }
 
     /// <summary>
+    /// Another world shown in this one's window (a replay being watched): the window draws the
+    /// guest's picture, interface and all, and this world's interface over it. This world steps
+    /// the guest itself, in its own update; the host only draws it. None most of the time.
+    /// </summary>
+    public World? Guest { get; set; }
+
+    /// <summary>The guest stands still (paused, or at its end): it is drawn as its last step left it, not between steps.</summary>
+    public bool GuestHeld { get; set; }
+
+    /// <summary>
     /// A paused world keeps its interface alive and nothing else: game time stands still, no
     /// contacts, no routines, no delayed calls, and only behaviours that ask for it
     /// (<see cref="Behaviour.updateWhilePaused"/>) get their Update. The desktop's pause uses it.
