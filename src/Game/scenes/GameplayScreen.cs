@@ -26,7 +26,7 @@ internal static class GameplayScreen
 
         Label newBest = BuildInPlay(w, art, ui, keys, click);
         BuildTitleAndGameOver(w, art, ui, click, newBest);
-        BuildWatch(w, art, ui, keys, click);
+        BuildWatch(w, ui, keys, click);
         BuildRevive(w, art, ui, click);
         BuildPause(w, art, ui, keys, click);
         LeaderboardOverlay board = LeaderboardOverlayView.Build(w, art, click, new Vector2(W, H));
@@ -168,6 +168,12 @@ internal static class GameplayScreen
         restart.captionSize = 44;
         ui.restartBtn = restart.gameObject;
 
+        // Made before the services row and the settings panel, which slide over it.
+        ReplayWatch watch = w.CreateObject("ReplayWatch").AddComponent<ReplayWatch>();
+        ui.replayWatch = watch;
+        ui.watchBtn = UiKit.Button(w, "WatchBtn", over, new Vector2(W / 2, 262), new Vector2(200, 58), "WATCH", UiKit.Secondary, UiKit.SecondaryDark, watch.WatchBtn, art.Icons.Video, click);
+        ui.watchBtn.captionSize = 26;
+
         ui.dailyRewardBtn = UiKit.Button(w, ObjectNames.DailyRewardBtn, over, new Vector2(150, 340), new Vector2(220, 76), "", UiKit.Warm, UiKit.WarmDark, ui.DailyRewardBtn, art.Icons.Gift, click);
         ui.dailyRewardBtn.icon = null;
         UiKit.Picture(w, "Gift", ui.dailyRewardBtn.gameObject, new Vector2(-70, 0), new Vector2(44, 44), art.Icons.Gift);
@@ -222,17 +228,13 @@ internal static class GameplayScreen
     }
 
     /// <summary>
-    /// WATCH under the play button on the title and the game-over panel, and the bar the best run
-    /// plays back under: its title and progress on top, pause, speed and back below.
+    /// The bar the best run plays back under (WATCH, under the play button): its title and
+    /// progress on top, pause, speed and back below.
     /// </summary>
-    private static void BuildWatch(World w, GameArt art, UIManager ui, DesktopControls keys, Action click)
+    private static void BuildWatch(World w, UIManager ui, DesktopControls keys, Action click)
     {
-        ReplayWatch watch = w.CreateObject("ReplayWatch").AddComponent<ReplayWatch>();
-        ui.replayWatch = watch;
+        ReplayWatch watch = ui.replayWatch!;
         watch.putAway = [ui.gameOverUI!];
-        ui.watchBtn = UiKit.Button(w, "WatchBtn", ui.gameOverUI, new Vector2(W / 2, 262), new Vector2(200, 58), "WATCH", UiKit.Secondary, UiKit.SecondaryDark, watch.WatchBtn, art.Icons.Video, click);
-        ui.watchBtn.captionSize = 26;
-
         GameObject bar = UiKit.Group(w, "WatchUI", null, Vector2.Zero);
         watch.watchUI = bar;
         // Under the replay's own score and coins, and over its weapon strip, whose buttons the record presses.
