@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countfall.Engine.Core;
 using Countfall.Engine.Input;
+using Countfall.Engine.Timing;
 using Countfall.Engine.UI;
 
 namespace Countfall.Engine.Hosting;
@@ -17,7 +18,7 @@ public sealed class HeadlessHost : IDisposable
     private Vector2 pointer;
     private bool pointerDown;
 
-    public HeadlessHost(World world, float step = 1f / 60f)
+    public HeadlessHost(World world, float step = FixedStep.Seconds)
     {
         World = world;
         StepSeconds = step;
