@@ -15,6 +15,7 @@ internal static class Program
         ["store"] = StoreBenchmark.Run,
         ["leaderboard"] = LeaderboardBenchmark.Run,
         ["replay"] = ReplayBenchmark.Run,
+        ["limits"] = LimitsBenchmark.Run,
     };
 
     private static int Main(string[] args)

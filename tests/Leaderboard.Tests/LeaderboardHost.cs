@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Countfall.Leaderboard.Tests;
 
@@ -19,7 +20,7 @@ namespace Countfall.Leaderboard.Tests;
 internal sealed class LeaderboardHost : WebApplicationFactory<Program>
 {
     private readonly TempFolder? folder;
-    private readonly Func<ILeaderboardStore> openStore;
+    private readonly Func<LeaderboardOptions, ILeaderboardStore> openStore;
     private readonly IReadOnlyDictionary<string, string> settings;
 
     public LeaderboardHost(IReadOnlyDictionary<string, string>? settings = null, string? postgres = null)
@@ -29,11 +30,11 @@ internal sealed class LeaderboardHost : WebApplicationFactory<Program>
         {
             folder = new TempFolder();
             DataFolder = folder.Path;
-            openStore = () => new SqliteLeaderboardStore(folder.Path);
+            openStore = options => new SqliteLeaderboardStore(folder.Path, options.WriteQueueLength, options.RequestDeadline);
         }
         else
         {
-            openStore = () => new PostgresLeaderboardStore(postgres);
+            openStore = options => new PostgresLeaderboardStore(postgres, options.AutoPrepare);
         }
     }
 
@@ -51,7 +52,7 @@ internal sealed class LeaderboardHost : WebApplicationFactory<Program>
 
         builder.ConfigureServices(services =>
         {
-            services.AddSingleton(_ => openStore());
+            services.AddSingleton(services => openStore(services.GetRequiredService<IOptions<LeaderboardOptions>>().Value));
             services.AddSingleton<ILoggerProvider>(new KeepingLoggerProvider(Logged));
         });
         builder.ConfigureLogging(logging => logging.SetMinimumLevel(LogLevel.Trace).AddFilter(_ => true));

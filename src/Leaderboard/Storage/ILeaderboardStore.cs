@@ -30,7 +30,11 @@ internal interface ILeaderboardStore
     /// </summary>
     Task<BoardPage?> AroundAsync(string board, long playerId, int count, CancellationToken cancel);
 
+    /// <summary>Answers when the store can be read.</summary>
     Task PingAsync(CancellationToken cancel);
+
+    /// <summary>Answers when the store takes writes: its writer is free (SQLite) or its primary answers (PostgreSQL).</summary>
+    Task PingWritesAsync(CancellationToken cancel);
 }
 
 internal sealed record PostOutcome(long Best, bool Improved);
