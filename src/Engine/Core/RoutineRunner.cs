@@ -16,10 +16,13 @@ namespace Countfall.Engine.Core;
 /// hook, an iterator by being disposed, which runs its finally blocks. A routine that ends
 /// itself inside its own step (it hides its object) is told after that step returns.</item>
 /// </list>
-/// Slots are reused; their order is the resume order, which keeps a seeded run repeatable. Each
-/// object keeps a list of the slots running on it, so that hiding it ends its routines without a
-/// look at everyone else's; a routine made as a <see cref="ReusableRoutine"/> is stepped as one,
-/// without the calls through the iterator interface.
+/// Slots are reused, but routines resume in the order they were started, not in their slots'
+/// order: which slots are free depends on every routine that ever ran, and a run must play the
+/// same in a replay's fresh world as in a world that has played for hours. For the same reason
+/// the routines a hide ends are ended in the order they were started. Each object keeps a list of
+/// the slots running on it, so that hiding it ends its routines without a look at everyone
+/// else's; a routine made as a <see cref="ReusableRoutine"/> is stepped as one, without the calls
+/// through the iterator interface.
 /// </summary>
 internal sealed class RoutineRunner(World world)
 {
@@ -27,9 +30,17 @@ internal sealed class RoutineRunner(World world)
     private int count;
     private readonly Stack<int> free = new();
 
-    // The routines a stop is ending, as (slot, generation), one run per stop in progress: ending
-    // one may hide another object and stop its routines meanwhile.
-    private long[] stopping = new long[16];
+    // The running routines' slots in the order they were started; ended ones are dropped as the
+    // routine phase walks past them.
+    private (int Slot, int Generation)[] order = new (int, int)[64];
+    private int orderCount;
+
+    // Every start's number, in the order of starts: what a stop sorts the routines it ends by.
+    private long starts;
+
+    // The routines a stop is ending, as (start number, slot, generation), one run per stop in
+    // progress: ending one may hide another object and stop its routines meanwhile.
+    private (long Start, int Slot, int Generation)[] stopping = new (long, int, int)[16];
     private int stoppingTop;
 
     // The routines whose steps are running now, innermost last (a step may start a routine, whose
@@ -56,10 +67,17 @@ internal sealed class RoutineRunner(World world)
         slot.Owner = owner;
         slot.Routine = routine;
         slot.Reusable = reusable;
+        slot.Start = starts++;
         Link(index, owner.gameObject);
         slot.LastStepFrame = world.Time.FrameCount;
         slot.Alive = true;
         ActiveCount++;
+        if (orderCount == order.Length)
+        {
+            Array.Resize(ref order, order.Length * 2);
+        }
+
+        order[orderCount++] = (index, slot.Generation);
         var handle = new RoutineHandle(index, slot.Generation);
         Step(index);
         return handle;
@@ -82,8 +100,8 @@ internal sealed class RoutineRunner(World world)
     public void StopAllOf(Behaviour owner) => StopOnObject(owner.gameObject, owner);
 
     /// <summary>
-    /// Ends the routines running on the object (of one owner, or all), in slot order as a walk
-    /// over every slot would. Routines started while they end are left running.
+    /// Ends the routines running on the object (of one owner, or all) in the order they were
+    /// started. Routines started while they end are left running.
     /// </summary>
     private void StopOnObject(GameObject gameObject, Behaviour? owner)
     {
@@ -102,16 +120,16 @@ internal sealed class RoutineRunner(World world)
                     Array.Resize(ref stopping, stopping.Length * 2);
                 }
 
-                stopping[stoppingTop++] = ((long)s << 32) | (uint)slots[s].Generation;
+                stopping[stoppingTop++] = (slots[s].Start, s, slots[s].Generation);
             }
         }
 
         int end = stoppingTop;
-        Array.Sort(stopping, start, end - start);
+        stopping.AsSpan(start, end - start).Sort();
         for (int k = start; k < end; k++)
         {
-            int index = (int)(stopping[k] >> 32);
-            if (slots[index].Alive && slots[index].Generation == (int)stopping[k])
+            (_, int index, int generation) = stopping[k];
+            if (slots[index].Alive && slots[index].Generation == generation)
             {
                 End(index);
             }
@@ -120,17 +138,26 @@ internal sealed class RoutineRunner(World world)
         stoppingTop = start;
     }
 
-    /// <summary>The routine phase of a frame: every routine whose wait is over takes one step.</summary>
+    /// <summary>The routine phase of a frame: every routine whose wait is over takes one step, in the order they were started.</summary>
     public void ResumeAll()
     {
         long frame = world.Time.FrameCount;
         double now = world.Time.TimeAsDouble + GameTime.WaitTolerance;
         double realNow = world.Time.RealTime + GameTime.WaitTolerance;
-        int n = count;
-        for (int i = 0; i < n; i++)
+        int n = orderCount;
+        int kept = 0;
+        for (int k = 0; k < n; k++)
         {
+            (int i, int generation) = order[k];
             ref Slot slot = ref slots[i];
-            if (!slot.Alive || slot.LastStepFrame >= frame)
+            if (!slot.Alive || slot.Generation != generation)
+            {
+                // Ended, or its slot taken by a routine started since, which has its own entry.
+                continue;
+            }
+
+            order[kept++] = order[k];
+            if (slot.LastStepFrame >= frame)
             {
                 continue;
             }
@@ -147,6 +174,11 @@ internal sealed class RoutineRunner(World world)
                 Step(i);
             }
         }
+
+        // Routines started during the walk were appended after it; they move down behind the kept ones.
+        int added = orderCount - n;
+        Array.Copy(order, n, order, kept, added);
+        orderCount = kept + added;
     }
 
     private void Step(int index)
@@ -303,6 +335,9 @@ internal sealed class RoutineRunner(World world)
         /// <summary>The owner's object, and the neighbours in its list of running slots (-1: none).</summary>
         public GameObject? Object;
         public int PreviousOnObject, NextOnObject;
+
+        /// <summary>The routine's start number.</summary>
+        public long Start;
         public int Generation;
         public bool Alive;
         public long LastStepFrame;

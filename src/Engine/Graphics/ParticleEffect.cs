@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countfall.Engine.Core;
+using Countfall.Engine.Maths;
 using Countfall.Engine.Timing;
 
 namespace Countfall.Engine.Graphics;
@@ -14,10 +15,6 @@ namespace Countfall.Engine.Graphics;
 public sealed class ParticleEffect : Component
 {
     private Particle[] particles = [];
-
-    // The drag over one step, kept for the step and drag it was worked out for: steps are all
-    // alike, so the power is taken once rather than every frame.
-    private float keepDrag = float.NaN, keepDt = float.NaN, keepPerStep;
 
     public float startLifetime { get; set; } = 0.5f;
 
@@ -89,8 +86,8 @@ public sealed class ParticleEffect : Component
         Age = 0f;
         World.StartedShowing(this);
         Vector2 up = transform.Up;
-        float baseAngle = MathF.Atan2(up.Y, up.X);
-        float spread = spreadDegrees * (MathF.PI / 180f);
+        float baseAngle = PortableMath.Atan2(up.Y, up.X);
+        float spread = spreadDegrees * (PortableMath.PI / 180f);
         GameRandom random = World.Random;
         for (int i = 0; i < burstCount; i++)
         {
@@ -103,10 +100,11 @@ public sealed class ParticleEffect : Component
 
             float angle = baseAngle + ((random.Value - 0.5f) * spread);
             float speed = random.Range(minSpeed, maxSpeed);
+            (float sin, float cos) = PortableMath.SinCos(angle);
             particles[AliveCount++] = new Particle
             {
                 Position = PlayOrigin,
-                Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
+                Velocity = new Vector2(cos, sin) * speed,
                 StartSize = random.Range(minSize, maxSize),
                 Life = startLifetime * random.Range(0.7f, 1f),
                 Rotation = random.Range(0f, 360f),
@@ -115,6 +113,24 @@ public sealed class ParticleEffect : Component
     }
 
     public void Clear() => AliveCount = 0;
+
+    // The share of speed a particle keeps over one step: worked out once for the step and the
+    // drag in use, not every step.
+    private float keptOver = -1f;
+    private float keptDrag = float.NaN;
+    private float keptShare;
+
+    private float DragOver(float dt)
+    {
+        if (dt != keptOver || drag != keptDrag)
+        {
+            keptOver = dt;
+            keptDrag = drag;
+            keptShare = PortableMath.Pow(Math.Clamp(drag, 0.0001f, 1f), dt);
+        }
+
+        return keptShare;
+    }
 
     /// <summary>One step of the burst; false once neither the particles nor the ring show any more.</summary>
     internal bool Simulate(float dt)
@@ -125,7 +141,7 @@ public sealed class ParticleEffect : Component
             return StillShowing();
         }
 
-        float keep = KeepFor(dt);
+        float keep = DragOver(dt);
         Vector2 fall = gravity * dt;
         int write = 0;
         for (int i = 0; i < AliveCount; i++)
@@ -149,19 +165,6 @@ public sealed class ParticleEffect : Component
 
         AliveCount = write;
         return StillShowing();
-    }
-
-    private float KeepFor(float dt)
-    {
-        float d = Math.Clamp(drag, 0.0001f, 1f);
-        if (d != keepDrag || dt != keepDt)
-        {
-            keepDrag = d;
-            keepDt = dt;
-            keepPerStep = MathF.Pow(d, dt);
-        }
-
-        return keepPerStep;
     }
 
     private bool StillShowing()

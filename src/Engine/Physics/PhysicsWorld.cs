@@ -10,8 +10,11 @@ namespace Countfall.Engine.Physics;
 /// their switches, shows, hides and destroys update, so a pass walks them alone and never climbs
 /// an object's parents to ask. Callbacks are dispatched after the pass, so a handler that hides
 /// or destroys an object is safe: each begin goes to the behaviours of both objects (whether or
-/// not each behaviour is enabled), first to the side with the lower volume id, and a recipient that
-/// an earlier handler of the same pass has hidden hears nothing more. Nothing is allocated per pass
+/// not each behaviour is enabled), the begins in the order the volumes were made (by the first
+/// made of each pair, then the other), each first to the side made first, and a recipient that
+/// an earlier handler of the same pass has hidden hears nothing more. Ids are reused as volumes
+/// come and go, so ordering by them would make a run depend on the volumes of scenes long gone;
+/// the order of making is the same in a replay's fresh world. Nothing is allocated per pass
 /// once the buffers have grown.
 /// </summary>
 public sealed class PhysicsWorld
@@ -24,6 +27,8 @@ public sealed class PhysicsWorld
     private readonly List<(int A, int B)> begins = [];
     private readonly List<Collider2D> live = [];
     private readonly Dictionary<string, int> layerIds = new(StringComparer.Ordinal);
+    private (long First, long Second, int A, int B)[] ordered = new (long, long, int, int)[16];
+    private long registrations;
 
     internal PhysicsWorld(World world) => this.world = world;
 
@@ -46,6 +51,7 @@ public sealed class PhysicsWorld
         }
 
         c.Id = id;
+        c.Serial = registrations++;
         VolumeCount++;
         tracker.Forget(id);
     }
@@ -114,13 +120,41 @@ public sealed class PhysicsWorld
         }
 
         tracker.Update(finder.FindPairKeys(), begins);
-        for (int i = 0; i < begins.Count; i++)
+        int n = OrderBegins();
+        for (int i = 0; i < n; i++)
         {
-            (int a, int b) = begins[i];
+            (_, _, int a, int b) = ordered[i];
             Collider2D ca = byId[a]!, cb = byId[b]!;
             Deliver(ca, cb);
             Deliver(cb, ca);
         }
+    }
+
+    /// <summary>Puts this pass's begins in the order of making, each pair's first-made side first; a pass has few.</summary>
+    private int OrderBegins()
+    {
+        int n = begins.Count;
+        if (ordered.Length < n)
+        {
+            ordered = new (long, long, int, int)[Math.Max(n, ordered.Length * 2)];
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            (int a, int b) = begins[i];
+            long sa = byId[a]!.Serial, sb = byId[b]!.Serial;
+            (long, long, int, int) entry = sa <= sb ? (sa, sb, a, b) : (sb, sa, b, a);
+            int j = i;
+            while (j > 0 && (ordered[j - 1].First > entry.Item1 || (ordered[j - 1].First == entry.Item1 && ordered[j - 1].Second > entry.Item2)))
+            {
+                ordered[j] = ordered[j - 1];
+                j--;
+            }
+
+            ordered[j] = entry;
+        }
+
+        return n;
     }
 
     private void Deliver(Collider2D to, Collider2D other)
@@ -150,8 +184,9 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// The live volume on the named layer that overlaps the circle, the one with the lowest id
-    /// when several do, or null. Disabled volumes and hidden objects never count.
+    /// The live volume on the named layer that overlaps the circle, the first made when several
+    /// do (as the trigger pass orders its begins), or null. Disabled volumes and hidden objects
+    /// never count.
     /// </summary>
     public Collider2D? OverlapCircle(Vector2 centre, float radius, string layer) =>
         layerIds.TryGetValue(layer, out int id) ? OverlapCircle(centre, radius, id) : null;
@@ -163,7 +198,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < live.Count; i++)
         {
             Collider2D c = live[i];
-            if (c.gameObject.LayerId == layer && (found is null || c.Id < found.Id) && c.OverlapsCircle(centre, radius))
+            if (c.gameObject.LayerId == layer && (found is null || c.Serial < found.Serial) && c.OverlapsCircle(centre, radius))
             {
                 found = c;
             }

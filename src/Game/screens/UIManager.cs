@@ -55,6 +55,10 @@ public sealed partial class UIManager : Behaviour
     public Button? leaderboardBtn;
     public Button? characterBtn;
 
+    /// <summary>WATCH, and the screen that plays the best run back; greyed out while no best run is kept.</summary>
+    public Button? watchBtn;
+    public ReplayWatch? replayWatch;
+
     private Button? soundOnFace;
     private Button? soundOffFace;
     private readonly CachedClock rewardClock = new();
@@ -80,6 +84,7 @@ public sealed partial class UIManager : Behaviour
         UpdateMuteButtons();
         GreyOutWhatIsMissing();
         ApplyStoredMotion();
+        ApplyStoredFrameRate();
         if (GameManager.isRestart)
         {
             return;
@@ -99,6 +104,7 @@ public sealed partial class UIManager : Behaviour
     {
         GreyOutSharingAndLeaderboard();
         SetInteractable(characterBtn, World.Scenes.Has(SceneNames.Character));
+        SetInteractable(watchBtn, replayWatch?.CanWatch ?? false);
     }
 
     private void GameManager_GameStateChanged(GameState state)
@@ -124,6 +130,8 @@ public sealed partial class UIManager : Behaviour
 
     public void ShowGameOverUI()
     {
+        // The run just ended may be the new best, kept a moment ago.
+        SetInteractable(watchBtn, replayWatch?.CanWatch ?? false);
         Hide(gameplayUI);
         Hide(reviveUI);
         Hide(rewardPanel);

@@ -24,6 +24,32 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void RoutinesResumeInTheOrderTheyWereStartedWhateverSlotsTheyReuse()
+    {
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
+        var order = new List<string>();
+        RoutineHandle first = host.StartCoroutine(Named(order, "first"));
+        host.StartCoroutine(Named(order, "second"));
+        host.StartCoroutine(Named(order, "third"));
+        host.StopCoroutine(first);
+
+        // The newest takes the slot the first left; it still resumes after the two begun before it.
+        host.StartCoroutine(Named(order, "fourth"));
+        order.Clear();
+        t.Step();
+        Assert.Equal(["second", "third", "fourth"], order);
+    }
+
+    private static IEnumerator<Wait> Named(List<string> order, string name)
+    {
+        while (true)
+        {
+            order.Add(name);
+            yield return Wait.NextFrame;
+        }
+    }
+
+    [Fact]
     public void FirstStepRunsInsideStartThenOneStepPerFrame()
     {
         Host host = t.World.CreateObject("h").AddComponent<Host>();
@@ -289,8 +315,8 @@ public sealed class RoutineTests : IDisposable
         Host a1 = a.AddComponent<Host>(), a2 = a.AddComponent<Host>(), b1 = b.AddComponent<Host>();
         var journal = new List<string>();
 
-        // Freed slots are taken again, so the object's routines end up out of their starting order:
-        // a2 in slot 0, a1-late in slot 1, a1 in slot 2.
+        // Freed slots are taken again, so the object's routines sit out of their starting order (a2
+        // in slot 0, a1-late in slot 1, a1 in slot 2); they end in the order they were started.
         RoutineHandle early = b1.StartCoroutine(new Waiter("b-early", journal));
         RoutineHandle gap = a1.StartCoroutine(new Waiter("gap", journal));
         a1.StartCoroutine(new Waiter("a1", journal));
@@ -302,11 +328,11 @@ public sealed class RoutineTests : IDisposable
         journal.Clear();
 
         a.SetActive(false);
-        Assert.Equal("a2,a1-late,a1", string.Join(",", journal));
+        Assert.Equal("a1,a2,a1-late", string.Join(",", journal));
         t.Step(2);
         Assert.Equal(1, t.World.RunningRoutines);
         b.SetActive(false);
-        Assert.Equal("a2,a1-late,a1,b1", string.Join(",", journal));
+        Assert.Equal("a1,a2,a1-late,b1", string.Join(",", journal));
     }
 
     [Fact]
