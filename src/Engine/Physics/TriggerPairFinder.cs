@@ -383,7 +383,12 @@ public sealed class TriggerPairFinder
             {
                 to = --starts[h.Bucket];
                 sortedSpans[to] = h.Spans;
-                sortedKeys[to] = CellKey(h.X, h.Y);
+
+                // Only a hashed level tells its cells apart by their keys.
+                if (!levels[h.Level].Dense)
+                {
+                    sortedKeys[to] = CellKey(h.X, h.Y);
+                }
             }
             else if (h.Level == Oversized)
             {
