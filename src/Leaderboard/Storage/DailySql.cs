@@ -32,9 +32,11 @@ internal static class DailySql
         WHERE r.id = @run AND r.day = @day AND r.status = 'verified'
         """;
 
-    /// <summary>Followed by the players' parameters, @p0, @p1, ..., in parentheses.</summary>
+    /// <summary>Followed by the players' parameters, @p0, @p1, ..., in parentheses, and <see cref="RunsOfPlayersEnd"/>.</summary>
     public const string RunsOfPlayers =
         "SELECT player_id, score, MIN(id) FROM daily_runs WHERE status = 'verified' AND day = @day AND player_id IN ";
+
+    public const string RunsOfPlayersEnd = " GROUP BY player_id, score";
 
     private const string Claim =
         """

@@ -114,7 +114,7 @@ internal abstract partial class SqlLeaderboardStore : IDailyQueue
 
         Dictionary<long, long> scores = rows.ToDictionary(r => r.PlayerId, r => r.Score);
         await using DbConnection connection = await OpenReaderAsync(cancel);
-        await using DbCommand find = Command(connection, DailySql.RunsOfPlayers + InList(rows.Count));
+        await using DbCommand find = Command(connection, DailySql.RunsOfPlayers + InList(rows.Count) + DailySql.RunsOfPlayersEnd);
         Add(find, "day", day);
         for (int i = 0; i < rows.Count; i++)
         {
