@@ -26,7 +26,7 @@ public sealed class DailyChallengeTests
     [InlineData("2025-03-09T23:30:00-05:00", "2025-03-10")]
     [InlineData("2025-03-10T00:30:00+02:00", "2025-03-09")]
     [InlineData("2025-03-10T00:00:00Z", "2025-03-10")]
-    public void A_moment_belongs_to_its_UTC_date(string moment, string day)
+    public void A_moment_belongs_to_its_utc_date(string moment, string day)
     {
         Assert.Equal(day, DailyChallenge.Text(DailyChallenge.DayOf(DateTimeOffset.Parse(moment, System.Globalization.CultureInfo.InvariantCulture))));
     }
@@ -39,7 +39,7 @@ public sealed class DailyChallengeTests
     [InlineData("٢٠٢٥-٠١-٠١")]
     [InlineData("")]
     [InlineData(null)]
-    public void Only_a_date_written_YYYY_MM_DD_is_a_day(string? text) => Assert.False(DailyChallenge.TryParse(text, out _));
+    public void Only_a_date_written_year_month_day_in_digits_is_a_day(string? text) => Assert.False(DailyChallenge.TryParse(text, out _));
 
     [Theory]
     [InlineData("2025-03-10", true)]
@@ -48,7 +48,7 @@ public sealed class DailyChallengeTests
     [InlineData("2025-03-11", false)]
     public void A_day_takes_runs_on_itself_and_the_next_day(string day, bool takes)
     {
-        DailyChallenge.TryParse(day, out DateOnly date);
+        Assert.True(DailyChallenge.TryParse(day, out DateOnly date));
         Assert.Equal(takes, DailyChallenge.TakesRunsOf(date, new DateOnly(2025, 3, 10)));
     }
 }
