@@ -24,16 +24,9 @@ internal static class DailyRunEndpoints
         v1.MapGet("/daily/{date}/runs/{run}/record", RecordAsync);
     }
 
-    private static async Task<IResult> PostAsync(string date, HttpRequest request, TimelyStore store, VerifiedTokens verified,
-        RequestLimits limits, TimeProvider clock, IOptions<LeaderboardOptions> options)
+    private static async Task<IResult> PostAsync(string date, HttpRequest request, TimelyStore store, TimeProvider clock, IOptions<LeaderboardOptions> options)
     {
-        if (!DailyFields.TryDay(date, out DateOnly day, out string problem))
-        {
-            return Refusals.Bad(problem);
-        }
-
-        (long player, IResult? refusal) = await Bearer.AuthenticateAsync(request, store, verified);
-        refusal ??= await limits.RefuseAsync(limits.DailyRuns, RateKey.Player(player), request.HttpContext);
+        (DateOnly day, long player, IResult? refusal) = await DailyCaller.CheckAsync(date, request, limits => limits.DailyRuns);
         if (refusal is not null)
         {
             return refusal;

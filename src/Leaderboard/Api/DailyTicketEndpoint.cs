@@ -12,16 +12,9 @@ internal static class DailyTicketEndpoint
 {
     public static void Map(RouteGroupBuilder v1) => v1.MapPost("/daily/{date}/tickets", HandleAsync);
 
-    private static async Task<IResult> HandleAsync(string date, HttpRequest request, TimelyStore store, VerifiedTokens verified,
-        RequestLimits limits, TimeProvider clock)
+    private static async Task<IResult> HandleAsync(string date, HttpRequest request, TimelyStore store, TimeProvider clock)
     {
-        if (!DailyFields.TryDay(date, out DateOnly day, out string problem))
-        {
-            return Refusals.Bad(problem);
-        }
-
-        (long player, IResult? refusal) = await Bearer.AuthenticateAsync(request, store, verified);
-        refusal ??= await limits.RefuseAsync(limits.DailyTickets, RateKey.Player(player), request.HttpContext);
+        (DateOnly day, long player, IResult? refusal) = await DailyCaller.CheckAsync(date, request, limits => limits.DailyTickets);
         if (refusal is not null)
         {
             return refusal;
