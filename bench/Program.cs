@@ -14,6 +14,7 @@ internal static class Program
         ["play"] = PlayBenchmark.Run,
         ["store"] = StoreBenchmark.Run,
         ["leaderboard"] = LeaderboardBenchmark.Run,
+        ["replay"] = ReplayBenchmark.Run,
         ["limits"] = LimitsBenchmark.Run,
     };
 

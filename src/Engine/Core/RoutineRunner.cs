@@ -16,13 +16,20 @@ namespace Countfall.Engine.Core;
 /// hook, an iterator by being disposed, which runs its finally blocks. A routine that ends
 /// itself inside its own step (it hides its object) is told after that step returns.</item>
 /// </list>
-/// Slots are reused; their order is the resume order, which keeps a seeded run repeatable.
+/// Slots are reused, but routines resume in the order they were started, not in their slots'
+/// order: which slots are free depends on every routine that ever ran, and a run must play the
+/// same in a replay's fresh world as in a world that has played for hours.
 /// </summary>
 internal sealed class RoutineRunner(World world)
 {
     private Slot[] slots = new Slot[64];
     private int count;
     private readonly Stack<int> free = new();
+
+    // The running routines' slots in the order they were started; ended ones are dropped as the
+    // routine phase walks past them.
+    private (int Slot, int Generation)[] order = new (int, int)[64];
+    private int orderCount;
 
     // The routines whose steps are running now, innermost last (a step may start a routine, whose
     // first step runs inside it), and whether something ended each meanwhile: a routine hears of
@@ -52,6 +59,12 @@ internal sealed class RoutineRunner(World world)
         slot.LastStepFrame = world.Time.FrameCount;
         slot.Alive = true;
         ActiveCount++;
+        if (orderCount == order.Length)
+        {
+            Array.Resize(ref order, order.Length * 2);
+        }
+
+        order[orderCount++] = (index, slot.Generation);
         var handle = new RoutineHandle(index, slot.Generation);
         Step(index);
         return handle;
@@ -91,17 +104,26 @@ internal sealed class RoutineRunner(World world)
         }
     }
 
-    /// <summary>The routine phase of a frame: every routine whose wait is over takes one step.</summary>
+    /// <summary>The routine phase of a frame: every routine whose wait is over takes one step, in the order they were started.</summary>
     public void ResumeAll()
     {
         long frame = world.Time.FrameCount;
         double now = world.Time.TimeAsDouble + GameTime.WaitTolerance;
         double realNow = world.Time.RealTime + GameTime.WaitTolerance;
-        int n = count;
-        for (int i = 0; i < n; i++)
+        int n = orderCount;
+        int kept = 0;
+        for (int k = 0; k < n; k++)
         {
+            (int i, int generation) = order[k];
             ref Slot slot = ref slots[i];
-            if (!slot.Alive || slot.LastStepFrame >= frame)
+            if (!slot.Alive || slot.Generation != generation)
+            {
+                // Ended, or its slot taken by a routine started since, which has its own entry.
+                continue;
+            }
+
+            order[kept++] = order[k];
+            if (slot.LastStepFrame >= frame)
             {
                 continue;
             }
@@ -118,6 +140,11 @@ internal sealed class RoutineRunner(World world)
                 Step(i);
             }
         }
+
+        // Routines started during the walk were appended after it; they move down behind the kept ones.
+        int added = orderCount - n;
+        Array.Copy(order, n, order, kept, added);
+        orderCount = kept + added;
     }
 
     private void Step(int index)

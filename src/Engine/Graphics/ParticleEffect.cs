@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countfall.Engine.Core;
+using Countfall.Engine.Maths;
 using Countfall.Engine.Timing;
 
 namespace Countfall.Engine.Graphics;
@@ -78,8 +79,8 @@ public sealed class ParticleEffect : Component
         PlayOrigin = new Vector2(p.X, p.Y);
         Age = 0f;
         Vector2 up = transform.Up;
-        float baseAngle = MathF.Atan2(up.Y, up.X);
-        float spread = spreadDegrees * (MathF.PI / 180f);
+        float baseAngle = PortableMath.Atan2(up.Y, up.X);
+        float spread = spreadDegrees * (PortableMath.PI / 180f);
         GameRandom random = World.Random;
         for (int i = 0; i < burstCount; i++)
         {
@@ -92,10 +93,11 @@ public sealed class ParticleEffect : Component
 
             float angle = baseAngle + ((random.Value - 0.5f) * spread);
             float speed = random.Range(minSpeed, maxSpeed);
+            (float sin, float cos) = PortableMath.SinCos(angle);
             particles[AliveCount++] = new Particle
             {
                 Position = PlayOrigin,
-                Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
+                Velocity = new Vector2(cos, sin) * speed,
                 StartSize = random.Range(minSize, maxSize),
                 Life = startLifetime * random.Range(0.7f, 1f),
                 Rotation = random.Range(0f, 360f),
@@ -104,6 +106,24 @@ public sealed class ParticleEffect : Component
     }
 
     public void Clear() => AliveCount = 0;
+
+    // The share of speed a particle keeps over one step: worked out once for the step and the
+    // drag in use, not every step.
+    private float keptOver = -1f;
+    private float keptDrag = float.NaN;
+    private float keptShare;
+
+    private float DragOver(float dt)
+    {
+        if (dt != keptOver || drag != keptDrag)
+        {
+            keptOver = dt;
+            keptDrag = drag;
+            keptShare = PortableMath.Pow(Math.Clamp(drag, 0.0001f, 1f), dt);
+        }
+
+        return keptShare;
+    }
 
     internal void Simulate(float dt)
     {
@@ -117,7 +137,7 @@ public sealed class ParticleEffect : Component
             return;
         }
 
-        float keep = MathF.Pow(Math.Clamp(drag, 0.0001f, 1f), dt);
+        float keep = DragOver(dt);
         int write = 0;
         for (int i = 0; i < AliveCount; i++)
         {

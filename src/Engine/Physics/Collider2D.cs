@@ -12,6 +12,13 @@ public abstract class Collider2D : ToggleComponent
 {
     internal int Id { get; set; } = -1;
 
+    /// <summary>
+    /// When the volume was registered, counted over the world's life. Ids are reused as volumes
+    /// come and go, so their order depends on all that went before; this order is only that of
+    /// the volumes' making, which a replay's fresh world repeats.
+    /// </summary>
+    internal long Serial { get; set; }
+
     public bool isTrigger { get; set; } = true;
 
     /// <summary>Offset of the volume from the object's position, in local units.</summary>

@@ -8,8 +8,11 @@ namespace Countfall.Engine.Physics;
 /// volume goes into the pair finder (a uniform grid broad phase); pairs that touch now and did not
 /// at the last pass are begins. Callbacks are dispatched after the pass, so a handler that hides
 /// or destroys an object is safe: each begin goes to the behaviours of both objects (whether or
-/// not each behaviour is enabled), first to the side with the lower volume id, and a recipient that
-/// an earlier handler of the same pass has hidden hears nothing more. Nothing is allocated per pass
+/// not each behaviour is enabled), the begins in the order the volumes were made (by the first
+/// made of each pair, then the other), each first to the side made first, and a recipient that
+/// an earlier handler of the same pass has hidden hears nothing more. Ids are reused as volumes
+/// come and go, so ordering by them would make a run depend on the volumes of scenes long gone;
+/// the order of making is the same in a replay's fresh world. Nothing is allocated per pass
 /// once the buffers have grown.
 /// </summary>
 public sealed class PhysicsWorld
@@ -21,6 +24,8 @@ public sealed class PhysicsWorld
     private readonly ContactTracker tracker = new();
     private readonly List<(int A, int B)> touching = [];
     private readonly List<(int A, int B)> begins = [];
+    private (long First, long Second, int A, int B)[] ordered = new (long, long, int, int)[16];
+    private long registrations;
 
     internal PhysicsWorld(World world) => this.world = world;
 
@@ -42,6 +47,7 @@ public sealed class PhysicsWorld
         }
 
         c.Id = id;
+        c.Serial = registrations++;
         VolumeCount++;
         tracker.Forget(id);
     }
@@ -83,13 +89,41 @@ public sealed class PhysicsWorld
 
         finder.FindPairs(touching);
         tracker.Update(touching, begins);
-        for (int i = 0; i < begins.Count; i++)
+        int n = OrderBegins();
+        for (int i = 0; i < n; i++)
         {
-            (int a, int b) = begins[i];
+            (_, _, int a, int b) = ordered[i];
             Collider2D ca = byId[a]!, cb = byId[b]!;
             Deliver(ca, cb);
             Deliver(cb, ca);
         }
+    }
+
+    /// <summary>Puts this pass's begins in the order of making, each pair's first-made side first; a pass has few.</summary>
+    private int OrderBegins()
+    {
+        int n = begins.Count;
+        if (ordered.Length < n)
+        {
+            ordered = new (long, long, int, int)[Math.Max(n, ordered.Length * 2)];
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            (int a, int b) = begins[i];
+            long sa = byId[a]!.Serial, sb = byId[b]!.Serial;
+            (long, long, int, int) entry = sa <= sb ? (sa, sb, a, b) : (sb, sa, b, a);
+            int j = i;
+            while (j > 0 && (ordered[j - 1].First > entry.Item1 || (ordered[j - 1].First == entry.Item1 && ordered[j - 1].Second > entry.Item2)))
+            {
+                ordered[j] = ordered[j - 1];
+                j--;
+            }
+
+            ordered[j] = entry;
+        }
+
+        return n;
     }
 
     private void Deliver(Collider2D to, Collider2D other)

@@ -50,7 +50,7 @@ public sealed class Animator : ToggleComponent
     {
         SlideClip clip = current!;
         float t = clip.Duration <= 0f ? 1f : Math.Clamp(time / clip.Duration, 0f, 1f);
-        Vector2 p = Vector2.Lerp(clip.From, clip.To, EaseOutCubic(t));
+        Vector2 p = clip.From + ((clip.To - clip.From) * EaseOutCubic(t));
         transform.LocalPosition = new Vector3(p, transform.LocalPosition.Z);
     }
 

@@ -30,15 +30,20 @@ public abstract class UiElement : Component
     }
 
     /// <summary>The widget's rectangle on the logical screen: (x, y) of the bottom-left corner, width, height.</summary>
-    public (Vector2 Min, Vector2 Max) Rect
+    public (Vector2 Min, Vector2 Max) Rect => RectAround(Centre);
+
+    /// <summary>The rectangle where it is drawn: between the last two steps, as a sliding panel moves (<see cref="Transform.DrawPosition"/>).</summary>
+    public (Vector2 Min, Vector2 Max) DrawRect(float alpha)
     {
-        get
-        {
-            Vector3 scale = transform.LossyScale;
-            Vector2 half = size * 0.5f * new Vector2(scale.X, scale.Y);
-            Vector2 c = Centre;
-            return (c - half, c + half);
-        }
+        Vector3 p = transform.DrawPosition(alpha);
+        return RectAround(new Vector2(p.X, p.Y));
+    }
+
+    private (Vector2 Min, Vector2 Max) RectAround(Vector2 c)
+    {
+        Vector3 scale = transform.LossyScale;
+        Vector2 half = size * 0.5f * new Vector2(scale.X, scale.Y);
+        return (c - half, c + half);
     }
 
     public bool IsShown => !IsDestroyed && gameObject.activeInHierarchy;

@@ -55,6 +55,10 @@ public sealed partial class UIManager : Behaviour
     public Button? leaderboardBtn;
     public Button? characterBtn;
 
+    /// <summary>WATCH, and the screen that plays the best run back; greyed out while no best run is kept.</summary>
+    public Button? watchBtn;
+    public ReplayWatch? replayWatch;
+
     private readonly CachedText bestText = new("Best: ");
     private Button? soundOnFace;
     private Button? soundOffFace;
@@ -81,6 +85,7 @@ public sealed partial class UIManager : Behaviour
         UpdateMuteButtons();
         GreyOutWhatIsMissing();
         ApplyStoredMotion();
+        ApplyStoredFrameRate();
         if (GameManager.isRestart)
         {
             return;
@@ -100,6 +105,7 @@ public sealed partial class UIManager : Behaviour
     {
         GreyOutSharingAndLeaderboard();
         SetInteractable(characterBtn, World.Scenes.Has(SceneNames.Character));
+        SetInteractable(watchBtn, replayWatch?.CanWatch ?? false);
     }
 
     private void GameManager_GameStateChanged(GameState state)
@@ -125,6 +131,8 @@ public sealed partial class UIManager : Behaviour
 
     public void ShowGameOverUI()
     {
+        // The run just ended may be the new best, kept a moment ago.
+        SetInteractable(watchBtn, replayWatch?.CanWatch ?? false);
         Hide(gameplayUI);
         Hide(reviveUI);
         Hide(rewardPanel);

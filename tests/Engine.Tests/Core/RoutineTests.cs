@@ -24,6 +24,32 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void RoutinesResumeInTheOrderTheyWereStartedWhateverSlotsTheyReuse()
+    {
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
+        var order = new List<string>();
+        RoutineHandle first = host.StartCoroutine(Named(order, "first"));
+        host.StartCoroutine(Named(order, "second"));
+        host.StartCoroutine(Named(order, "third"));
+        host.StopCoroutine(first);
+
+        // The newest takes the slot the first left; it still resumes after the two begun before it.
+        host.StartCoroutine(Named(order, "fourth"));
+        order.Clear();
+        t.Step();
+        Assert.Equal(["second", "third", "fourth"], order);
+    }
+
+    private static IEnumerator<Wait> Named(List<string> order, string name)
+    {
+        while (true)
+        {
+            order.Add(name);
+            yield return Wait.NextFrame;
+        }
+    }
+
+    [Fact]
     public void FirstStepRunsInsideStartThenOneStepPerFrame()
     {
         Host host = t.World.CreateObject("h").AddComponent<Host>();

@@ -28,6 +28,33 @@ public sealed class TriggerContactTests : IDisposable
     }
 
     [Fact]
+    public void BeginsAreDeliveredInTheOrderTheVolumesWereMadeNotByReusedIds()
+    {
+        // An id freed by a volume gone is taken by the next one made: "late" gets a lower id than "early".
+        (Toucher gone, CircleCollider2D _) = Circle("gone", 50f);
+        (Toucher _, CircleCollider2D _) = Circle("early", 0f);
+        t.World.Destroy(gone.gameObject);
+        t.Step();
+        var heard = new List<string>();
+        GameObject probe = t.World.CreateObject("probe");
+        probe.transform.Position = new Vector3(0.5f, 0, 0);
+        probe.AddComponent<CircleCollider2D>().radius = 0.5f;
+        probe.AddComponent<Journal>().Heard = heard;
+        GameObject early = t.World.Find("early")!;
+        early.AddComponent<Journal>().Heard = heard;
+        t.Step();
+
+        Assert.Equal(["early hears probe", "probe hears early"], heard);
+    }
+
+    private sealed class Journal : Behaviour
+    {
+        public List<string> Heard { get; set; } = [];
+
+        protected internal override void OnTriggerEnter2D(Collider2D other) => Heard.Add($"{gameObject.name} hears {other.gameObject.name}");
+    }
+
+    [Fact]
     public void BeginIsDeliveredOnceToBothSidesWhileTheyKeepTouching()
     {
         (Toucher a, CircleCollider2D _) = Circle("a", 0);
