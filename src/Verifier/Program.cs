@@ -6,5 +6,5 @@ namespace Countfall.Verifier;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => VerifierMain.Run(args, _ => new PendingJudge());
+    public static int Main(string[] args) => VerifierMain.Run(args, options => new ReplayJudge(options.NetworkAllowance));
 }

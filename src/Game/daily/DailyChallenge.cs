@@ -1,4 +1,6 @@
 using System.Globalization;
+using Countfall.Engine.Timing;
+using Countfall.Game.Replays;
 
 namespace Countfall.Game.Daily;
 
@@ -44,6 +46,28 @@ public static class DailyChallenge
         }
 
         return hash;
+    }
+
+    /// <summary>
+    /// The random source's state as <paramref name="day"/>'s run begins: the world's source
+    /// reseeded with <see cref="Seed"/>, before anything draws from it. A daily run's record
+    /// starts from exactly this state.
+    /// </summary>
+    public static RandomState StartRandom(DateOnly day) => new GameRandom(Seed(day)).State;
+
+    /// <summary>
+    /// Why a recorded run did not begin as <paramref name="day"/>'s daily does, in the words a
+    /// player is shown, or null when it began from the day's random state with the day's loadout.
+    /// </summary>
+    public static string? StartProblem(RunStart start, DateOnly day)
+    {
+        if (start.Random != StartRandom(day))
+        {
+            return "not the day's seed";
+        }
+
+        DailyLoadout given = new(start.ShootingSpeedLevel, start.BulletPowerLevel, start.Character, start.Missiles, start.Bombs, start.Lasers);
+        return given == Loadout ? null : "not the day's loadout";
     }
 
     /// <summary>The UTC date of a moment: a daily belongs to the same day everywhere on Earth.</summary>

@@ -116,5 +116,8 @@ internal sealed class ShiftedClock : TimeProvider
 
     public int Days { get; set; }
 
-    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + toNoon + TimeSpan.FromDays(Days);
+    /// <summary>Time passed at once within the day: a run's game time between its ticket and its post.</summary>
+    public TimeSpan Ahead { get; set; }
+
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + toNoon + TimeSpan.FromDays(Days) + Ahead;
 }
