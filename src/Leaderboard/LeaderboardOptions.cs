@@ -21,6 +21,15 @@ internal sealed class LeaderboardOptions
     /// <summary>Score posts by one player, per minute; a match takes longer than a few seconds.</summary>
     public int TokenPostsPerMinute { get; set; } = 30;
 
+    /// <summary>The largest daily run record taken; a minute of play records in about 1.2 KB.</summary>
+    public int MaxRecordBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Daily tickets one player may take per minute; each daily run starts with one.</summary>
+    public int DailyTicketsPerMinute { get; set; } = 10;
+
+    /// <summary>Daily runs one player may post per minute.</summary>
+    public int DailyRunsPerMinute { get; set; } = 10;
+
     public int MaxTopCount { get; set; } = 100;
 
     public int MaxAroundCount { get; set; } = 25;

@@ -53,6 +53,9 @@ internal static class LeaderboardServer
         RegisterEndpoint.Map(v1);
         PostScoreEndpoint.Map(v1);
         BoardReadEndpoints.Map(v1);
+        DailyTicketEndpoint.Map(v1);
+        DailyRunEndpoints.Map(v1);
+        DailyBoardEndpoints.Map(v1);
         return app;
     }
 

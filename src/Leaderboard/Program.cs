@@ -22,7 +22,8 @@ public sealed class Program
           --redis CONFIG           count the limits in Redis, shared by every instance (or set COUNTFALL_REDIS)
           --Leaderboard:NAME N     a limit: MaxBodyBytes, AddressRequestsPerMinute, AddressRegistrationsPerHour,
                                    TokenPostsPerMinute, MaxTopCount, MaxAroundCount, RequestDeadlineMs,
-                                   WriteQueueLength, LogSummarySeconds
+                                   WriteQueueLength, LogSummarySeconds, MaxRecordBytes, DailyTicketsPerMinute,
+                                   DailyRunsPerMinute
           --Leaderboard:TrustedProxies ADDRESSES  the proxies whose X-Forwarded-For is believed
           --Leaderboard:AutoPrepare false         behind a pooler in transaction mode
           --help                   this text

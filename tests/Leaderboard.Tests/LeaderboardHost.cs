@@ -22,10 +22,12 @@ internal sealed class LeaderboardHost : WebApplicationFactory<Program>
     private readonly TempFolder? folder;
     private readonly Func<LeaderboardOptions, ILeaderboardStore> openStore;
     private readonly IReadOnlyDictionary<string, string> settings;
+    private readonly TimeProvider? clock;
 
-    public LeaderboardHost(IReadOnlyDictionary<string, string>? settings = null, string? postgres = null)
+    public LeaderboardHost(IReadOnlyDictionary<string, string>? settings = null, string? postgres = null, TimeProvider? clock = null)
     {
         this.settings = settings ?? new Dictionary<string, string>();
+        this.clock = clock;
         if (postgres is null)
         {
             folder = new TempFolder();
@@ -54,6 +56,10 @@ internal sealed class LeaderboardHost : WebApplicationFactory<Program>
         {
             services.AddSingleton(services => openStore(services.GetRequiredService<IOptions<LeaderboardOptions>>().Value));
             services.AddSingleton<ILoggerProvider>(new KeepingLoggerProvider(Logged));
+            if (clock is not null)
+            {
+                services.AddSingleton(clock);
+            }
         });
         builder.ConfigureLogging(logging => logging.SetMinimumLevel(LogLevel.Trace).AddFilter(_ => true));
     }

@@ -9,11 +9,11 @@ namespace Countfall.Leaderboard.Security;
 
 /// <summary>
 /// The service's allowances, all answered 429 with a Retry-After: every request counts against
-/// its address; registrations also against the address's hourly allowance; score posts also
-/// against their player, counted once the token has proved whose it is, so that a token written
-/// another way, or a request naming someone else's id, spends no one's allowance. Where the
-/// counts live is the <see cref="IRateCounter"/>'s business: in this process, or shared by every
-/// instance of the service.
+/// its address; registrations also against the address's hourly allowance; score posts, daily
+/// tickets and daily runs also against their player, counted once the token has proved whose it
+/// is, so that a token written another way, or a request naming someone else's id, spends no
+/// one's allowance. Where the counts live is the <see cref="IRateCounter"/>'s business: in this
+/// process, or shared by every instance of the service.
 /// </summary>
 internal sealed class RequestLimits(IRateCounter counter, IOptions<LeaderboardOptions> options)
 {
@@ -22,6 +22,10 @@ internal sealed class RequestLimits(IRateCounter counter, IOptions<LeaderboardOp
     public Allowance Registrations { get; } = new("registrations", options.Value.AddressRegistrationsPerHour, TimeSpan.FromHours(1));
 
     public Allowance Posts { get; } = new("posts", options.Value.TokenPostsPerMinute, TimeSpan.FromMinutes(1));
+
+    public Allowance DailyTickets { get; } = new("daily-tickets", options.Value.DailyTicketsPerMinute, TimeSpan.FromMinutes(1));
+
+    public Allowance DailyRuns { get; } = new("daily-runs", options.Value.DailyRunsPerMinute, TimeSpan.FromMinutes(1));
 
     /// <summary>The step every request passes: its address's allowance of requests.</summary>
     public static async Task EveryRequestAsync(HttpContext context, RequestDelegate next)

@@ -46,7 +46,24 @@ internal static class Tokens
             return false;
         }
 
-        ReadOnlySpan<char> text = token[(dot + 1)..];
+        if (!TryHashSecret(token[(dot + 1)..], out secretHash))
+        {
+            playerId = 0;
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>The hash of a secret written exactly as <see cref="NewSecret"/> writes it; false for any other text.</summary>
+    public static bool TryHashSecret(ReadOnlySpan<char> text, out byte[] secretHash)
+    {
+        secretHash = [];
+        if (text.Length != SecretChars)
+        {
+            return false;
+        }
+
         Span<byte> secret = stackalloc byte[SecretBytes + 3];
         Span<char> canonical = stackalloc char[SecretChars];
         if (Base64Url.DecodeFromChars(text, secret, out _, out int written) != System.Buffers.OperationStatus.Done
@@ -55,7 +72,6 @@ internal static class Tokens
             || !canonical.SequenceEqual(text))
         {
             CryptographicOperations.ZeroMemory(secret);
-            playerId = 0;
             return false;
         }
 

@@ -6,7 +6,7 @@ namespace Countfall.Leaderboard.Storage;
 /// player id, earliest registration first; a rank is one more than the number of players with a
 /// strictly higher score, so equal scores share a rank.
 /// </summary>
-internal interface ILeaderboardStore
+internal interface ILeaderboardStore : IDailyStore
 {
     /// <summary>"sqlite" or "postgres", for the health answer and the logs.</summary>
     string Kind { get; }

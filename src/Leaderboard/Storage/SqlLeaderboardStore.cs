@@ -7,7 +7,7 @@ namespace Countfall.Leaderboard.Storage;
 /// The board logic both stores share, over plain ADO.NET; a store says how it opens a connection,
 /// how it migrates, and whether writers take turns.
 /// </summary>
-internal abstract class SqlLeaderboardStore : ILeaderboardStore
+internal abstract partial class SqlLeaderboardStore : ILeaderboardStore
 {
     public abstract string Kind { get; }
 

@@ -7,7 +7,7 @@ namespace Countfall.Leaderboard.Storage;
 /// the driver waiting; it cannot keep the request. A call left behind finishes or fails on its
 /// own, and its failure is observed here so it is not reported as lost.
 /// </summary>
-internal sealed class TimelyStore(ILeaderboardStore store) : ILeaderboardStore
+internal sealed partial class TimelyStore(ILeaderboardStore store) : ILeaderboardStore
 {
     public string Kind => store.Kind;
 
