@@ -24,13 +24,15 @@ namespace Countfall.Engine.Physics;
 /// <para>
 /// Volumes are sorted into their homes by a counting sort over the cells of each level's occupied
 /// rectangle (padded so that neighbours never wrap round a row), or over a hash of the packed cell
-/// key when that rectangle is mostly empty. The sorted copy keeps the boxes apart from the shapes,
-/// so the box tests read one small record after another.
+/// key when that rectangle is mostly empty. The sorted copy keeps each field of the volumes in an
+/// array of its own, so that one volume is tested against four neighbours at once. A step of a
+/// few dozen volumes (a match has about fifty) skips the grid and tries every pair so.
 /// </para>
 /// <para>
 /// Narrow phase: circles by their distance. A polygon is first tried by the circle round it (apart:
 /// no overlap) and by the circle inside it (deep: overlap); only the pairs in between take the
-/// exact test.
+/// exact test. The pairs come out as packed keys, grouped by their first id with one counting
+/// pass and each group put in order.
 /// </para>
 /// Nothing is allocated per step once the buffers have grown to the busiest step so far.
 /// </summary>
