@@ -15,6 +15,9 @@ internal static class Program
         ["store"] = StoreBenchmark.Run,
         ["startup"] = StartupBenchmark.Run,
         ["leaderboard"] = LeaderboardBenchmark.Run,
+        ["replay"] = ReplayBenchmark.Run,
+        ["limits"] = LimitsBenchmark.Run,
+        ["verify"] = VerifyBenchmark.Run,
     };
 
     private static int Main(string[] args)

@@ -15,6 +15,9 @@ internal sealed class CommandLine
 {
     private const NumberStyles WholeNumber = NumberStyles.AllowLeadingSign;
 
+    /// <summary>The highest cap --draw-rate takes; beyond it no display draws.</summary>
+    private const int MaxDrawRate = 1000;
+
     private readonly RootCommand root = new("Countfall: a portrait arcade shooter. Shoot the numbered balls down before they reach the floor.");
 
     private readonly Option<string?> dataDir = new("--data-dir")
@@ -40,6 +43,8 @@ internal sealed class CommandLine
         Description = $"No window: a fixed 1/60 s step, as fast as the machine goes ({GameOptions.DefaultHeadlessFrames} frames unless told)",
     };
 
+    private readonly Option<int?> drawRate = Number<int>("--draw-rate", "N", "Draw at most N frames a second, 0 for as fast as the machine goes (window only; else the display's rate, 60 where it is unknown)", "a whole number of frames a second", WholeNumber);
+
     private readonly Option<bool> bot = new("--bot")
     {
         Description = "Let the automatic player play, through the real pointer",
@@ -60,6 +65,12 @@ internal sealed class CommandLine
     {
         Description = "Post to and show the online leaderboard service at this http:// or https:// address (in place of the leaderboard.url setting; headless runs too)",
         HelpName = "URL",
+    };
+
+    private readonly Option<string?> replay = new("--replay")
+    {
+        Description = "Play a run's record back (one from replays/ in the data folder) and end with whether it played as recorded",
+        HelpName = "FILE",
     };
 
     private readonly Option<string?> scene = new("--scene")
@@ -84,10 +95,12 @@ internal sealed class CommandLine
         root.Add(seconds);
         root.Add(screenshot);
         root.Add(headless);
+        root.Add(drawRate);
         root.Add(bot);
         root.Add(padBot);
         root.Add(summary);
         root.Add(leaderboard);
+        root.Add(replay);
         root.Add(scene);
         root.Add(writeIcon);
         root.SetAction(static _ => ExitCodes.Done);
@@ -155,6 +168,19 @@ internal sealed class CommandLine
             return null;
         }
 
+        int? rate = result.GetValue(drawRate);
+        if (rate is { } r && (r < 0 || r > MaxDrawRate))
+        {
+            exitCode = Fail($"--draw-rate must be from 0 to {MaxDrawRate} frames a second, not {r}");
+            return null;
+        }
+
+        if (rate is not null && noWindow)
+        {
+            exitCode = Fail("--draw-rate needs the window; it cannot be used with --headless");
+            return null;
+        }
+
         if (shot is not null && string.IsNullOrWhiteSpace(shot))
         {
             exitCode = Fail("--screenshot needs a file name");
@@ -190,7 +216,27 @@ internal sealed class CommandLine
             return null;
         }
 
-        if (noWindow && frameLimit is null && secondLimit is null)
+        string? record = result.GetValue(replay);
+        if (record is not null)
+        {
+            if (string.IsNullOrWhiteSpace(record))
+            {
+                exitCode = Fail("--replay needs a file name");
+                return null;
+            }
+
+            // A record holds its own input, seed and length; nothing else may steer it.
+            string? clash = frameLimit is not null ? "--frames" : secondLimit is not null ? "--seconds" : result.GetValue(seed) is not null ? "--seed"
+                : result.GetValue(bot) ? "--bot" : result.GetValue(padBot) ? "--pad-bot" : result.GetValue(scene) is not null ? "--scene"
+                : result.GetValue(leaderboard) is not null ? "--leaderboard" : null;
+            if (clash is not null)
+            {
+                exitCode = Fail($"--replay plays the record's own run; it cannot be used with {clash}");
+                return null;
+            }
+        }
+
+        if (noWindow && frameLimit is null && secondLimit is null && record is null)
         {
             frameLimit = GameOptions.DefaultHeadlessFrames;
         }
@@ -203,11 +249,13 @@ internal sealed class CommandLine
             Seconds = secondLimit ?? 0,
             Screenshot = shot is null ? null : Path.GetFullPath(shot),
             Headless = noWindow,
+            DrawRate = rate,
             Bot = result.GetValue(bot),
             PadBot = result.GetValue(padBot),
             Summary = result.GetValue(summary),
             Leaderboard = service,
             Scene = firstScene,
+            Replay = record is null ? null : Path.GetFullPath(record),
             IconFile = icon is null ? null : Path.GetFullPath(icon),
         };
     }

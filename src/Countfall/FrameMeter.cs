@@ -3,9 +3,11 @@ using System.Diagnostics;
 namespace Countfall;
 
 /// <summary>
-/// Counts frames and wall-clock time, the managed bytes the loop's thread allocates per frame
-/// once warm (averaged over the frames after the first <see cref="WarmUpFrames"/>, zero for a
-/// shorter run), and how long frames take.
+/// Counts the steps of the rules, the loop's frames and wall-clock time, the managed bytes the
+/// loop's thread allocates per step once warm (averaged over the steps after the first
+/// <see cref="WarmUpFrames"/>, zero for a shorter run, drawing included in the window), and how
+/// long frames take. Headless a frame is a step; the window draws its frames at the display's
+/// rate and runs the steps that are due between them.
 /// <para>
 /// A frame's time runs from a mark to the end of that frame, and every frame's end is the next
 /// mark. The window leaves it at that, so it measures the wall time between presented frames,
@@ -13,16 +15,16 @@ namespace Countfall;
 /// sets the mark itself just before each frame's work with <see cref="FrameStarting"/>.
 /// </para>
 /// <para>
-/// A slow frame is one that took more than twice the budget (the 60 frames a second the game
-/// asks for), counted once the first second of the run is over: the first frames set the
-/// screens up and are timed apart from play.
+/// A slow frame is one that took more than twice the budget of a step of the rules (1/60 s):
+/// in the window a picture shown that late has let at least one step go by unseen. Frames are
+/// counted slow once the first second of the run is over: the first ones set the screens up.
 /// </para>
 /// </summary>
 internal sealed class FrameMeter
 {
     public const int WarmUpFrames = 600;
 
-    /// <summary>A frame longer than this, in microseconds, is slow: twice the 60-a-second budget.</summary>
+    /// <summary>A frame longer than this, in microseconds, is slow: twice a step's 1/60 s.</summary>
     public const long SlowFrameMicroseconds = 2 * 1_000_000 / 60;
 
     /// <summary>Frames in the run's first this many seconds are never counted slow.</summary>
@@ -34,7 +36,21 @@ internal sealed class FrameMeter
     private long bytesAtEnd;
     private long mark;
 
+    /// <summary>Frames of the loop: pictures drawn in the window, steps headless.</summary>
     public long Frames { get; private set; }
+
+    /// <summary>Steps of the rules run.</summary>
+    public long Steps { get; private set; }
+
+    /// <summary>Called after every step's update.</summary>
+    public void OnStep()
+    {
+        Steps++;
+        if (Steps == WarmUpFrames)
+        {
+            bytesWhenWarm = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
 
     public void Start()
     {
@@ -52,10 +68,6 @@ internal sealed class FrameMeter
         mark = now;
         Frames++;
         bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
-        if (Frames == WarmUpFrames)
-        {
-            bytesWhenWarm = bytesAtEnd;
-        }
     }
 
     /// <summary>One frame's duration, ending this long after the run started.</summary>
@@ -75,7 +87,7 @@ internal sealed class FrameMeter
 
     public double WallSeconds => clock.Elapsed.TotalSeconds;
 
-    public double BytesPerFrame => Frames > WarmUpFrames ? (double)(bytesAtEnd - bytesWhenWarm) / (Frames - WarmUpFrames) : 0.0;
+    public double BytesPerFrame => Steps > WarmUpFrames ? (double)(bytesAtEnd - bytesWhenWarm) / (Steps - WarmUpFrames) : 0.0;
 
     public double FramesPerSecond => WallSeconds > 0 ? Frames / WallSeconds : 0.0;
 

@@ -8,6 +8,7 @@ using Countfall.Engine.Graphics;
 using Countfall.Engine.Hosting;
 using Countfall.Engine.Raylib;
 using Countfall.Game;
+using Countfall.Game.Replays;
 using Countfall.Composition;
 
 namespace Countfall;
@@ -53,10 +54,26 @@ internal static class GameRunner
             log.Info($"{BuildVersion.Text} starting ({(options.Headless ? "headless" : "window")}), seed {seed}, data folder {options.DataFolder}");
             var meter = new FrameMeter();
             World world;
-            GameComposition services;
+            GameComposition? services = null;
+            WindowFigures window = default;
+            RunReplay? replay = null;
             try
             {
-                (world, services) = options.Headless ? RunHeadless(options, seed, log, meter) : RunWindow(options, seed, log, meter, file);
+                if (options.Replay is not null)
+                {
+                    replay = ReplayRunner.Play(options, log, meter, out window);
+                    world = replay.World;
+                }
+                else
+                {
+                    (world, services) = options.Headless ? RunHeadless(options, seed, log, meter) : RunWindow(options, seed, log, meter, file, out window);
+                }
+            }
+            catch (RunRecordException e)
+            {
+                file.Write(LogLevel.Error, "--replay: " + e.Message, echoErrors: false);
+                StandardError.Say($"--replay: {e.Message}");
+                return ExitCodes.BadOption;
             }
             catch (WindowUnavailableException e)
             {
@@ -73,25 +90,42 @@ internal static class GameRunner
             }
 
             using (services)
+            using (replay)
             {
-                services.Finish();
-                return Report(options, world, services, meter, log, file);
+                services?.Finish();
+                return Report(options, world, services, meter, window, replay?.Outcome, log, file);
             }
         }
     }
 
-    private static int Report(GameOptions options, World world, GameComposition services, FrameMeter meter, Log log, FileLog file)
+    private static int Report(GameOptions options, World world, GameComposition? services, FrameMeter meter, WindowFigures window, ReplayOutcome? replay, Log log, FileLog file)
     {
-        log.Info($"Run over: {meter.Frames} frames, {world.Time.RealTime:0.###} s of game time, {meter.FramesPerSecond:0.#} frames a second, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {meter.SlowFrames} slow, {log.ErrorCount} errors");
-        if (options.Summary && !TryWriteSummary(world, services, meter, out string? problem))
+        log.Info($"Run over: {meter.Steps} steps, {world.Time.RealTime:0.###} s of game time, {meter.Frames} frames at {meter.FramesPerSecond:0.#} a second, {window.Hitches} hitches, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {meter.SlowFrames} slow, {log.ErrorCount} errors");
+        if (replay is { } played)
+        {
+            log.Info($"Replay over: {(played.Matched ? "it played as recorded" : "it did not play as recorded")}: {played.Steps} steps, score {played.Score} (recorded {played.RecordedScore}), coins {played.Coins} (recorded {played.RecordedCoins})");
+        }
+
+        if (options.Summary && !TryWriteSummary(world, services, meter, window, replay, out string? problem))
         {
             file.Write(LogLevel.Error, "The summary could not be written to standard output: " + problem, echoErrors: false);
             StandardError.Say($"the summary could not be written to standard output: {problem}");
             return ExitCodes.GameFailed;
         }
 
+        if (replay is { DivergedAt: { } step } diverged)
+        {
+            string line = $"the replay diverged from its record at step {step}: the match's fingerprint differs there (score {diverged.Score} at that step; recorded at the end {diverged.RecordedScore})";
+            file.Write(LogLevel.Error, line, echoErrors: false);
+            StandardError.Say(line);
+            return ExitCodes.ReplayDiverged;
+        }
+
         return ExitCodes.Done;
     }
+
+    /// <summary>What only the window has to say: the pictures it drew, and how often a frame came so late that time was dropped.</summary>
+    internal readonly record struct WindowFigures(long DrawnFrames, long Hitches);
 
     private static World MakeWorld(GameOptions options, ulong seed, Log log, IAudioBackend? audio, PlatformServices platform, FileLog? file)
     {
@@ -163,6 +197,7 @@ internal static class GameRunner
 
     private static void Play(GameOptions options, World world, GameComposition services, HeadlessHost host, FrameMeter meter)
     {
+        GameSetup.RecordRuns(world, BuildVersion.Text, services.Ads, background: false);
         OpenFirstScene(options, world, services);
         var limit = new RunLimit(options.Frames, options.Seconds);
         using var signals = new StopSignals();
@@ -173,9 +208,10 @@ internal static class GameRunner
             {
                 meter.FrameStarting();
                 host.Step();
+                meter.OnStep();
                 meter.OnFrame();
             }
-            while (signals.Received is null && !limit.Reached(world, meter.Frames));
+            while (signals.Received is null && !limit.Reached(world, meter.Steps));
         }
         finally
         {
@@ -185,7 +221,7 @@ internal static class GameRunner
         }
     }
 
-    private static (World, GameComposition) RunWindow(GameOptions options, ulong seed, Log log, FrameMeter meter, FileLog file)
+    private static (World, GameComposition) RunWindow(GameOptions options, ulong seed, Log log, FrameMeter meter, FileLog file, out WindowFigures figures)
     {
         // What the first screen shows is painted on a worker while the window opens; the rest after the first frame.
         _ = Task.Run(GameSetup.Prepare);
@@ -193,6 +229,7 @@ internal static class GameRunner
         {
             ExitCodeWithoutWindow = ExitCodes.NoWindow,
             GeometryFile = Path.Combine(options.DataFolder, WindowGeometryFileName),
+            DrawRateCap = options.DrawRate,
         });
         World world = MakeWorld(options, seed, log, host.Audio, GameComposition.Window(host), file);
         host.Attach(world);
@@ -206,15 +243,21 @@ internal static class GameRunner
             services.Dispose();
             throw;
         }
+        finally
+        {
+            figures = new WindowFigures(host.Frames, host.Hitches);
+        }
 
         return (world, services);
     }
 
     private static void Play(GameOptions options, World world, GameComposition services, DesktopHost host, FrameMeter meter, Log log)
     {
+        ReplayShelf shelf = GameSetup.RecordRuns(world, BuildVersion.Text, services.Ads, background: true);
         OpenFirstScene(options, world, services);
         host.Script = Bot(options, world, log);
         host.FrameEnded += meter.OnFrame;
+        host.StepEnded += meter.OnStep;
         LogFirstFrame(host, log);
         AfterFirstFrame(host);
         if (options.Screenshot is { } shot)
@@ -238,6 +281,12 @@ internal static class GameRunner
         {
             meter.Stop();
             SayStopped(signals, log);
+        }
+
+        // A run that ended in the last moments still goes into replays/.
+        if (!shelf.WaitIdle(TimeSpan.FromSeconds(5)))
+        {
+            log.Warning("Replays: the last run's record was still being written when the game ended");
         }
     }
 
@@ -311,14 +360,14 @@ internal static class GameRunner
     }
 
     /// <summary>The summary line, written in one piece so a stream that fails part way leaves no half line behind.</summary>
-    private static bool TryWriteSummary(World world, GameComposition services, FrameMeter meter, out string? problem)
+    private static bool TryWriteSummary(World world, GameComposition? services, FrameMeter meter, WindowFigures window, ReplayOutcome? replay, out string? problem)
     {
         RunStats stats = GameSetup.ReadStats(world);
         var line = new ArrayBufferWriter<byte>();
         using (var json = new Utf8JsonWriter(line))
         {
             json.WriteStartObject();
-            json.WriteNumber("frames", meter.Frames);
+            json.WriteNumber("frames", meter.Steps);
             Figure(json, "seconds", Math.Round(world.Time.RealTime, 3));
             json.WriteNumber("runs", stats.Runs);
             json.WriteNumber("score", stats.Score);
@@ -335,13 +384,25 @@ internal static class GameRunner
             Figure(json, "frameMsP99", Math.Round(meter.FrameMsP99, 3));
             Figure(json, "frameMsMax", Math.Round(meter.FrameMsMax, 3));
             json.WriteNumber("slowFrames", meter.SlowFrames);
-            (int posts, long boardScore) = services.LeaderboardStats(world);
+            json.WriteNumber("drawnFrames", window.DrawnFrames);
+            json.WriteNumber("hitches", window.Hitches);
+
+            // A replay posts nothing: its world has no board.
+            (int posts, long boardScore) = services?.LeaderboardStats(world) ?? (0, -1);
             json.WriteNumber("leaderboardPosts", posts);
             json.WriteNumber("leaderboardScore", boardScore);
 
             // A float total is a whole number (a sum of whole scores, or past 2^24 a float has no
             // fraction), so it prints the same as a double.
             Figure(json, "totalScore", world.Store.GetFloat("TotalScore", 0f));
+            if (replay is { } played)
+            {
+                json.WriteBoolean("replayMatched", played.Matched);
+                json.WriteNumber("recordedScore", played.RecordedScore);
+                json.WriteNumber("recordedCoins", played.RecordedCoins);
+                json.WriteNumber("replayDivergedAt", played.DivergedAt ?? -1);
+            }
+
             json.WriteEndObject();
         }
 

@@ -3,8 +3,9 @@ using Countfall.Engine.Core;
 namespace Countfall.Game;
 
 /// <summary>
-/// The bot and the ads: it takes the revive offer in about half of the runs (the world's seeded
-/// source decides), sometimes watches a video for coins at game over, closes an interstitial as
+/// The bot and the ads: it takes the revive offer in about half of the runs (its own seeded
+/// source decides: the world's belongs to the rules, and a replay, which has no bot, must see
+/// the same draws from it), sometimes watches a video for coins at game over, closes an interstitial as
 /// soon as it may and a video once it has earned its reward.
 /// </summary>
 public sealed partial class Bot
@@ -38,7 +39,7 @@ public sealed partial class Bot
 
     private void AtTheReviveOffer(World world)
     {
-        watchThisOffer ??= world.Random.Value < 0.5f;
+        watchThisOffer ??= choices.Value < 0.5f;
         TapIfShown(world, watchThisOffer.Value ? ObjectNames.ReviveBtn : ObjectNames.SkipBtn);
     }
 
@@ -50,7 +51,7 @@ public sealed partial class Bot
             return;
         }
 
-        watchForCoins ??= world.Random.Value < WatchForCoinsChance;
+        watchForCoins ??= choices.Value < WatchForCoinsChance;
         if (watchForCoins.Value && TapIfShown(world, ObjectNames.WatchAdForCoinsBtn))
         {
             watchForCoins = false;

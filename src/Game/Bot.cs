@@ -2,6 +2,7 @@ using System.Numerics;
 using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 using Countfall.Engine.Hosting;
+using Countfall.Engine.Timing;
 using Countfall.Engine.UI;
 
 namespace Countfall.Game;
@@ -24,6 +25,14 @@ public sealed partial class Bot : IInputScript
     private int tapFrames;
     private float nextWeaponAt = WeaponEverySeconds;
     private int weaponTurn;
+    private readonly GameRandom choices;
+
+    /// <summary>A bot whose own choices are seeded from the world's seed, read without drawing from it.</summary>
+    public Bot(World world)
+    {
+        RandomState s = world.Random.State;
+        choices = new GameRandom(((ulong)s.S0 << 32 | s.S1) ^ 0xB07B07B07UL);
+    }
 
     public void BeforeFrame(World world)
     {

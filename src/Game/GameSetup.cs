@@ -3,6 +3,8 @@ using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 using Countfall.Engine.Hosting;
 using Countfall.Game.Art;
+using Countfall.Game.Replays;
+using Countfall.Platform.Ads;
 using Countfall.Platform.GameServices;
 using Countfall.Game.Scenes;
 
@@ -65,7 +67,7 @@ public static class GameSetup
     public static Texture AppIcon(int size) => AppIconArt.Create(size);
 
     /// <summary>An automatic player that presses the screen's buttons and drags the shooter.</summary>
-    public static IInputScript CreateBot(World world) => new Bot();
+    public static IInputScript CreateBot(World world) => new Bot(world);
 
     /// <summary>An automatic player that holds a virtual gamepad: it moves the focus, presses south and steers with the stick.</summary>
     public static IInputScript CreatePadBot(World world) => new PadBot();
@@ -85,6 +87,26 @@ public static class GameSetup
             Interstitials = OneInstance.Of<AdmobController>(world)?.InterstitialsShown ?? 0,
             RewardedVideos = OneInstance.Of<AdmobController>(world)?.RewardedVideosShown ?? 0,
         };
+    }
+
+    /// <summary>
+    /// Records every run of the world into replays/ in its data folder (the last 20 and the best),
+    /// hearing the ad network's answers. In the window the files are written off the game's thread.
+    /// </summary>
+    public static ReplayShelf RecordRuns(World world, string gameVersion, IRecordedAdNetwork ads, bool background)
+    {
+        var shelf = new ReplayShelf(world.DataFolder, world.Log, background);
+        world.ClassState<KeptRuns>().Shelf = shelf;
+        RunRecorder.Attach(world, new RunRecorderOptions { GameVersion = gameVersion, Ads = ads, Finished = shelf.Keep });
+        return shelf;
+    }
+
+    /// <summary>Where the world's runs are kept, when they are (WATCH plays the best from there).</summary>
+    public static ReplayShelf? ShelfOf(World world) => world.ClassState<KeptRuns>().Shelf;
+
+    private sealed class KeptRuns
+    {
+        public ReplayShelf? Shelf { get; set; }
     }
 
     /// <summary>The game's display of the boards, for the game services its starter makes: the gameplay screen's overlay.</summary>

@@ -27,6 +27,9 @@ public sealed class OutsideServices
     /// <summary>The bridge to the native share helper's class and to the app's current activity.</summary>
     public required INativeBridge NativeBridge { get; set; }
 
+    /// <summary>What a replay shown in this world (WATCH) is made with; none where no replay can be shown.</summary>
+    public Replays.ReplayServices? Replays { get; set; }
+
     /// <summary>The set handed over for a world.</summary>
     public static OutsideServices Of(World world) =>
         world.ClassState<Installed>().Services ?? throw new InvalidOperationException("the game was installed without its outside services");

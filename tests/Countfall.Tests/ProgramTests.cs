@@ -10,7 +10,7 @@ public sealed class ProgramTests
         [
             "frames", "seconds", "runs", "score", "bestScore", "coins", "dailyRewards", "errors", "bytesPerFrame", "framesPerSecond",
             "frameMsP50", "frameMsP99", "frameMsMax", "slowFrames", "leaderboardPosts", "leaderboardScore", "totalScore",
-            "revives", "interstitials", "rewardedVideos",
+            "revives", "interstitials", "rewardedVideos", "drawnFrames", "hitches",
         ];
 
     /// <summary>Figures of the machine, not of the run.</summary>

@@ -5,8 +5,9 @@ using Countfall.Platform.Ads;
 namespace Countfall.Composition;
 
 /// <summary>
-/// The desktop ad network for a run. In the window its notifications come on a thread of its
-/// own, as a phone's do; headless they come inside the frames, so a seed replays the run.
+/// The desktop ad network for a run. In the window its delays run on timers of its own, as a
+/// phone's do, and what they bring takes effect at the next step; headless they count in steps,
+/// so a seed replays the run.
 /// </summary>
 internal static class AdNetworkSetup
 {
@@ -22,7 +23,6 @@ internal static class AdNetworkSetup
             Seed = seed ^ 0xA5A5_0000_0AD5_0000UL,
             Threaded = threaded,
         });
-        network.NotificationFailed += e => world.Log.Error($"Exception in an ad notification: {e.GetType().Name}: {e.Message}");
         return network;
     }
 

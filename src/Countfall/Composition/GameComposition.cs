@@ -3,6 +3,7 @@ using Countfall.Engine.Files;
 using Countfall.Engine.Raylib;
 using Countfall.Engine.Timing;
 using Countfall.Game;
+using Countfall.Game.Replays;
 using Countfall.Platform.Ads;
 using Countfall.Platform.GameServices;
 using Countfall.Platform.Sharing;
@@ -32,11 +33,22 @@ internal sealed class GameComposition : IDisposable
             Ads = ads,
             GameServices = gameServices.Create,
             NativeBridge = new DesktopBridge(activity),
+            Replays = ForReplays(),
         };
     }
 
+    /// <summary>
+    /// A replay's outside services: the desktop network playing the record's answers back, and a
+    /// share bridge with no window behind it.
+    /// </summary>
+    public static ReplayServices ForReplays() =>
+        new(static answers => new DesktopAdNetwork(new DesktopAdOptions { Answers = answers }), new DesktopBridge(null));
+
     /// <summary>What the game is handed at <see cref="GameSetup.Install"/>.</summary>
     public OutsideServices ForGame { get; }
+
+    /// <summary>The ad network, whose answers a run's record keeps.</summary>
+    public DesktopAdNetwork Ads => ads;
 
     /// <summary>The wall clock with the system's time zone.</summary>
     public static IClock Clock() => new SystemClock();

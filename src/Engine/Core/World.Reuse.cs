@@ -55,12 +55,35 @@ public sealed partial class World
     private void TakeBackDestroyed()
     {
         DelayedCalls.DropDestroyed();
+        DropDestroyedFromLists();
         for (int i = 0; i < objects.Count; i++)
         {
             GameObject go = objects[i];
             if (go.IsDestroyed && CanTakeBack(go))
             {
                 TakeBack(go);
+            }
+        }
+    }
+
+    /// <summary>The playing animators and showing effects leave their lists when destroyed, before they can come back as new ones.</summary>
+    private void DropDestroyedFromLists()
+    {
+        for (int i = PlayingAnimators.Count - 1; i >= 0; i--)
+        {
+            if (PlayingAnimators[i].IsDestroyed)
+            {
+                PlayingAnimators[i].InPlayingList = false;
+                PlayingAnimators.RemoveAt(i);
+            }
+        }
+
+        for (int i = ShowingParticles.Count - 1; i >= 0; i--)
+        {
+            if (ShowingParticles[i].IsDestroyed)
+            {
+                ShowingParticles[i].InShowingList = false;
+                ShowingParticles.RemoveAt(i);
             }
         }
     }

@@ -91,7 +91,7 @@ public sealed class KeyValueStore
 
     /// <param name="localNow">Clock for the damaged file's name.</param>
     /// <param name="moveAside">Renames a damaged file; a test replaces it to make the rename fail.</param>
-    internal KeyValueStore(string filePath, Log log, Func<DateTime> localNow, Action<string, string> moveAside)
+    internal KeyValueStore(string filePath, Log log, Func<DateTime> localNow, Action<string, string> moveAside, bool load = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(log);
@@ -101,7 +101,21 @@ public sealed class KeyValueStore
         folder = Path.GetDirectoryName(FilePath);
         json = StoreFile.CreateWriter(snapshot);
         diskWrite = new BackgroundWrite(() => WriteFile(snapshot.WrittenSpan));
-        Load(localNow, moveAside);
+        if (load)
+        {
+            Load(localNow, moveAside);
+        }
+    }
+
+    /// <summary>
+    /// A store that lives in memory alone and never touches a file, whatever is asked of it: a
+    /// replay's world starts from a recorded run's values and must store nothing.
+    /// </summary>
+    public static KeyValueStore InMemory(Log log)
+    {
+        var store = new KeyValueStore(Path.Combine(Path.GetTempPath(), "countfall-in-memory-store-never-written"), log, static () => default, static (_, _) => { }, load: false);
+        store.savingBlocked = true;
+        return store;
     }
 
     /// <summary>The full path of the store's file.</summary>

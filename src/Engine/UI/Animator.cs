@@ -21,6 +21,9 @@ public sealed class Animator : ToggleComponent
 
     public bool IsPlaying => current is not null && time < current.Duration;
 
+    /// <summary>Listed among the world's playing animators.</summary>
+    internal bool InPlayingList { get; set; }
+
     public void AddState(SlideClip clip) => states[clip.Name] = clip;
 
     public void Play(string stateName)
@@ -34,6 +37,7 @@ public sealed class Animator : ToggleComponent
         current = clip;
         time = 0f;
         Apply();
+        World.StartedPlaying(this);
     }
 
     internal void Advance(float dt)
@@ -51,7 +55,7 @@ public sealed class Animator : ToggleComponent
     {
         SlideClip clip = current!;
         float t = clip.Duration <= 0f ? 1f : Math.Clamp(time / clip.Duration, 0f, 1f);
-        Vector2 p = Vector2.Lerp(clip.From, clip.To, EaseOutCubic(t));
+        Vector2 p = clip.From + ((clip.To - clip.From) * EaseOutCubic(t));
         transform.LocalPosition = new Vector3(p, transform.LocalPosition.Z);
     }
 
@@ -68,5 +72,8 @@ public sealed class Animator : ToggleComponent
         states.Clear();
         current = null;
         time = 0f;
+
+        // The world dropped it from its playing list when it was taken back.
+        InPlayingList = false;
     }
 }

@@ -50,6 +50,16 @@ public sealed class EventSystem(World world)
     internal bool Refers(GameObject go) =>
         currentSelectedGameObject == go || pressed?.Owner == go || hovered?.Owner == go;
 
+    /// <summary>
+    /// Puts back what a press left: the button held down (or none) and the selected object. A
+    /// replay does it where a recorded run began in the middle of a click.
+    /// </summary>
+    public void Restore(Button? pressedButton, GameObject? selected)
+    {
+        pressed = pressedButton;
+        currentSelectedGameObject = selected;
+    }
+
     internal void ClearSelection()
     {
         currentSelectedGameObject = null;

@@ -133,6 +133,7 @@ public sealed partial class GameManager : Behaviour
     protected override void Awake()
     {
         OneInstance.NewestReplaces(this);
+        overlapLayerId = World.Physics.LayerId(OverlapLayer);
         MakeRoomInPools();
     }
 

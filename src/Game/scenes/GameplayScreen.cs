@@ -26,6 +26,7 @@ internal static class GameplayScreen
 
         Label newBest = BuildInPlay(w, art, ui, keys, click);
         BuildTitleAndGameOver(w, art, ui, click, newBest);
+        BuildWatch(w, ui, keys, click);
         BuildRevive(w, art, ui, click);
         BuildPause(w, art, ui, keys, click);
         LeaderboardOverlay board = LeaderboardOverlayView.Build(w, art, click, new Vector2(W, H));
@@ -167,6 +168,12 @@ internal static class GameplayScreen
         restart.captionSize = 44;
         ui.restartBtn = restart.gameObject;
 
+        // Made before the services row and the settings panel, which slide over it.
+        ReplayWatch watch = w.CreateObject("ReplayWatch").AddComponent<ReplayWatch>();
+        ui.replayWatch = watch;
+        ui.watchBtn = UiKit.Button(w, "WatchBtn", over, new Vector2(W / 2, 262), new Vector2(200, 58), "WATCH", UiKit.Secondary, UiKit.SecondaryDark, watch.WatchBtn, art.Icons.Video, click);
+        ui.watchBtn.captionSize = 26;
+
         ui.dailyRewardBtn = UiKit.Button(w, ObjectNames.DailyRewardBtn, over, new Vector2(150, 340), new Vector2(220, 76), "", UiKit.Warm, UiKit.WarmDark, ui.DailyRewardBtn, art.Icons.Gift, click);
         ui.dailyRewardBtn.icon = null;
         UiKit.Picture(w, "Gift", ui.dailyRewardBtn.gameObject, new Vector2(-70, 0), new Vector2(44, 44), art.Icons.Gift);
@@ -207,12 +214,51 @@ internal static class GameplayScreen
         ui.webShareBtn = UiKit.Button(w, "WebShareBtn", settings.gameObject, new Vector2(98, -36), new Vector2(176, 64), "POST", UiKit.Secondary, UiKit.SecondaryDark, ui.FacebookShareBtn, art.Icons.Share, click);
 
         // For players whom a shaking, flashing picture bothers; its caption says which way it is set.
-        ui.reduceMotionBtn = UiKit.Button(w, "ReduceMotionBtn", settings.gameObject, new Vector2(0, -106), new Vector2(372, 56), "", UiKit.Muted, UiKit.MutedDark, ui.ReduceMotionBtn, null, click);
-        ui.reduceMotionBtn.captionSize = 24;
+        ui.reduceMotionBtn = UiKit.Button(w, "ReduceMotionBtn", settings.gameObject, new Vector2(-78, -106), new Vector2(232, 56), "", UiKit.Muted, UiKit.MutedDark, ui.ReduceMotionBtn, null, click);
+        ui.reduceMotionBtn.captionSize = 19;
         ui.reduceMotionOnColor = UiKit.Primary;
         ui.reduceMotionOnColorDark = UiKit.PrimaryDark;
         ui.reduceMotionOffColor = UiKit.Muted;
         ui.reduceMotionOffColorDark = UiKit.MutedDark;
+
+        // For players who would rather save power than draw at the display's full rate; it shows
+        // like the switch beside it: lit when it caps the drawing.
+        ui.frameRateBtn = UiKit.Button(w, "FrameRateBtn", settings.gameObject, new Vector2(124, -106), new Vector2(156, 56), "", UiKit.Muted, UiKit.MutedDark, ui.FrameRateBtn, null, click);
+        ui.frameRateBtn.captionSize = 19;
+    }
+
+    /// <summary>
+    /// The bar the best run plays back under (WATCH, under the play button): its title and
+    /// progress on top, pause, speed and back below.
+    /// </summary>
+    private static void BuildWatch(World w, UIManager ui, DesktopControls keys, Action click)
+    {
+        ReplayWatch watch = ui.replayWatch!;
+        watch.putAway = [ui.gameOverUI!];
+        GameObject bar = UiKit.Group(w, "WatchUI", null, Vector2.Zero);
+        watch.watchUI = bar;
+        // Under the replay's own score and coins, and over its weapon strip, whose buttons the record presses.
+        Image top = UiKit.Panel(w, "WatchTop", bar, new Vector2(W / 2, H - 106), new Vector2(W - 16, 64), 22f);
+        top.blocksPointer = false;
+        watch.titleTxt = UiKit.Text(w, "WatchTitle", top.gameObject, new Vector2(0, 10), new Vector2(W - 60, 34), "", 26, UiKit.Gold);
+        Image track = UiKit.Group(w, "WatchTrack", top.gameObject, new Vector2(0, -18)).AddComponent<Image>();
+        track.size = new Vector2(W - 60, 8);
+        track.cornerRadius = 4f;
+        track.color = UiKit.MutedDark;
+        watch.progressImg = UiKit.Group(w, "WatchProgress", top.gameObject, new Vector2(0, -18)).AddComponent<Image>();
+        watch.progressImg.size = new Vector2(W - 60, 8);
+        watch.progressImg.cornerRadius = 4f;
+        watch.progressImg.color = UiKit.Gold;
+        watch.progressImg.fillMethod = FillMethod.Horizontal;
+
+        Image bottom = UiKit.SolidPanel(w, "WatchBottom", bar, new Vector2(W / 2, 48), new Vector2(W - 16, 88), 24f);
+        bottom.blocksPointer = false;
+        watch.pauseBtn = UiKit.Button(w, "WatchPauseBtn", bar, new Vector2(W * 0.22f, 48), new Vector2(170, 60), "PAUSE", UiKit.Primary, UiKit.PrimaryDark, watch.PauseBtn, null, click);
+        watch.speedBtn = UiKit.Button(w, "WatchSpeedBtn", bar, new Vector2(W * 0.5f, 48), new Vector2(110, 60), "x1", UiKit.Secondary, UiKit.SecondaryDark, watch.SpeedBtn, null, click);
+        Button back = UiKit.Button(w, "WatchBackBtn", bar, new Vector2(W * 0.78f, 48), new Vector2(170, 60), "BACK", UiKit.Muted, UiKit.MutedDark, watch.BackBtn, null, click);
+        back.isBack = true;
+        keys.Bind(Key.Escape, watch.BackBtn, () => watch.IsWatching);
+        bar.SetActive(false);
     }
 
     private static void BuildRevive(World w, GameArt art, UIManager ui, Action click)

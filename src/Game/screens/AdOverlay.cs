@@ -1,6 +1,7 @@
 using System.Numerics;
 using BrimsolGames;
 using Countfall.Engine.Core;
+using Countfall.Engine.Maths;
 using Countfall.Engine.UI;
 using Countfall.Game;
 using Countfall.Platform.Ads;
@@ -208,7 +209,7 @@ public sealed class AdOverlay : Behaviour
         for (int i = 0; i < videoBalls.Length; i++)
         {
             float phase = ((t * 0.55f) + (i / (float)videoBalls.Length)) % 1f;
-            float x = videoHalfWidth * 0.7f * MathF.Sin((i * 2.1f) + 0.7f);
+            float x = videoHalfWidth * 0.7f * PortableMath.Sin((i * 2.1f) + 0.7f);
             float y = videoTop - (phase * fall);
             videoBalls[i].transform.LocalPosition = new Vector3(x, y, 0);
             if (i < videoBallNumbers.Length)

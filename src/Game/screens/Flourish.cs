@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
+using Countfall.Engine.Maths;
 using Countfall.Engine.UI;
 
 /// <summary>
@@ -41,8 +42,9 @@ public sealed class Flourish : Behaviour
         directions = new Vector2[sparks.Length];
         for (int i = 0; i < sparks.Length; i++)
         {
-            float a = (MathF.Tau * i / sparks.Length) + 0.3f;
-            directions[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float a = (PortableMath.Tau * i / sparks.Length) + 0.3f;
+            (float sin, float cos) = PortableMath.SinCos(a);
+            directions[i] = new Vector2(cos, sin);
         }
 
         Finish();
@@ -107,7 +109,7 @@ public sealed class Flourish : Behaviour
 
         if (pop is not null)
         {
-            float s = still ? 1f : 1f + (popScale * MathF.Sin(MathF.PI * k));
+            float s = still ? 1f : 1f + (popScale * PortableMath.Sin(PortableMath.PI * k));
             pop.transform.LocalScale = new Vector3(s, s, 1f);
         }
     }

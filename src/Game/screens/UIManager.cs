@@ -55,7 +55,10 @@ public sealed partial class UIManager : Behaviour
     public Button? leaderboardBtn;
     public Button? characterBtn;
 
-    private readonly CachedText bestText = new("Best: ");
+    /// <summary>WATCH, and the screen that plays the best run back; greyed out while no best run is kept.</summary>
+    public Button? watchBtn;
+    public ReplayWatch? replayWatch;
+
     private Button? soundOnFace;
     private Button? soundOffFace;
     private readonly CachedClock rewardClock = new();
@@ -81,6 +84,7 @@ public sealed partial class UIManager : Behaviour
         UpdateMuteButtons();
         GreyOutWhatIsMissing();
         ApplyStoredMotion();
+        ApplyStoredFrameRate();
         if (GameManager.isRestart)
         {
             return;
@@ -100,6 +104,7 @@ public sealed partial class UIManager : Behaviour
     {
         GreyOutSharingAndLeaderboard();
         SetInteractable(characterBtn, World.Scenes.Has(SceneNames.Character));
+        SetInteractable(watchBtn, replayWatch?.CanWatch ?? false);
     }
 
     private void GameManager_GameStateChanged(GameState state)
@@ -125,6 +130,8 @@ public sealed partial class UIManager : Behaviour
 
     public void ShowGameOverUI()
     {
+        // The run just ended may be the new best, kept a moment ago.
+        SetInteractable(watchBtn, replayWatch?.CanWatch ?? false);
         Hide(gameplayUI);
         Hide(reviveUI);
         Hide(rewardPanel);
@@ -147,21 +154,21 @@ public sealed partial class UIManager : Behaviour
         ScoreManager? scores = ScoreManager.Instance;
         if (scores is not null)
         {
-            SetText(scoreTxt, NumberText.Of(scores.Score));
-            SetText(runScoreTxt, NumberText.Of(scores.Score));
-            SetText(bestScoreTxt, bestText.For(scores.BestScore));
+            SetNumber(scoreTxt, scores.Score);
+            SetNumber(runScoreTxt, scores.Score);
+            SetNumber(bestScoreTxt, scores.BestScore, "Best: ");
         }
 
         if (CoinManager.Instance is { } coins)
         {
-            SetText(coinsTxt, NumberText.Of(coins.Coins));
+            SetNumber(coinsTxt, coins.Coins);
         }
 
         if (ItemsManager.Instance is { } items)
         {
-            SetText(missileTxt, NumberText.Of(items.Missiles));
-            SetText(bombTxt, NumberText.Of(items.Bombs));
-            SetText(laserTxt, NumberText.Of(items.Lasers));
+            SetNumber(missileTxt, items.Missiles);
+            SetNumber(bombTxt, items.Bombs);
+            SetNumber(laserTxt, items.Lasers);
         }
 
         UpdateDailyReward();
@@ -270,6 +277,12 @@ public sealed partial class UIManager : Behaviour
         {
             label.text = text;
         }
+    }
+
+    /// <summary>Counts change every frame in play; the label writes their digits in place.</summary>
+    private static void SetNumber(Label? label, long number, string prefix = "")
+    {
+        label?.SetNumber(number, prefix);
     }
 
     private static void SetInteractable(Button? button, bool value)

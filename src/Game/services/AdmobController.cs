@@ -11,11 +11,12 @@ namespace BrimsolGames;
 /// question that finds nothing loaded asks for a new load, so one ad of each kind is always on
 /// its way. The first adapter becomes Instance; a later one lives on beside it.
 ///
-/// The notification handlers run on the network's thread, where no world is current: they reach
-/// the ad manager through the reference taken at start and only set flags. Every call into the
-/// network happens on the game's thread, so the reload a close asks for is made at the next frame:
-/// made from the handler, it could destroy and replace the interstitial while the frame's own
-/// readiness question was doing the same.
+/// The notification handlers are written as a phone's SDK would have them, which calls them on a
+/// thread of its own where no world is current: they reach the ad manager through the reference
+/// taken at start and only set flags. (The desktop network brings its answers at a step, on the
+/// game's thread, so a run's record can say at which.) Every call into the network happens in the
+/// frame, so the reload a close asks for is made at the next frame: made from the handler, it could
+/// destroy and replace the interstitial while the frame's own readiness question was doing the same.
 /// </summary>
 public sealed class AdmobController : Behaviour
 {

@@ -79,6 +79,7 @@ internal static class Schema
             SELECT RAISE(ABORT, 'a player''s token hash never changes');
         END;
         """,
+        DailySchemaStep.Sqlite,
     ];
 
     public static readonly string[] Postgres =
@@ -146,5 +147,6 @@ internal static class Schema
         CREATE TRIGGER players_token_hash_fixed BEFORE UPDATE OF token_hash ON players
             FOR EACH ROW WHEN (OLD.token_hash IS DISTINCT FROM NEW.token_hash) EXECUTE FUNCTION players_token_hash_fixed();
         """,
+        DailySchemaStep.Postgres,
     ];
 }

@@ -17,6 +17,8 @@ public sealed class ReuseAsNewTests
 {
     private static readonly Type[] Reusable = ReusableTypes();
 
+    private static readonly string[] WorldNumbers = ["<Id>k__BackingField", "<LiveIndex>k__BackingField", "<Serial>k__BackingField"];
+
     public static TheoryData<string> ReusableTypeNames => [.. Reusable.Select(t => t.FullName!)];
 
     [Fact]
@@ -74,7 +76,8 @@ public sealed class ReuseAsNewTests
 
     /// <summary>
     /// Every instance field from the type up to the component base, but the object it hangs on
-    /// and a volume's number, which the world gives each volume as it joins.
+    /// and a volume's numbers (its id, its place among the live ones, when it was made), which
+    /// the world gives each volume as it joins.
     /// </summary>
     private static IEnumerable<FieldInfo> FieldsOf(Type type)
     {
@@ -82,7 +85,7 @@ public sealed class ReuseAsNewTests
         {
             foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.FieldType != typeof(GameObject) && f.Name != "<Id>k__BackingField")
+                if (f.FieldType != typeof(GameObject) && !WorldNumbers.Contains(f.Name))
                 {
                     yield return f;
                 }

@@ -18,6 +18,7 @@ public sealed partial class FolderDependencyTests
     [InlineData("player", "scenes")]
     [InlineData("progression", "scenes")]
     [InlineData("common", "screens scenes")]
+    [InlineData("daily", "match player progression screens services scenes")]
     public void A_folder_names_no_type_of_the_folders_above_it(string folder, string above)
     {
         string game = Path.Combine(RepositoryRoot(), "src", "Game");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countfall.Engine.Maths;
 
 namespace Countfall.Engine.Graphics.Painting;
 
@@ -11,9 +12,9 @@ public static class Shapes
         var pts = new Vector2[tips * 2];
         for (int i = 0; i < pts.Length; i++)
         {
-            float a = rotation + (i * MathF.PI / tips);
+            float a = rotation + (i * PortableMath.PI / tips);
             float r = (i & 1) == 0 ? outer : inner;
-            pts[i] = centre + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+            pts[i] = centre + (new Vector2(PortableMath.Cos(a), PortableMath.Sin(a)) * r);
         }
 
         return pts;
@@ -28,8 +29,8 @@ public static class Shapes
         var pts = new Vector2[count];
         for (int i = 0; i < count; i++)
         {
-            float a = rotation + (i * MathF.Tau / count);
-            pts[i] = centre + new Vector2(MathF.Cos(a) * radii.X, MathF.Sin(a) * radii.Y);
+            float a = rotation + (i * PortableMath.Tau / count);
+            pts[i] = centre + new Vector2(PortableMath.Cos(a) * radii.X, PortableMath.Sin(a) * radii.Y);
         }
 
         return pts;
@@ -38,7 +39,7 @@ public static class Shapes
     /// <summary>The points turned by <paramref name="angle"/> radians about <paramref name="pivot"/>, then moved by <paramref name="offset"/>.</summary>
     public static Vector2[] Rotate(ReadOnlySpan<Vector2> pts, float angle, Vector2 pivot, Vector2 offset = default)
     {
-        float c = MathF.Cos(angle), s = MathF.Sin(angle);
+        float c = PortableMath.Cos(angle), s = PortableMath.Sin(angle);
         var result = new Vector2[pts.Length];
         for (int i = 0; i < pts.Length; i++)
         {

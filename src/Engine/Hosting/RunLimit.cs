@@ -1,6 +1,6 @@
 using Countfall.Engine.Core;
 
-namespace Countfall.Engine.Raylib;
+namespace Countfall.Engine.Hosting;
 
 /// <summary>
 /// When a run stops by itself: after a number of frames, or once the game clock (the sum of frame
