@@ -50,14 +50,16 @@ public static class GameSetup
 
     /// <summary>
     /// Paints what the title screen shows (its icons, its balls, the first character and the glow
-    /// under it) now, so that a window can have it done on a worker while it opens; anything else
-    /// paints when it is first wanted.
+    /// under it) and synthesises the sound effects now, so that a window can have it done on a
+    /// worker while it opens; anything else is made when it is first wanted.
     /// </summary>
     public static void Prepare()
     {
         GameArt art = ArtLibrary.Get;
         Sprite[] title = [.. art.Icons.All, ArtLibrary.Ball, art.SoftParticle, art.Characters[0].Sprite];
-        Parallel.ForEach(title, static s => s.Texture.EnsurePainted());
+        Parallel.Invoke(
+            () => Parallel.ForEach(title, static s => s.Texture.EnsurePainted()),
+            SoundLibrary.PrepareEffects);
     }
 
     /// <summary>Synthesises every sound now, for a window with a sound device to have it done on workers once its first frame is shown.</summary>
