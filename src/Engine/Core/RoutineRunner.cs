@@ -41,6 +41,8 @@ internal sealed class RoutineRunner(World world)
     // The routines a stop is ending, as (start number, slot, generation), one run per stop in
     // progress: ending one may hide another object and stop its routines meanwhile.
     private (long Start, int Slot, int Generation)[] stopping = new (long, int, int)[16];
+
+    private static readonly Comparison<(long Start, int Slot, int Generation)> InStartOrder = static (a, b) => a.CompareTo(b);
     private int stoppingTop;
 
     // The routines whose steps are running now, innermost last (a step may start a routine, whose
@@ -125,7 +127,8 @@ internal sealed class RoutineRunner(World world)
         }
 
         int end = stoppingTop;
-        stopping.AsSpan(start, end - start).Sort();
+        // With a comparison made once: without one the natively compiled build makes a comparer at every sort.
+        stopping.AsSpan(start, end - start).Sort(InStartOrder);
         for (int k = start; k < end; k++)
         {
             (_, int index, int generation) = stopping[k];
