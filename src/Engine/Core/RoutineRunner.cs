@@ -38,11 +38,11 @@ internal sealed class RoutineRunner(World world)
     // Every start's number, in the order of starts: what a stop sorts the routines it ends by.
     private long starts;
 
+    private static readonly Comparison<(long Start, int Slot, int Generation)> InStartOrder = static (a, b) => a.CompareTo(b);
+
     // The routines a stop is ending, as (start number, slot, generation), one run per stop in
     // progress: ending one may hide another object and stop its routines meanwhile.
     private (long Start, int Slot, int Generation)[] stopping = new (long, int, int)[16];
-
-    private static readonly Comparison<(long Start, int Slot, int Generation)> InStartOrder = static (a, b) => a.CompareTo(b);
     private int stoppingTop;
 
     // The routines whose steps are running now, innermost last (a step may start a routine, whose
