@@ -35,6 +35,7 @@ public static class GameSetup
         }
 
         world.ClassState<RunCounter>().Attach();
+        DailyMode.Attach(world);
         return Scenes[0].Name;
     }
 

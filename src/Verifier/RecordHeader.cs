@@ -9,12 +9,13 @@ internal static class RecordHeader
 {
     private static ReadOnlySpan<byte> Magic => "CFRUN\r\n\u001a"u8;
 
-    private const byte Format = 1;
+    /// <summary>The formats the game reads; the version sits in the same place in each.</summary>
+    private const byte FirstFormat = 1;
 
     /// <summary>The version, or null when the bytes are no record of the format this verifier reads.</summary>
     public static int? SimulationVersion(ReadOnlySpan<byte> record)
     {
-        if (record.Length <= Magic.Length + 1 || !record[..Magic.Length].SequenceEqual(Magic) || record[Magic.Length] != Format)
+        if (record.Length <= Magic.Length + 1 || !record[..Magic.Length].SequenceEqual(Magic) || record[Magic.Length] is < FirstFormat or > Countfall.Game.Replays.RunRecord.FormatVersion)
         {
             return null;
         }
