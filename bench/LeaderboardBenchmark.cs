@@ -190,7 +190,7 @@ internal static class LeaderboardBenchmark
         return (PostLoad.Percentile(ms, 0.5), PostLoad.Percentile(ms, 0.99));
     }
 
-    private static string? CreateDatabase(string admin)
+    internal static string? CreateDatabase(string admin)
     {
         string name = "countfall_bench_" + Guid.NewGuid().ToString("N")[..12];
         try
@@ -208,7 +208,7 @@ internal static class LeaderboardBenchmark
         }
     }
 
-    private static void DropDatabase(string admin, string database)
+    internal static void DropDatabase(string admin, string database)
     {
         NpgsqlConnection.ClearAllPools();
         using var connection = new NpgsqlConnection(admin);

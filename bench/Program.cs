@@ -16,6 +16,7 @@ internal static class Program
         ["leaderboard"] = LeaderboardBenchmark.Run,
         ["replay"] = ReplayBenchmark.Run,
         ["limits"] = LimitsBenchmark.Run,
+        ["verify"] = VerifyBenchmark.Run,
     };
 
     private static int Main(string[] args)

@@ -1,4 +1,5 @@
 using Countfall.Game.Daily;
+using Countfall.Leaderboard.Storage;
 using Countfall.Game.Replays;
 using Countfall.Platform.Ads;
 using Countfall.Platform.Sharing;

@@ -30,6 +30,7 @@ internal sealed partial class VerifierLoop
     private readonly TimeProvider clock;
     private readonly Dictionary<long, Task> running = [];
     private readonly long startedAtMs;
+    private int[] othersPlay = [];
     private int verified;
     private int refused;
 
@@ -85,7 +86,8 @@ internal sealed partial class VerifierLoop
             if (free > 0)
             {
                 IReadOnlyList<DailyJob>? jobs = null;
-                await StoreAsync(async () => jobs = await queue.ClaimAsync(Id, free, now, now + (long)options.Lease.TotalMilliseconds, CancellationToken.None));
+                await StoreAsync(async () => jobs = await queue.ClaimAsync(Id, free, now, now + (long)options.Lease.TotalMilliseconds, CancellationToken.None,
+                    othersPlay));
                 foreach (DailyJob job in jobs ?? [])
                 {
                     running[job.RunId] = Task.Run(() => PlayAsync(job), CancellationToken.None);
@@ -121,21 +123,24 @@ internal sealed partial class VerifierLoop
         }
     }
 
+    /// <summary>
+    /// Says this verifier is alive and renews its runs' leases; and learns which versions only
+    /// other verifiers at work play, whose runs it leaves to them. A run of a version no verifier
+    /// at work plays is taken, and refused as of an unknown version.
+    /// </summary>
     private async Task BeatAsync(long now)
     {
         await queue.BeatAsync(new VerifierBeat(Id, Environment.MachineName, Environment.ProcessId, judge.Versions, startedAtMs, now,
             now + (long)options.Lease.TotalMilliseconds), CancellationToken.None);
         await queue.ExtendLeasesAsync(Id, [.. running.Keys], now + (long)options.Lease.TotalMilliseconds, CancellationToken.None);
+        IReadOnlyList<VerifierBeat> atWork = await queue.VerifiersAsync(now, CancellationToken.None);
+        othersPlay = [.. atWork.SelectMany(v => v.Versions).Distinct().Except(judge.Versions).Order()];
     }
 
     private async Task PlayAsync(DailyJob job)
     {
         RunVerdict verdict;
-        if (job.VerifiedScore is { } score)
-        {
-            verdict = RunVerdict.Verified(score);
-        }
-        else if (job.Attempts > MostAttempts)
+        if (job.Attempts > MostAttempts)
         {
             verdict = RunVerdict.Refused($"no verifier could finish it in {MostAttempts} tries");
         }

@@ -8,7 +8,6 @@ using Countfall.Game;
 using Countfall.Game.Daily;
 using Countfall.Game.Replays;
 using Countfall.Platform.Ads;
-using Countfall.Platform.GameServices;
 using Countfall.Platform.Sharing;
 
 namespace Countfall.Tests.Shared;
@@ -44,16 +43,16 @@ internal static class DailyRuns
             host.Within(() =>
             {
                 DailyLoadout l = DailyChallenge.Loadout;
-                world.Store.SetInt("SS_LEVEL_KEY", l.ShootingSpeedLevel);
-                world.Store.SetInt("BP_LEVEL_KEY", l.BulletPowerLevel);
-                world.Store.SetInt("BRIMSOL_CURRENT_CHARACTER", l.Character);
-                world.Store.SetInt("MISSILE", l.Missiles);
-                world.Store.SetInt("BOMB", l.Bombs);
-                world.Store.SetInt("LASER", l.Lasers);
+                world.Store.SetInt(DataController.SS_Level_PPK, l.ShootingSpeedLevel);
+                world.Store.SetInt(DataController.BP_Level_PPK, l.BulletPowerLevel);
+                world.Store.SetInt(CharacterManager.Selected_Character_Key, l.Character);
+                world.Store.SetInt(ItemsManager.PPK_MISSILE, l.Missiles);
+                world.Store.SetInt(ItemsManager.PPK_BOMB, l.Bombs);
+                world.Store.SetInt(ItemsManager.PPK_LASER, l.Lasers);
                 GameSetup.Install(world, new OutsideServices
                 {
                     Ads = ads,
-                    GameServices = static _ => new NoBoard(),
+                    GameServices = static _ => new NoGameServices(),
                     NativeBridge = new DesktopBridge(null),
                 });
                 RunRecorder.Attach(world, new RunRecorderOptions { GameVersion = "daily runs", Ads = ads, Finished = r => record ??= r });
@@ -79,36 +78,6 @@ internal static class DailyRuns
             catch (IOException)
             {
             }
-        }
-    }
-
-    /// <summary>Nobody signed in; a daily run posts nothing to the ordinary board.</summary>
-    private sealed class NoBoard : IGameServices
-    {
-        public GameThreadInbox Callbacks { get; } = new();
-
-        public bool IsAuthenticated => false;
-
-        public string LocalUserName => "";
-
-        public void Authenticate(Action<bool, string> callback)
-        {
-        }
-
-        public void ReportScore(long score, string leaderboardId, Action<bool> callback)
-        {
-        }
-
-        public void ShowLeaderboardUI()
-        {
-        }
-
-        public void LoadTop(string leaderboardId, int count, Action<LeaderboardPage> callback)
-        {
-        }
-
-        public void LoadAroundMe(string leaderboardId, int count, Action<LeaderboardPage> callback)
-        {
         }
     }
 }

@@ -10,7 +10,8 @@ namespace Countfall.Leaderboard.Storage;
 /// A ticket is kept as the SHA-256 of its secret and takes one run: <c>daily_runs.ticket_hash</c>
 /// is unique, so of two posts of one ticket, however close, one inserts and the other finds the
 /// ticket taken. A run waits in the queue while <c>done</c> is 0; a verifier holds it until
-/// <c>lease_until_ms</c>, after which another may take it.
+/// <c>lease_until_ms</c>, after which another may take it. <c>simulation</c> is the version the
+/// record says it was played under (null when it says none that can be read).
 /// </summary>
 internal static class DailySchemaStep
 {
@@ -30,6 +31,7 @@ internal static class DailySchemaStep
             player_id INTEGER NOT NULL REFERENCES players (id),
             issued_at_ms INTEGER NOT NULL,
             arrived_at_ms INTEGER NOT NULL,
+            simulation INTEGER,
             status TEXT NOT NULL DEFAULT 'verifying' CHECK (status IN ('verifying', 'verified', 'refused')),
             score INTEGER,
             reason TEXT,
@@ -72,6 +74,7 @@ internal static class DailySchemaStep
             player_id BIGINT NOT NULL REFERENCES players (id),
             issued_at_ms BIGINT NOT NULL,
             arrived_at_ms BIGINT NOT NULL,
+            simulation INTEGER,
             status TEXT NOT NULL DEFAULT 'verifying' CHECK (status IN ('verifying', 'verified', 'refused')),
             score BIGINT,
             reason TEXT,

@@ -12,8 +12,8 @@ internal static class DailySql
     /// </summary>
     public const string TakeRun =
         """
-        INSERT INTO daily_runs (ticket_hash, day, player_id, issued_at_ms, arrived_at_ms)
-        SELECT ticket_hash, day, player_id, issued_at_ms, @now FROM daily_tickets
+        INSERT INTO daily_runs (ticket_hash, day, player_id, issued_at_ms, arrived_at_ms, simulation)
+        SELECT ticket_hash, day, player_id, issued_at_ms, @now, @simulation FROM daily_tickets
         WHERE ticket_hash = @ticket AND player_id = @player AND day = @day
         ON CONFLICT (ticket_hash) DO NOTHING
         RETURNING id
@@ -41,16 +41,19 @@ internal static class DailySql
     private const string Claim =
         """
         UPDATE daily_runs SET lease_until_ms = @until, verifier = @verifier, attempts = attempts + 1
-        WHERE id IN (SELECT id FROM daily_runs WHERE done = 0 AND lease_until_ms <= @now ORDER BY id LIMIT @most
+        WHERE id IN (SELECT id FROM daily_runs WHERE done = 0 AND lease_until_ms <= @now
         """;
 
-    private const string Claimed = ") RETURNING id, day, player_id, issued_at_ms, arrived_at_ms, attempts, status, score";
+    /// <summary>Between <see cref="Claim"/> and the claim's end: the versions left to the verifiers that play them, as parameters in parentheses.</summary>
+    public const string ClaimPassingOver = " AND (simulation IS NULL OR simulation NOT IN ";
+
+    private const string Claimed = " RETURNING id, day, player_id, issued_at_ms, arrived_at_ms, attempts";
 
     /// <summary>SQLite lets one writer in at a time, so the claim cannot race another.</summary>
-    public const string ClaimSqlite = Claim + Claimed;
+    public static string ClaimSqlite(string passingOver) => Claim + passingOver + " ORDER BY id LIMIT @most)" + Claimed;
 
     /// <summary>Runs that another verifier's claim has locked are passed over, so verifiers never queue behind each other.</summary>
-    public const string ClaimPostgres = Claim + " FOR UPDATE SKIP LOCKED" + Claimed;
+    public static string ClaimPostgres(string passingOver) => Claim + passingOver + " ORDER BY id LIMIT @most FOR UPDATE SKIP LOCKED)" + Claimed;
 
     public const string Record = "SELECT record FROM daily_records WHERE run_id = @run";
 
@@ -59,14 +62,12 @@ internal static class DailySql
 
     public const string Release = "UPDATE daily_runs SET lease_until_ms = 0 WHERE verifier = @verifier AND done = 0 AND id IN ";
 
-    /// <summary>A refusal ends the run's time in the queue at once; a verified run waits there until its board entry is written.</summary>
+    /// <summary>The verdict, which takes the run out of the queue; a run judged already keeps its first verdict.</summary>
     public const string Judge =
         """
-        UPDATE daily_runs SET status = @status, score = @score, reason = @reason, judged_at_ms = @now, done = @done
+        UPDATE daily_runs SET status = @status, score = @score, reason = @reason, judged_at_ms = @now, done = 1
         WHERE id = @run AND status = 'verifying'
         """;
-
-    public const string Done = "UPDATE daily_runs SET done = 1 WHERE id = @run";
 
     public const string Beat =
         """

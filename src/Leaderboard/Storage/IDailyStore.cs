@@ -30,14 +30,16 @@ internal interface IDailyStore
 /// The verifiers' side of the daily store: the queue of runs, taken under a lease, and the
 /// verdicts written back. A verifier that stops answering loses its runs when their leases pass.
 /// </summary>
-internal interface IDailyQueue
+internal interface IDailyQueue : IDailyStore
 {
     /// <summary>
     /// Takes up to <paramref name="most"/> waiting runs, oldest first, for
     /// <paramref name="verifier"/> until <paramref name="leaseUntilMs"/>: runs no one holds, or
     /// whose lease has passed. On PostgreSQL a run another verifier is taking is skipped, not waited for.
+    /// Runs of the simulation versions in <paramref name="passOver"/> (those that other verifiers
+    /// at work play and this one does not) are left to them.
     /// </summary>
-    Task<IReadOnlyList<DailyJob>> ClaimAsync(string verifier, int most, long nowMs, long leaseUntilMs, CancellationToken cancel);
+    Task<IReadOnlyList<DailyJob>> ClaimAsync(string verifier, int most, long nowMs, long leaseUntilMs, CancellationToken cancel, IReadOnlyList<int>? passOver = null);
 
     Task<byte[]?> RecordAsync(long runId, CancellationToken cancel);
 
@@ -48,9 +50,10 @@ internal interface IDailyQueue
     Task ReleaseAsync(string verifier, IReadOnlyList<long> runIds, CancellationToken cancel);
 
     /// <summary>
-    /// Writes the verdict; a verified score then goes onto the day's board, and only after that
-    /// does the run leave the queue, so a verifier that dies between the two leaves the run to be
-    /// taken again, and the next one only ranks it. A run already judged keeps its first verdict.
+    /// Puts a verified score on the day's board, then writes the verdict, which takes the run
+    /// out of the queue: a verifier that dies between the two leaves the run to be taken again,
+    /// and the board keeps each player's best, so the second entry changes nothing. A run
+    /// already judged keeps its first verdict.
     /// </summary>
     Task FinishAsync(DailyJob job, DailyVerdict verdict, long nowMs, CancellationToken cancel);
 
@@ -87,10 +90,9 @@ internal sealed record DailyRun(long Id, string Day, long PlayerId, string Statu
 
 /// <summary>
 /// A run as a verifier takes it: whose, which day, when its ticket was issued and when the run
-/// arrived (by the service's clock), how many times it has been taken, and its score when it was
-/// verified already and only its board entry is missing.
+/// arrived (by the service's clock), and how many times it has been taken.
 /// </summary>
-internal sealed record DailyJob(long RunId, string Day, long PlayerId, long IssuedAtMs, long ArrivedAtMs, int Attempts, long? VerifiedScore);
+internal sealed record DailyJob(long RunId, string Day, long PlayerId, long IssuedAtMs, long ArrivedAtMs, int Attempts);
 
 internal sealed record DailyVerdict(bool IsVerified, long Score, string? Reason)
 {

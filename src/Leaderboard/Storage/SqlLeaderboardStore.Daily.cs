@@ -31,6 +31,7 @@ internal abstract partial class SqlLeaderboardStore : IDailyQueue
                 Add(take.Command, "player", playerId);
                 Add(take.Command, "day", day);
                 Add(take.Command, "now", arrivedAtMs);
+                Add(take.Command, "simulation", (object?)RecordHeader.SimulationVersion(record) ?? DBNull.Value);
                 run = await take.Command.ExecuteScalarAsync(CancellationToken.None);
             }
 
@@ -150,10 +151,18 @@ internal abstract partial class SqlLeaderboardStore : IDailyQueue
         return beats;
     }
 
-    public Task<IReadOnlyList<DailyJob>> ClaimAsync(string verifier, int most, long nowMs, long leaseUntilMs, CancellationToken cancel) =>
+    public Task<IReadOnlyList<DailyJob>> ClaimAsync(string verifier, int most, long nowMs, long leaseUntilMs, CancellationToken cancel,
+        IReadOnlyList<int>? passOver = null) =>
         WriteAsync<IReadOnlyList<DailyJob>>(async (connection, transaction) =>
         {
-            await using Statement claim = WriteStatement(connection, Kind == "postgres" ? DailySql.ClaimPostgres : DailySql.ClaimSqlite, transaction);
+            int passing = passOver?.Count ?? 0;
+            string over = passing == 0 ? "" : DailySql.ClaimPassingOver + InList(passing) + ")";
+            await using Statement claim = WriteStatement(connection, Kind == "postgres" ? DailySql.ClaimPostgres(over) : DailySql.ClaimSqlite(over), transaction);
+            for (int i = 0; i < passing; i++)
+            {
+                Add(claim.Command, $"p{i}", passOver![i]);
+            }
+
             Add(claim.Command, "until", leaseUntilMs);
             Add(claim.Command, "verifier", verifier);
             Add(claim.Command, "now", nowMs);
@@ -163,9 +172,8 @@ internal abstract partial class SqlLeaderboardStore : IDailyQueue
             {
                 while (await reader.ReadAsync(CancellationToken.None))
                 {
-                    bool verified = reader.GetString(6) == DailyStatus.Verified;
                     jobs.Add(new DailyJob(reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4),
-                        Convert.ToInt32(reader.GetValue(5), CultureInfo.InvariantCulture), verified ? reader.GetInt64(7) : null));
+                        Convert.ToInt32(reader.GetValue(5), CultureInfo.InvariantCulture)));
                 }
             }
 
@@ -208,32 +216,20 @@ internal abstract partial class SqlLeaderboardStore : IDailyQueue
 
     public async Task FinishAsync(DailyJob job, DailyVerdict verdict, long nowMs, CancellationToken cancel)
     {
-        if (job.VerifiedScore is null)
+        if (verdict.IsVerified)
         {
-            await WriteAsync(async (connection, transaction) =>
-            {
-                await using Statement judge = WriteStatement(connection, DailySql.Judge, transaction);
-                Add(judge.Command, "status", verdict.IsVerified ? DailyStatus.Verified : DailyStatus.Refused);
-                Add(judge.Command, "score", verdict.IsVerified ? verdict.Score : DBNull.Value);
-                Add(judge.Command, "reason", (object?)verdict.Reason ?? DBNull.Value);
-                Add(judge.Command, "now", nowMs);
-                Add(judge.Command, "done", verdict.IsVerified ? 0 : 1);
-                Add(judge.Command, "run", job.RunId);
-                return await judge.Command.ExecuteNonQueryAsync(CancellationToken.None);
-            }, cancel);
+            await PostScoreAsync(DailyBoards.Name(job.Day), job.PlayerId, verdict.Score, nowMs, cancel);
         }
 
-        if (!verdict.IsVerified)
-        {
-            return;
-        }
-
-        await PostScoreAsync(DailyBoards.Name(job.Day), job.PlayerId, verdict.Score, nowMs, cancel);
         await WriteAsync(async (connection, transaction) =>
         {
-            await using Statement done = WriteStatement(connection, DailySql.Done, transaction);
-            Add(done.Command, "run", job.RunId);
-            return await done.Command.ExecuteNonQueryAsync(CancellationToken.None);
+            await using Statement judge = WriteStatement(connection, DailySql.Judge, transaction);
+            Add(judge.Command, "status", verdict.IsVerified ? DailyStatus.Verified : DailyStatus.Refused);
+            Add(judge.Command, "score", verdict.IsVerified ? verdict.Score : DBNull.Value);
+            Add(judge.Command, "reason", (object?)verdict.Reason ?? DBNull.Value);
+            Add(judge.Command, "now", nowMs);
+            Add(judge.Command, "run", job.RunId);
+            return await judge.Command.ExecuteNonQueryAsync(CancellationToken.None);
         }, cancel);
     }
 

@@ -99,6 +99,20 @@ public abstract class DailyStoreContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_verifier_leaves_the_runs_of_versions_that_only_other_verifiers_at_work_play()
+    {
+        Skip.If(store is null, WhyMissing);
+        long ada = await PlayerAsync("Ada");
+        long one = (await TakeAsync(await TicketAsync(ada, Day), ada, Day, Record(1))).RunId;
+        long two = (await TakeAsync(await TicketAsync(ada, Day), ada, Day, Record(2))).RunId;
+        long unreadable = (await TakeAsync(await TicketAsync(ada, Day), ada, Day, [9, 9, 9])).RunId;
+        long big = (await TakeAsync(await TicketAsync(ada, Day), ada, Day, Record(300))).RunId;
+
+        Assert.Equal([one, unreadable, big], (await Store.ClaimAsync("old", 10, Now, Now + Lease, default, [2])).Select(j => j.RunId));
+        Assert.Equal([two], (await Store.ClaimAsync("new", 10, Now, Now + Lease, default, [1, 300])).Select(j => j.RunId));
+    }
+
+    [SkippableFact]
     public async Task Only_verified_runs_rank_and_a_players_best_of_the_day_counts_with_the_run_that_made_it()
     {
         Skip.If(store is null, WhyMissing);
@@ -125,29 +139,24 @@ public abstract class DailyStoreContract : IAsyncLifetime
     }
 
     [SkippableFact]
-    public async Task A_verifier_that_dies_after_the_verdict_leaves_only_the_board_entry_to_the_next_and_the_first_verdict_stands()
+    public async Task A_verifier_that_dies_after_the_board_entry_leaves_the_run_to_the_next_and_the_first_verdict_stands()
     {
         Skip.If(store is null, WhyMissing);
         long ada = await PlayerAsync("Ada");
         long run = (await TakeAsync(await TicketAsync(ada, Day), ada, Day)).RunId;
         DailyJob job = (await Store.ClaimAsync("a", 1, Now, Now + Lease, default)).Single();
 
-        // What a verifier writes before it ranks the run, and then it is gone.
-        await using (System.Data.Common.DbConnection connection = await OpenAsync())
-        {
-            await using System.Data.Common.DbCommand judge = connection.CreateCommand();
-            judge.CommandText = $"UPDATE daily_runs SET status = 'verified', score = 700 WHERE id = {run}";
-            await judge.ExecuteNonQueryAsync();
-        }
+        // What a verifier writes before its verdict, and then it is gone.
+        await Store.PostScoreAsync(DailyBoards.Name(Day), ada, 700, Now, default);
+        Assert.Equal(DailyStatus.Verifying, (await Store.FindRunAsync(run, default))!.Status);
 
-        Assert.Empty((await Store.TopAsync(DailyBoards.Name(Day), 10, default)).Rows);
         DailyJob again = (await Store.ClaimAsync("b", 1, Now + Lease, Now + (2 * Lease), default)).Single();
-        Assert.Equal((run, 700L), (again.RunId, again.VerifiedScore));
+        Assert.Equal((run, 2), (again.RunId, again.Attempts));
         await Store.FinishAsync(again, DailyVerdict.Verified(700), Now + Lease, default);
         await Store.FinishAsync(job, DailyVerdict.Refused("late and wrong"), Now + Lease, default);
 
         Assert.Equal(["Ada 700"], (await Store.TopAsync(DailyBoards.Name(Day), 10, default)).Rows.Select(r => $"{r.Name} {r.Score}"));
-        Assert.Equal(DailyStatus.Verified, (await Store.FindRunAsync(run, default))!.Status);
+        Assert.Equal(new DailyRun(run, Day, ada, DailyStatus.Verified, 700, null), await Store.FindRunAsync(run, default));
         Assert.Empty(await Store.ClaimAsync("c", 1, Now + (5 * Lease), Now + (6 * Lease), default));
     }
 
@@ -181,14 +190,9 @@ public abstract class DailyStoreContract : IAsyncLifetime
         Assert.NotNull(await Store.FindRunAsync(run, default));
     }
 
-    internal abstract System.Data.Common.DbConnection Connect();
-
-    private async Task<System.Data.Common.DbConnection> OpenAsync()
-    {
-        System.Data.Common.DbConnection connection = Connect();
-        await connection.OpenAsync();
-        return connection;
-    }
+    /// <summary>The first bytes of a run record of a simulation version (RECORD-FORMAT.md), and then some.</summary>
+    private static byte[] Record(int simulation) =>
+        [.. "CFRUN\r\n\u001a"u8, 1, .. simulation < 128 ? [(byte)simulation] : (byte[])[(byte)(0x80 | (simulation & 0x7F)), (byte)(simulation >> 7)], 0, 0, 0];
 
     private Task<long> PlayerAsync(string name) => Store.AddPlayerAsync(name, RandomNumberGenerator.GetBytes(32), Now, default);
 
@@ -222,9 +226,6 @@ public sealed class SqliteDailyStoreTests : DailyStoreContract, IDisposable
     public void Dispose() => folder.Dispose();
 
     internal override SqlLeaderboardStore? Open() => new SqliteLeaderboardStore(folder.Path);
-
-    internal override System.Data.Common.DbConnection Connect() =>
-        new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder.Path, SqliteLeaderboardStore.FileName)}");
 }
 
 public sealed class PostgresDailyStoreTests : DailyStoreContract, IDisposable
@@ -236,6 +237,4 @@ public sealed class PostgresDailyStoreTests : DailyStoreContract, IDisposable
     public void Dispose() => database?.Dispose();
 
     internal override SqlLeaderboardStore? Open() => database is null ? null : new PostgresLeaderboardStore(database.ConnectionString);
-
-    internal override System.Data.Common.DbConnection Connect() => new Npgsql.NpgsqlConnection(database!.ConnectionString);
 }

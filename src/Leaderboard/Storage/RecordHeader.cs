@@ -1,9 +1,11 @@
-namespace Countfall.Verifier;
+namespace Countfall.Leaderboard.Storage;
 
 /// <summary>
 /// The simulation version a run record says it was played under, read from its first bytes
 /// (src/Game/replay/RECORD-FORMAT.md: the magic, the format byte, then the version as an
-/// unsigned LEB128), so that a record of other rules is told apart from a damaged one.
+/// unsigned LEB128), without the game: the service queues a record with its version, so that
+/// each goes to a verifier that plays it, and a verifier tells a record of other rules from a
+/// damaged one.
 /// </summary>
 internal static class RecordHeader
 {
