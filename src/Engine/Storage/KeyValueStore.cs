@@ -240,6 +240,10 @@ public sealed class KeyValueStore
         overlay[key] = StoredValue.FromInt(value);
     }
 
+    /// <summary>The int the store keeps under a key, what a save writes, whether or not an overlay lies over it.</summary>
+    public int GetKeptInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out StoredValue value) && value.Kind == StoredKind.Int ? value.Bits : defaultValue;
+
     /// <summary>Lifts every overlay: each key reads what the store keeps under it again.</summary>
     public void ClearOverlay() => overlay.Clear();
 

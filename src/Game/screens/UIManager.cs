@@ -157,7 +157,7 @@ public sealed partial class UIManager : Behaviour
         {
             SetText(scoreTxt, NumberText.Of(scores.Score));
             SetText(runScoreTxt, NumberText.Of(scores.Score));
-            SetText(bestScoreTxt, bestText.For(scores.BestScore));
+            SetText(bestScoreTxt, BestText(scores));
         }
 
         if (CoinManager.Instance is { } coins)
@@ -173,6 +173,7 @@ public sealed partial class UIManager : Behaviour
         }
 
         UpdateDailyReward();
+        UpdateDaily();
     }
 
     public void UpdateMuteButtons()

@@ -572,6 +572,7 @@ public sealed class KeyValueStoreTests : IDisposable
         store.Save();
 
         Assert.Equal((15, 1, false), (store.GetInt("level"), store.GetInt("missiles"), store.HasKey("bombs")));
+        Assert.Equal((3, 9), (store.GetKeptInt("level"), store.GetKeptInt("missiles")));
         Assert.Equal((3, 9, false, 40), (Reopen().GetInt("level"), Reopen().GetInt("missiles"), Reopen().HasKey("bombs"), Reopen().GetInt("coins")));
 
         store.ClearOverlay();
