@@ -151,13 +151,13 @@ internal static class GameplayScreen
         ui.gameOverUI = over;
 
         ui.gameName = TitleArt.Build(w, over, new Vector2(W / 2, 720));
-        ui.bestScoreTxt = UiKit.Text(w, "BestScoreTxt", over, new Vector2(W / 2, 640), new Vector2(460, 56), "Best: 0", 38, UiKit.Gold);
-        ui.dailyStatusTxt = UiKit.Text(w, ObjectNames.DailyStatusTxt, over, new Vector2(W / 2, 598), new Vector2(500, 28), "", 21, UiKit.TextSoft);
+        ui.bestScoreTxt = UiKit.Text(w, "BestScoreTxt", over, new Vector2(W / 2, 632), new Vector2(460, 50), "Best: 0", 38, UiKit.Gold);
+        ui.dailyStatusTxt = UiKit.Text(w, ObjectNames.DailyStatusTxt, over, new Vector2(W / 2, 594), new Vector2(500, 26), "", 21, UiKit.TextSoft);
         ui.dailyWaitingColor = UiKit.TextSoft;
         ui.dailyVerifiedColor = UiKit.Verified;
         ui.dailyRefusedColor = UiKit.Refused;
 
-        GameObject summary = UiKit.Group(w, "RunSummary", over, new Vector2(W / 2, 760));
+        GameObject summary = UiKit.Group(w, "RunSummary", over, new Vector2(W / 2, 740));
         UiKit.Text(w, "GameOverTitle", summary, new Vector2(0, 60), new Vector2(480, 70), "GAME OVER", 56, Color.FromHex(0xFFF3D6));
         Label caption = UiKit.Text(w, "ScoreCaption", summary, new Vector2(0, 4), new Vector2(300, 30), "SCORE", 24, UiKit.TextSoft);
         ui.scoreCaptionTxt = caption;
