@@ -34,6 +34,7 @@ internal sealed class DailyGame : IDisposable
         store.Save();
         Ads = new DesktopAdNetwork(new DesktopAdOptions { FillRate = videosFill ? 1f : 0f, Seed = seed, MinLoadSeconds = 0.1f, MaxLoadSeconds = 0.2f });
         Game.Services.Ads = Ads;
+        Game.Services.Replays = Replays.RecordedGame.ReplayServices;
         before?.Invoke(Game);
         Shelf = GameSetup.RecordRuns(Game.World, "tests", Ads, background: false);
         Game.World.LoadSceneNow("Gameplay");
