@@ -21,6 +21,73 @@ namespace Countfall.Tests.Shared;
 /// </summary>
 internal static class DailyRuns
 {
+    /// <summary>
+    /// The record of the first daily run the game itself plays on <paramref name="day"/>: the bot
+    /// presses DAILY on the title, as --bot --daily has it, and the game lays the day's loadout over
+    /// the player's own progress (here an old hand's: levels 30, character 3, a stock of 9 each),
+    /// reseeds its random source and plays the run under the daily's rules.
+    /// </summary>
+    /// <param name="videoFills">Whether the ad network fills rewarded videos: a daily run ends at its ball past the floor all the same.</param>
+    public static RunRecord PlayedByTheGame(DateOnly day, ulong botSeed, bool videoFills = false, int mostSteps = 60 * 60 * 30)
+    {
+        string folder = Directory.CreateTempSubdirectory("countfall-daily-game-").FullName;
+        var world = new World(new WorldOptions
+        {
+            DataFolder = folder,
+            Seed = botSeed,
+            Log = new Log(),
+            Audio = new SilentAudio(),
+            Clock = new ManualClock(day.ToDateTime(new TimeOnly(12, 0), DateTimeKind.Utc)),
+            Platform = new PlatformServices { LaunchOpener = static _ => { }, LaunchFileManager = static _ => { } },
+        });
+        using var ads = new DesktopAdNetwork(new DesktopAdOptions { FillRate = videoFills ? 1f : 0f, Seed = botSeed, MinLoadSeconds = 0.1f, MaxLoadSeconds = 0.2f });
+        using var host = new HeadlessHost(world);
+        RunRecord? record = null;
+        try
+        {
+            host.Within(() =>
+            {
+                foreach (string key in (string[])[DataController.SS_Level_PPK, DataController.BP_Level_PPK])
+                {
+                    world.Store.SetInt(key, 30);
+                }
+
+                world.Store.SetInt(CharacterManager.Selected_Character_Key, 3);
+                foreach (string key in (string[])[ItemsManager.PPK_MISSILE, ItemsManager.PPK_BOMB, ItemsManager.PPK_LASER])
+                {
+                    world.Store.SetInt(key, 9);
+                }
+
+                GameSetup.Install(world, new OutsideServices
+                {
+                    Ads = ads,
+                    GameServices = static _ => new NoGameServices(),
+                    NativeBridge = new DesktopBridge(null),
+                });
+                RunRecorder.Attach(world, new RunRecorderOptions { GameVersion = "the game's daily", Ads = ads, Finished = r => record ??= r });
+                world.LoadSceneNow("Gameplay");
+            });
+            host.Script = GameSetup.CreateBot(world, daily: true);
+            if (!host.StepUntil(() => record is not null, mostSteps))
+            {
+                throw new InvalidOperationException($"the game's daily run of {day} (bot seed {botSeed}) did not end in {mostSteps} steps");
+            }
+
+            return record!;
+        }
+        finally
+        {
+            host.Within(world.Quit);
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     /// <summary>The records of the bot's first daily run of <paramref name="day"/>.</summary>
     /// <param name="videoFills">Whether the ad network fills rewarded videos, which lets the bot revive (no daily may).</param>
     public static RunRecord Play(DateOnly day, ulong botSeed, bool videoFills = false, int mostSteps = 60 * 60 * 30)
