@@ -145,7 +145,7 @@ internal sealed class UiPainter(GpuTextures textures, Canvas canvas, TextPainter
             TextAlign.Right => (r.Right, 1f),
             _ => (r.Centre.X, 0.5f),
         };
-        text.Draw(label.text, anchor, align, r.Centre.Y, capPx, ToRl(label.color), label.shadow ? TextLook.Shadow : TextLook.Plain);
+        text.Draw(label.Chars, anchor, align, r.Centre.Y, capPx, ToRl(label.color), label.shadow ? TextLook.Shadow : TextLook.Plain);
     }
 
     private void DrawButton(Button button, in Letterbox box)

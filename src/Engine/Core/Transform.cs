@@ -128,9 +128,17 @@ public sealed class Transform
             }
         }
 
+        bool wasActive = GameObject.activeInHierarchy;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+
+        // Moving under a hidden parent hides the object, and out from under one shows it.
+        bool isActive = GameObject.activeInHierarchy;
+        if (wasActive != isActive && GameObject.IsBorn)
+        {
+            GameObject.World.OnHierarchyActiveChanged(GameObject, isActive);
+        }
     }
 
     /// <summary>

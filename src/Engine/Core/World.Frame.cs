@@ -132,16 +132,32 @@ public sealed partial class World
 
     private void StartPass()
     {
-        int n = behaviours.Count;
+        // Only the behaviours that have not started are walked; one that is not active and
+        // enabled yet waits in its place for a later frame.
+        List<Behaviour> waiting = unstarted;
+        int n = waiting.Count;
+        int kept = 0;
         for (int i = 0; i < n; i++)
         {
-            Behaviour b = behaviours[i];
-            if (!b.Started && b.isActiveAndEnabled)
+            Behaviour b = waiting[i];
+            if (b.IsDestroyed || b.Started)
+            {
+                continue;
+            }
+
+            if (b.isActiveAndEnabled)
             {
                 b.Started = true;
                 Invoke(b, static x => x.Start(), "Start");
             }
+            else
+            {
+                waiting[kept++] = b;
+            }
         }
+
+        // Behaviours registered during the pass come after the ones it walked; they move down.
+        waiting.RemoveRange(kept, n - kept);
     }
 
     private void UpdatePass()
@@ -159,28 +175,45 @@ public sealed partial class World
 
     private void AdvanceAnimations()
     {
-        // Panels slide on real time, so the pause panel moves while the game stands still.
+        // Panels slide on real time, so the pause panel moves while the game stands still. Only
+        // the animators and effects that play are walked; each drops out of its list once done.
         float realDt = Time.UnscaledDeltaTime;
-        for (int i = 0; i < Animators.Count; i++)
+        List<Animator> animators = PlayingAnimators;
+        int kept = 0;
+        for (int i = 0; i < animators.Count; i++)
         {
-            // Most animators rest at the end of their slide; that test is cheaper than the walk
-            // up the hierarchy, and the screens hold many of them.
-            Animator a = Animators[i];
-            if (a.IsPlaying && a.IsLive)
+            Animator a = animators[i];
+            if (a.IsDestroyed || !a.IsPlaying)
+            {
+                a.InPlayingList = false;
+                continue;
+            }
+
+            if (a.IsLive)
             {
                 a.Advance(realDt);
             }
+
+            animators[kept++] = a;
         }
+
+        animators.RemoveRange(kept, animators.Count - kept);
 
         float dt = Time.DeltaTime;
-
-        for (int i = 0; i < Particles.Count; i++)
+        List<ParticleEffect> effects = ShowingParticles;
+        kept = 0;
+        for (int i = 0; i < effects.Count; i++)
         {
-            ParticleEffect p = Particles[i];
-            if (!p.IsDestroyed)
+            ParticleEffect p = effects[i];
+            if (p.IsDestroyed || !p.Simulate(dt))
             {
-                p.Simulate(dt);
+                p.InShowingList = false;
+                continue;
             }
+
+            effects[kept++] = p;
         }
+
+        effects.RemoveRange(kept, effects.Count - kept);
     }
 }

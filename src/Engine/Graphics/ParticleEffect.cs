@@ -59,8 +59,14 @@ public sealed class ParticleEffect : Component
 
     public ReadOnlySpan<Particle> Alive => particles.AsSpan(0, AliveCount);
 
-    /// <summary>Time since the last Play, for the ring.</summary>
+    /// <summary>
+    /// Time since the last Play, for the ring, while the burst or its ring may show; float.MaxValue
+    /// before the first Play and once both are over.
+    /// </summary>
     public float Age { get; private set; } = float.MaxValue;
+
+    /// <summary>Listed among the world's showing effects, the ones it simulates.</summary>
+    internal bool InShowingList { get; set; }
 
     public Vector2 PlayOrigin { get; private set; }
 
@@ -78,6 +84,7 @@ public sealed class ParticleEffect : Component
         Vector3 p = transform.Position;
         PlayOrigin = new Vector2(p.X, p.Y);
         Age = 0f;
+        World.StartedShowing(this);
         Vector2 up = transform.Up;
         float baseAngle = PortableMath.Atan2(up.Y, up.X);
         float spread = spreadDegrees * (PortableMath.PI / 180f);
@@ -125,35 +132,50 @@ public sealed class ParticleEffect : Component
         return keptShare;
     }
 
-    internal void Simulate(float dt)
+    /// <summary>One step of the burst; false once neither the particles nor the ring show any more.</summary>
+    internal bool Simulate(float dt)
     {
-        if (Age < 1e6f)
-        {
-            Age += dt;
-        }
-
+        Age += dt;
         if (AliveCount == 0 || dt <= 0f)
         {
-            return;
+            return StillShowing();
         }
 
         float keep = DragOver(dt);
+        Vector2 fall = gravity * dt;
         int write = 0;
         for (int i = 0; i < AliveCount; i++)
         {
-            Particle q = particles[i];
+            ref Particle q = ref particles[i];
             q.Age += dt;
             if (q.Age >= q.Life)
             {
                 continue;
             }
 
-            q.Velocity = (q.Velocity * keep) + (gravity * dt);
+            q.Velocity = (q.Velocity * keep) + fall;
             q.Position += q.Velocity * dt;
-            particles[write++] = q;
+            if (write != i)
+            {
+                particles[write] = q;
+            }
+
+            write++;
         }
 
         AliveCount = write;
+        return StillShowing();
+    }
+
+    private bool StillShowing()
+    {
+        if (AliveCount > 0 || Age < startLifetime)
+        {
+            return true;
+        }
+
+        Age = float.MaxValue;
+        return false;
     }
 
     /// <summary>Colour of a particle now, from start to end colour over its life.</summary>

@@ -5,8 +5,10 @@ namespace Countfall.Engine.Physics;
 
 /// <summary>
 /// The trigger pass and the overlap query. Once a frame, after everything has moved, every live
-/// volume goes into the pair finder (a uniform grid broad phase); pairs that touch now and did not
-/// at the last pass are begins. Callbacks are dispatched after the pass, so a handler that hides
+/// volume goes into the pair finder (a grid broad phase); pairs that touch now and did not at the
+/// last pass are begins. The live volumes (enabled, on an active object) are kept in a list that
+/// their switches, shows, hides and destroys update, so a pass walks them alone and never climbs
+/// an object's parents to ask. Callbacks are dispatched after the pass, so a handler that hides
 /// or destroys an object is safe: each begin goes to the behaviours of both objects (whether or
 /// not each behaviour is enabled), the begins in the order the volumes were made (by the first
 /// made of each pair, then the other), each first to the side made first, and a recipient that
@@ -22,14 +24,16 @@ public sealed class PhysicsWorld
     private readonly Stack<int> freeIds = new();
     private readonly TriggerPairFinder finder = new();
     private readonly ContactTracker tracker = new();
-    private readonly List<(int A, int B)> touching = [];
     private readonly List<(int A, int B)> begins = [];
+    private readonly List<Collider2D> live = [];
+    private readonly Dictionary<string, int> layerIds = new(StringComparer.Ordinal);
     private (long First, long Second, int A, int B)[] ordered = new (long, long, int, int)[16];
     private long registrations;
 
     internal PhysicsWorld(World world) => this.world = world;
 
     public int VolumeCount { get; private set; }
+
 
     /// <summary>Begin events of the last pass.</summary>
     public int LastBeginCount => begins.Count;
@@ -60,6 +64,38 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Puts a volume in the live list or takes it out, as it is now.</summary>
+    internal void UpdateLive(Collider2D c)
+    {
+        bool isLive = c.Id >= 0 && c.IsLive;
+        if (isLive && c.LiveIndex < 0)
+        {
+            c.LiveIndex = live.Count;
+            live.Add(c);
+        }
+        else if (!isLive && c.LiveIndex >= 0)
+        {
+            // The order of the list is no one's business: pairs come out sorted by id.
+            Collider2D last = live[^1];
+            live[c.LiveIndex] = last;
+            last.LiveIndex = c.LiveIndex;
+            live.RemoveAt(live.Count - 1);
+            c.LiveIndex = -1;
+        }
+    }
+
+    /// <summary>The number of a layer by its name, given out in the order names are first asked for.</summary>
+    public int LayerId(string name)
+    {
+        if (!layerIds.TryGetValue(name, out int id))
+        {
+            id = layerIds.Count;
+            layerIds.Add(name, id);
+        }
+
+        return id;
+    }
+
     internal void Compact()
     {
         for (int i = 0; i < byId.Count; i++)
@@ -78,17 +114,12 @@ public sealed class PhysicsWorld
     internal void Step()
     {
         finder.Clear();
-        for (int i = 0; i < byId.Count; i++)
+        for (int i = 0; i < live.Count; i++)
         {
-            Collider2D? c = byId[i];
-            if (c is not null && c.IsLive)
-            {
-                c.AddTo(finder);
-            }
+            live[i].AddTo(finder);
         }
 
-        finder.FindPairs(touching);
-        tracker.Update(touching, begins);
+        tracker.Update(finder.FindPairKeys(), begins);
         int n = OrderBegins();
         for (int i = 0; i < n; i++)
         {
@@ -153,20 +184,26 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// The first live volume on the named layer that overlaps the circle, or null. Disabled
-    /// volumes and hidden objects never count.
+    /// The live volume on the named layer that overlaps the circle, the first made when several
+    /// do (as the trigger pass orders its begins), or null. Disabled volumes and hidden objects
+    /// never count.
     /// </summary>
-    public Collider2D? OverlapCircle(Vector2 centre, float radius, string layer)
+    public Collider2D? OverlapCircle(Vector2 centre, float radius, string layer) =>
+        layerIds.TryGetValue(layer, out int id) ? OverlapCircle(centre, radius, id) : null;
+
+    /// <summary>The same, with the layer given by its <see cref="LayerId"/>: no name is compared.</summary>
+    public Collider2D? OverlapCircle(Vector2 centre, float radius, int layer)
     {
-        for (int i = 0; i < byId.Count; i++)
+        Collider2D? found = null;
+        for (int i = 0; i < live.Count; i++)
         {
-            Collider2D? c = byId[i];
-            if (c is not null && c.IsLive && c.gameObject.layer == layer && c.OverlapsCircle(centre, radius))
+            Collider2D c = live[i];
+            if (c.gameObject.LayerId == layer && (found is null || c.Serial < found.Serial) && c.OverlapsCircle(centre, radius))
             {
-                return c;
+                found = c;
             }
         }
 
-        return null;
+        return found;
     }
 }

@@ -20,6 +20,9 @@ public sealed class Animator : ToggleComponent
 
     public bool IsPlaying => current is not null && time < current.Duration;
 
+    /// <summary>Listed among the world's playing animators.</summary>
+    internal bool InPlayingList { get; set; }
+
     public void AddState(SlideClip clip) => states[clip.Name] = clip;
 
     public void Play(string stateName)
@@ -33,6 +36,7 @@ public sealed class Animator : ToggleComponent
         current = clip;
         time = 0f;
         Apply();
+        World.StartedPlaying(this);
     }
 
     internal void Advance(float dt)

@@ -131,7 +131,11 @@ public sealed partial class GameManager : Behaviour
 
     internal BoostUpController? LaserControl => laserControl;
 
-    protected override void Awake() => OneInstance.NewestReplaces(this);
+    protected override void Awake()
+    {
+        OneInstance.NewestReplaces(this);
+        overlapLayerId = World.Physics.LayerId(OverlapLayer);
+    }
 
     protected override void OnDestroy() => OneInstance.Release(this);
 

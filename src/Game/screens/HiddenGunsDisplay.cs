@@ -13,9 +13,6 @@ public sealed class HiddenGunsDisplay : Behaviour
     public Label? timeTxt;
     public Image? timeBar;
 
-    // "10s", "9s" ... made once each: the time left changes every second of every pick-up.
-    private static readonly string?[] SecondsTexts = new string?[100];
-
     // The longest time left seen since the extra guns came: a second pick-up adds to the time,
     // and the bar then starts again from full.
     private float span;
@@ -40,24 +37,12 @@ public sealed class HiddenGunsDisplay : Behaviour
             gunsTxt.text = guns >= 3 ? "x3" : "x2";
         }
 
-        if (timeTxt is not null)
-        {
-            timeTxt.text = SecondsText((int)MathF.Ceiling(left));
-        }
+        // "10s", "9s" ... written into the label's own characters: no string per second.
+        timeTxt?.SetNumber((int)MathF.Ceiling(left), suffix: "s");
 
         if (timeBar is not null)
         {
             timeBar.fillAmount = left / span;
         }
-    }
-
-    private static string SecondsText(int n)
-    {
-        if ((uint)n >= SecondsTexts.Length)
-        {
-            return NumberText.Of(n) + "s";
-        }
-
-        return SecondsTexts[n] ??= NumberText.Of(n) + "s";
     }
 }

@@ -1,4 +1,3 @@
-using BrimsolGames;
 using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 using Countfall.Engine.UI;
@@ -20,7 +19,6 @@ public sealed partial class UIManager
     public Color dailyRefusedColor;
     public Color dailyWaitingColor;
 
-    private readonly CachedText todaysBestText = new("Today's best: ");
     private int dailyChangesShown = -1;
 
     /// <summary>A try at today's run (the UTC date by the world's clock): the gameplay scene loads and plays it at once.</summary>
@@ -35,7 +33,8 @@ public sealed partial class UIManager
 
     public void DailyBoardBtn() => DailyBoardOverlay.Instance?.Open();
 
-    private string BestText(ScoreManager scores) => DailyMode.InForce ? todaysBestText.For(scores.BestScore) : bestText.For(scores.BestScore);
+    /// <summary>A daily run's best is the day's best on this machine, and says so.</summary>
+    private static string BestPrefix => DailyMode.InForce ? "Today's best: " : "Best: ";
 
     /// <summary>Every frame: the tag while a daily plays; the run's standing, rewritten only when it changed.</summary>
     private void UpdateDaily()

@@ -59,7 +59,6 @@ public sealed partial class UIManager : Behaviour
     public Button? watchBtn;
     public ReplayWatch? replayWatch;
 
-    private readonly CachedText bestText = new("Best: ");
     private Button? soundOnFace;
     private Button? soundOffFace;
     private readonly CachedClock rewardClock = new();
@@ -155,21 +154,21 @@ public sealed partial class UIManager : Behaviour
         ScoreManager? scores = ScoreManager.Instance;
         if (scores is not null)
         {
-            SetText(scoreTxt, NumberText.Of(scores.Score));
-            SetText(runScoreTxt, NumberText.Of(scores.Score));
-            SetText(bestScoreTxt, BestText(scores));
+            SetNumber(scoreTxt, scores.Score);
+            SetNumber(runScoreTxt, scores.Score);
+            SetNumber(bestScoreTxt, scores.BestScore, BestPrefix);
         }
 
         if (CoinManager.Instance is { } coins)
         {
-            SetText(coinsTxt, NumberText.Of(coins.Coins));
+            SetNumber(coinsTxt, coins.Coins);
         }
 
         if (ItemsManager.Instance is { } items)
         {
-            SetText(missileTxt, NumberText.Of(items.Missiles));
-            SetText(bombTxt, NumberText.Of(items.Bombs));
-            SetText(laserTxt, NumberText.Of(items.Lasers));
+            SetNumber(missileTxt, items.Missiles);
+            SetNumber(bombTxt, items.Bombs);
+            SetNumber(laserTxt, items.Lasers);
         }
 
         UpdateDailyReward();
@@ -279,6 +278,12 @@ public sealed partial class UIManager : Behaviour
         {
             label.text = text;
         }
+    }
+
+    /// <summary>Counts change every frame in play; the label writes their digits in place.</summary>
+    private static void SetNumber(Label? label, long number, string prefix = "")
+    {
+        label?.SetNumber(number, prefix);
     }
 
     private static void SetInteractable(Button? button, bool value)

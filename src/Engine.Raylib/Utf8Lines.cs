@@ -4,32 +4,28 @@ using System.Text;
 namespace Countfall.Engine.Raylib;
 
 /// <summary>
-/// UTF-8 copies of the strings the game draws, in native memory, so that raylib's text calls take
-/// a pointer and a frame that draws the same texts as the last one allocates nothing. Lines are
-/// stored one after another, each ended by a zero byte, and the whole by a second zero.
-/// Bounded: when full, the cache forgets everything and fills again.
+/// A text as UTF-8 in native memory, for raylib's text calls, which take a pointer: its lines one
+/// after another, each ended by a zero byte, and the whole by a second zero. There is one buffer,
+/// written again for each text drawn and grown when a text needs more, so drawing a text that
+/// changes every frame (a score written into a label's own characters) allocates nothing.
 /// </summary>
-internal sealed unsafe class Utf8Cache : IDisposable
+internal sealed unsafe class Utf8Lines : IDisposable
 {
-    private const int MaxEntries = 2048;
+    private byte* bytes;
+    private int capacity;
 
-    private readonly Dictionary<string, Entry> entries = new(MaxEntries, StringComparer.Ordinal);
-
-    public Entry Get(string text)
+    /// <summary>Writes the text; what comes back is good until the next write.</summary>
+    public Entry Write(ReadOnlySpan<char> text)
     {
-        if (entries.TryGetValue(text, out Entry found))
+        int most = Encoding.UTF8.GetMaxByteCount(text.Length) + 2;
+        if (most > capacity)
         {
-            return found;
+            NativeMemory.Free(bytes);
+            capacity = Math.Max(most, Math.Max(64, capacity * 2));
+            bytes = (byte*)NativeMemory.Alloc((nuint)capacity);
         }
 
-        if (entries.Count >= MaxEntries)
-        {
-            Clear();
-        }
-
-        int length = Encoding.UTF8.GetByteCount(text);
-        byte* bytes = (byte*)NativeMemory.Alloc((nuint)(length + 2));
-        Encoding.UTF8.GetBytes(text, new Span<byte>(bytes, length));
+        int length = Encoding.UTF8.GetBytes(text, new Span<byte>(bytes, capacity));
         int lines = 1;
         for (int i = 0; i < length; i++)
         {
@@ -46,24 +42,15 @@ internal sealed unsafe class Utf8Cache : IDisposable
 
         bytes[length] = 0;
         bytes[length + 1] = 0;
-        var entry = new Entry((nint)bytes, lines);
-        entries.Add(text, entry);
-        return entry;
+        return new Entry((nint)bytes, lines);
     }
 
-    public int Count => entries.Count;
-
-    public void Clear()
+    public void Dispose()
     {
-        foreach (Entry e in entries.Values)
-        {
-            NativeMemory.Free((void*)e.Bytes);
-        }
-
-        entries.Clear();
+        NativeMemory.Free(bytes);
+        bytes = null;
+        capacity = 0;
     }
-
-    public void Dispose() => Clear();
 
     /// <summary>The first line's bytes and the number of lines.</summary>
     /// <remarks>
