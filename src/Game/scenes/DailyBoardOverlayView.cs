@@ -21,6 +21,7 @@ internal static class DailyBoardOverlayView
     private const float RunsTop = -262f;
     private const float RunStep = 26f;
     private const int RunLines = 3;
+    private static readonly BoardWidgets.Columns Columns = new(-190, -40, 105, new Vector2(452, 30), 20);
 
     public static DailyBoardOverlay Build(World w, GameArt art, Action click, Vector2 screen, ReplayWatch watch)
     {
@@ -39,11 +40,7 @@ internal static class DailyBoardOverlayView
         overlay.runRefusedColor = UiKit.Refused;
         overlay.runWaitingColor = UiKit.TextSoft;
 
-        Image dim = UiKit.Group(w, "DailyBoardUI", root, screen / 2).AddComponent<Image>();
-        dim.size = screen;
-        dim.color = new Color(4, 8, 24, 190);
-        dim.blocksPointer = true;
-        dim.order = Order;
+        Image dim = BoardWidgets.Dim(w, "DailyBoardUI", root, screen, Order);
         overlay.panelUI = dim.gameObject;
 
         Image panel = UiKit.SolidPanel(w, "Panel", dim.gameObject, Vector2.Zero, new Vector2(500, 860));
@@ -60,12 +57,10 @@ internal static class DailyBoardOverlayView
         overlay.dayTxt.order = Order;
         overlay.playersTxt = UiKit.Text(w, "PlayersTxt", p, new Vector2(130, 236), new Vector2(180, 28), "", 18, UiKit.TextSoft, TextAlign.Right);
         overlay.playersTxt.order = Order;
-        UiKit.Text(w, "RankHeader", p, new Vector2(-190, 206), new Vector2(56, 24), "#", 16, UiKit.TextSoft, TextAlign.Right).order = Order;
-        UiKit.Text(w, "NameHeader", p, new Vector2(-40, 206), new Vector2(220, 24), "PLAYER", 16, UiKit.TextSoft, TextAlign.Left).order = Order;
-        UiKit.Text(w, "ScoreHeader", p, new Vector2(110, 206), new Vector2(150, 24), "SCORE", 16, UiKit.TextSoft, TextAlign.Right).order = Order;
+        BoardWidgets.Header(w, p, 206, Columns, Order);
 
         int count = DailyBoardOverlay.TopRows + 1 + (2 * DailyBoardOverlay.AroundRows) + 1;
-        overlay.rows = new DailyRowView[count];
+        overlay.rows = new LeaderboardRowView[count];
         for (int i = 0; i < count; i++)
         {
             overlay.rows[i] = Row(w, p, i, art, overlay, click);
@@ -107,25 +102,13 @@ internal static class DailyBoardOverlayView
         return tab;
     }
 
-    private static DailyRowView Row(World w, GameObject panel, int index, GameArt art, DailyBoardOverlay overlay, Action click)
+    private static LeaderboardRowView Row(World w, GameObject panel, int index, GameArt art, DailyBoardOverlay overlay, Action click)
     {
-        GameObject row = UiKit.Group(w, "Row" + index, panel, new Vector2(0, RowTop - (index * RowStep)));
-        var view = new DailyRowView { root = row };
-        view.backdrop = row.AddComponent<Image>();
-        view.backdrop.size = new Vector2(452, 30);
-        view.backdrop.cornerRadius = 10f;
-        view.backdrop.order = Order;
-        view.rank = UiKit.Text(w, "Rank", row, new Vector2(-190, 0), new Vector2(56, 28), "", 20, UiKit.TextSoft, TextAlign.Right);
-        view.name = UiKit.Text(w, "Name", row, new Vector2(-40, 0), new Vector2(220, 28), "", 20, Color.White, TextAlign.Left);
-        view.score = UiKit.Text(w, "Score", row, new Vector2(110, 0), new Vector2(150, 28), "", 20, Color.White, TextAlign.Right);
-        view.rank.order = Order;
-        view.name.order = Order;
-        view.score.order = Order;
+        LeaderboardRowView view = BoardWidgets.Row(w, panel, index, RowTop - (index * RowStep), Columns, Order);
         int at = index;
-        view.watchBtn = UiKit.IconButton(w, "WatchRunBtn", row, new Vector2(204, 0), 28, art.Icons.Play, UiKit.Daily, UiKit.DailyDark, () => overlay.WatchRow(at), click);
+        view.watchBtn = UiKit.IconButton(w, "WatchRunBtn", view.root, new Vector2(204, 0), 28, art.Icons.Play, UiKit.Daily, UiKit.DailyDark, () => overlay.WatchRow(at), click);
         view.watchBtn.order = Order;
         view.watchBtn.gameObject.SetActive(false);
-        row.SetActive(false);
         return view;
     }
 }

@@ -25,7 +25,7 @@ public sealed class DailyBoardOverlay : Behaviour
     public Label? statusTxt;
     public Label? statusHintTxt;
     public Label? footTxt;
-    public DailyRowView[] rows = [];
+    public LeaderboardRowView[] rows = [];
     public Label[] runTxts = [];
     public ReplayWatch? watch;
     public Color rowColor;
@@ -82,7 +82,7 @@ public sealed class DailyBoardOverlay : Behaviour
             return;
         }
 
-        DailyRowView row = rows[index];
+        LeaderboardRowView row = rows[index];
         int asked = ++request;
         string title = "DAILY #" + row.rank!.text + "  " + row.name!.text + "  " + row.score!.text;
         SetStatus("Loading the run...", "");
@@ -136,7 +136,7 @@ public sealed class DailyBoardOverlay : Behaviour
         SetText(footTxt, DailyChallengeHandler.Verifies
             ? "Only runs a verifier has played again rank."
             : "Offline: runs are ranked on this machine only.");
-        ShowRows([]);
+        BoardRows.Show(rows, [], Colors);
         SetStatus("Loading...", "");
         if (DailyChallengeHandler.Instance is not { } handler)
         {
@@ -157,25 +157,12 @@ public sealed class DailyBoardOverlay : Behaviour
     {
         if (!best.Ok)
         {
-            ShowRows([]);
+            BoardRows.Show(rows, [], Colors);
             SetStatus("Can't read the daily board now.", "Your runs are kept; look again later.");
             return;
         }
 
-        var shown = new List<LeaderboardRow?>(best.Rows.Select(r => (LeaderboardRow?)r));
-        if (around is not null && around.Rows.Count > 0)
-        {
-            long lastTopRank = best.Rows.Count > 0 ? best.Rows[^1].Rank : 0;
-            List<LeaderboardRow> below = [.. around.Rows.Where(r => !best.Rows.Any(t => t.Name == r.Name && t.Rank == r.Rank))];
-            if (below.Count > 0 && below[0].Rank > lastTopRank + 1)
-            {
-                shown.Add(null);
-            }
-
-            shown.AddRange(below.Select(r => (LeaderboardRow?)r));
-        }
-
-        ShowRows(shown);
+        BoardRows.Show(rows, BoardRows.Shown(best, around), Colors);
         if (best.Rows.Count == 0)
         {
             SetStatus("No runs on this day's board yet.", DailyChallengeHandler.Verifies ? "Play DAILY: a verified run ranks here." : "Play DAILY to set the first score.");
@@ -188,29 +175,7 @@ public sealed class DailyBoardOverlay : Behaviour
         SetText(playersTxt, best.Players == 1 ? "1 player" : best.Players.ToString(CultureInfo.InvariantCulture) + " players");
     }
 
-    private void ShowRows(List<LeaderboardRow?> shown)
-    {
-        for (int i = 0; i < rows.Length; i++)
-        {
-            DailyRowView view = rows[i];
-            bool used = i < shown.Count;
-            view.root?.SetActive(used);
-            if (!used)
-            {
-                continue;
-            }
-
-            if (shown[i] is { } row)
-            {
-                view.Set(row.Rank.ToString(CultureInfo.InvariantCulture), row.Name, row.Score.ToString(CultureInfo.InvariantCulture), row.IsMe, row.Run,
-                    row.IsMe ? myRowColor : rowColor, row.IsMe ? myNameColor : nameColor);
-            }
-            else
-            {
-                view.Set("", "...", "", false, 0, Color.Clear, nameColor);
-            }
-        }
-    }
+    private (Color Row, Color MyRow, Color Name, Color MyName) Colors => (rowColor, myRowColor, nameColor, myNameColor);
 
     /// <summary>This session's daily runs, newest first: the score and how it stands.</summary>
     private void ShowRuns(DailyChallengeHandler handler)

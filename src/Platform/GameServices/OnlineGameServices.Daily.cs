@@ -105,9 +105,7 @@ public sealed partial class OnlineGameServices : IDailyBoards
             DailyRunStatus now = posted;
             try
             {
-                using var request = new HttpRequestMessage(HttpMethod.Get, $"v1/daily/{DailyDay.Text(posted.Day)}/runs/{posted.Run}");
-                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", me.Token);
-                using HttpResponseMessage answer = http.Send(request);
+                using HttpResponseMessage answer = SendSigned(HttpMethod.Get, $"v1/daily/{DailyDay.Text(posted.Day)}/runs/{posted.Run}", me);
                 if (answer.StatusCode == HttpStatusCode.OK)
                 {
                     using JsonDocument body = Body(answer);
@@ -182,9 +180,7 @@ public sealed partial class OnlineGameServices : IDailyBoards
         {
             try
             {
-                using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/daily/{DailyDay.Text(slot.Day)}/tickets");
-                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", me.Token);
-                using HttpResponseMessage answer = http.Send(request);
+                using HttpResponseMessage answer = SendSigned(HttpMethod.Post, $"v1/daily/{DailyDay.Text(slot.Day)}/tickets", me);
                 if (answer.StatusCode == HttpStatusCode.Created)
                 {
                     using JsonDocument body = Body(answer);
@@ -246,10 +242,7 @@ public sealed partial class OnlineGameServices : IDailyBoards
         {
             var content = new ByteArrayContent(result.Record);
             content.Headers.ContentType = new MediaTypeHeaderValue(RecordType);
-            using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/daily/{DailyDay.Text(result.Day)}/runs") { Content = content };
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", me.Token);
-            request.Headers.TryAddWithoutValidation(TicketHeader, ticket);
-            using HttpResponseMessage answer = http.Send(request);
+            using HttpResponseMessage answer = SendSigned(HttpMethod.Post, $"v1/daily/{DailyDay.Text(result.Day)}/runs", me, content, ticket);
             if (answer.StatusCode == HttpStatusCode.Accepted)
             {
                 using JsonDocument body = Body(answer);
@@ -264,6 +257,19 @@ public sealed partial class OnlineGameServices : IDailyBoards
         {
             return DailyRunStatus.NotPosted(result.Day, result.Score, "the service could not be reached: " + Describe(e));
         }
+    }
+
+    /// <summary>On the worker: a request of the signed-in player, with the run's ticket when it carries one.</summary>
+    private HttpResponseMessage SendSigned(HttpMethod method, string path, OnlineAccount me, HttpContent? content = null, string? ticket = null)
+    {
+        using var request = new HttpRequestMessage(method, path) { Content = content };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", me.Token);
+        if (ticket is not null)
+        {
+            request.Headers.TryAddWithoutValidation(TicketHeader, ticket);
+        }
+
+        return http.Send(request);
     }
 
     /// <summary>A run's status as the service wrote it: "verifying", "verified" with the score, "refused" with the reason.</summary>

@@ -58,8 +58,8 @@ public sealed class DailyGameProcessTests
 
         var forged = new (RunRecord Record, string Reason)[]
         {
-            (Copy(run, score: run.Score + 1000), $"claimed score {run.Score + 1000}, replayed {run.Score}"),
-            (Copy(run, start: run.Start with { ShootingSpeedLevel = 50, BulletPowerLevel = 50 }), "not the day's loadout"),
+            (ForgedRecordTests.Copy(run, score: run.Score + 1000), $"claimed score {run.Score + 1000}, replayed {run.Score}"),
+            (ForgedRecordTests.Copy(run, start: run.Start with { ShootingSpeedLevel = 50, BulletPowerLevel = 50 }), "not the day's loadout"),
         };
         var runs = new List<(long Run, string Reason)>();
         for (int i = 0; i < forged.Length; i++)
@@ -112,17 +112,4 @@ public sealed class DailyGameProcessTests
         JsonElement account = file.RootElement.GetProperty("accounts")[0];
         return new Player(account.GetProperty("id").GetInt64(), account.GetProperty("name").GetString()!, account.GetProperty("token").GetString()!);
     }
-
-    private static RunRecord Copy(RunRecord r, int? score = null, RunStart? start = null) => new()
-    {
-        GameVersion = r.GameVersion,
-        SimulationVersion = r.SimulationVersion,
-        Start = start ?? r.Start,
-        Steps = r.Steps,
-        Score = score ?? r.Score,
-        Coins = r.Coins,
-        Hashes = r.Hashes,
-        FinalHash = r.FinalHash,
-        Input = r.Input,
-    };
 }
