@@ -17,6 +17,9 @@ public sealed class DailyBoardOverlay : Behaviour
     public const int TopRows = 7;
     public const int AroundRows = 1;
 
+    /// <summary>What a line of the session's runs holds across the panel.</summary>
+    private const int RunLineChars = 52;
+
     public GameObject? panelUI;
     public Button? todayBtn;
     public Button? yesterdayBtn;
@@ -172,7 +175,12 @@ public sealed class DailyBoardOverlay : Behaviour
             SetStatus("", "");
         }
 
-        SetText(playersTxt, best.Players == 1 ? "1 player" : best.Players.ToString(CultureInfo.InvariantCulture) + " players");
+        SetText(playersTxt, best.Players switch
+        {
+            0 => "",
+            1 => "1 player",
+            _ => best.Players.ToString(CultureInfo.InvariantCulture) + " players",
+        });
     }
 
     private (Color Row, Color MyRow, Color Name, Color MyName) Colors => (rowColor, myRowColor, nameColor, myNameColor);
@@ -194,7 +202,7 @@ public sealed class DailyBoardOverlay : Behaviour
             else
             {
                 DailyRunEntry run = runs[i];
-                line.text = NumberText.Of(run.Score) + "   " + DailyChallengeHandler.Words(run.Status);
+                line.text = ClippedText.Clip(NumberText.Of(run.Score) + "   " + DailyChallengeHandler.Words(run.Status), RunLineChars);
                 line.color = run.Status?.State switch
                 {
                     DailyRunState.Verified => runVerifiedColor,

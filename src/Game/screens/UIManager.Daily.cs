@@ -21,6 +21,9 @@ public sealed partial class UIManager
 
     private int dailyChangesShown = -1;
 
+    /// <summary>What the game-over panel's line holds across the screen.</summary>
+    private const int StatusChars = 46;
+
     /// <summary>A try at today's run (the UTC date by the world's clock): the gameplay scene loads and plays it at once.</summary>
     public void DailyBtn()
     {
@@ -58,7 +61,7 @@ public sealed partial class UIManager
         {
             dailyChangesShown = handler.Changes;
             DailyRunEntry last = handler.Runs[0];
-            dailyStatusTxt.text = last.Online ? "Your run: " + DailyChallengeHandler.Words(last.Status) : "Ranked on this machine only";
+            dailyStatusTxt.text = last.Online ? ClippedText.Clip("Your run: " + DailyChallengeHandler.Words(last.Status), StatusChars) : "Ranked on this machine only";
             dailyStatusTxt.color = last.Status?.State switch
             {
                 DailyRunState.Verified => dailyVerifiedColor,

@@ -107,8 +107,13 @@ public sealed class DailyBoardTests
         daily.StartDaily();
         daily.PlayToGameOver();
         SettleUntil(g, () => GameOverLine(g) == "Your run: verifying");
-        Assert.Equal(1, service.JudgeDailyRuns(_ => DailyVerdict.Refused("claimed score 9, replayed 3")));
-        SettleUntil(g, () => GameOverLine(g) == "Your run: not verified: claimed score 9, replayed 3");
+        Assert.Equal(1, service.JudgeDailyRuns(_ => DailyVerdict.Refused("claimed score 90210, replayed 3")));
+        SettleUntil(g, () => GameOverLine(g) == "Your run: not verified: claimed score 90210...");
+        Assert.Contains(g.Lines, l => l.EndsWith(": not verified: claimed score 90210, replayed 3", StringComparison.Ordinal));
+        g.Press(ObjectNames.DailyBoardBtn);
+        Settle(g);
+        Assert.Equal($"{BrimsolGames.ScoreManager.Instance!.Score}   not verified: claimed score 90210, replayed 3", DailyBoardOverlay.Instance!.RunLines.First());
+        Assert.Equal($"{score}   verified", DailyBoardOverlay.Instance.RunLines.ElementAt(1));
     }
 
     /// <summary>Steps, letting each step's requests answer, until the condition holds (the game asks after a run once a second).</summary>
