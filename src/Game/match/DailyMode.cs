@@ -47,11 +47,7 @@ public static class DailyMode
     /// Asks for a try at <paramref name="day"/>'s run at the next load of the gameplay scene,
     /// which then plays at once. Any other scene loaded first drops the request.
     /// </summary>
-    public static void Ask(World world, DateOnly day)
-    {
-        world.ClassState<Tries>().Pending = day;
-        GameManager.isRestart = true;
-    }
+    public static void Ask(World world, DateOnly day) => world.ClassState<Tries>().Pending = day;
 
     /// <summary>Makes every match of a replay's world play under the daily's rules, as the recorded run did.</summary>
     public static void PlayUnderRules(World world) => world.ClassState<Tries>().UnderRules = true;
@@ -110,6 +106,8 @@ public static class DailyMode
             return;
         }
 
+        // The match and the screen read the flag as they start, in the step after this load.
+        GameManager.isRestart = true;
         tries.Current = day;
         HoldLoadout(world.Store, day);
         world.Random.Reseed(DailyChallenge.Seed(day));

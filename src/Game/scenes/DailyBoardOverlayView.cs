@@ -7,8 +7,8 @@ using Countfall.Game.Art;
 namespace Countfall.Game.Scenes;
 
 /// <summary>
-/// The daily board overlay's layout: a dimmed screen and a tall solid panel in the daily's colour
-/// scheme: the calendar and title, the TODAY / YESTERDAY tabs, the day and how many players, a
+/// The daily board overlay's layout, built when it first opens: a dimmed screen and a tall solid
+/// panel in the daily's colour scheme: the calendar and title, the TODAY / YESTERDAY tabs, the day and how many players, a
 /// header, the reused rows (each with a small watch button on the right), a status line for an
 /// empty or unreadable board, a line on what ranks, this session's runs with how each stands,
 /// and the close button. It sits above every other panel.
@@ -39,7 +39,12 @@ internal static class DailyBoardOverlayView
         overlay.runVerifiedColor = UiKit.Verified;
         overlay.runRefusedColor = UiKit.Refused;
         overlay.runWaitingColor = UiKit.TextSoft;
+        overlay.build = built => BuildPanel(w, art, click, screen, root, built);
+        return overlay;
+    }
 
+    private static void BuildPanel(World w, GameArt art, Action click, Vector2 screen, GameObject root, DailyBoardOverlay overlay)
+    {
         Image dim = BoardWidgets.Dim(w, "DailyBoardUI", root, screen, Order);
         overlay.panelUI = dim.gameObject;
 
@@ -91,7 +96,6 @@ internal static class DailyBoardOverlayView
         close.order = Order;
         close.isBack = true;
         dim.gameObject.SetActive(false);
-        return overlay;
     }
 
     private static Button Tab(World w, GameObject panel, string name, float x, string caption, Action select, Action click)

@@ -31,6 +31,12 @@ public sealed class DailyBoardOverlay : Behaviour
     public LeaderboardRowView[] rows = [];
     public Label[] runTxts = [];
     public ReplayWatch? watch;
+
+    /// <summary>
+    /// Builds the panel and its widgets the first time the board opens: most sessions never open
+    /// it, and every load of the gameplay scene would otherwise make them.
+    /// </summary>
+    public Action<DailyBoardOverlay>? build;
     public Color rowColor;
     public Color myRowColor;
     public Color nameColor;
@@ -60,6 +66,11 @@ public sealed class DailyBoardOverlay : Behaviour
     /// <summary>Opens on today's board.</summary>
     public void Open()
     {
+        if (panelUI is null)
+        {
+            build?.Invoke(this);
+        }
+
         panelUI?.SetActive(true);
         runsShown = -1;
         Show(DailyMode.Today(World));

@@ -104,6 +104,11 @@ public sealed class DailyRunTests
         g.Host.Script = null;
         g.Step(2);
 
+        // The coins a daily run picks up are the player's, to keep (the bot claims the daily reward between its tries too).
+        RunRecord first = daily.Records[0];
+        Assert.True(first.Coins > first.Start.Coins, $"{first.Start.Coins} -> {first.Coins}");
+        Assert.InRange(daily.Records[1].Start.Coins, first.Coins, int.MaxValue);
+
         int[] scores = [.. DailyChallengeHandler.Instance!.Runs.Select(r => r.Score)];
         Assert.NotEqual(scores[0], scores[1]);
         Assert.All(DailyChallengeHandler.Instance.Runs, r => Assert.Equal(DailyRunState.RankedHere, r.Status!.State));
