@@ -27,6 +27,7 @@ public sealed partial class OnlineGameServices : IDailyBoards
     // The runs this process posted, with their last status, and when the last record still on its way may go out.
     private readonly Dictionary<long, DailyRunStatus> posted = [];
     private DateTimeOffset postsDueBy;
+    private int postsOnTheirWay;
     private int lastDailyRun;
 
     /// <summary>
@@ -75,8 +76,16 @@ public sealed partial class OnlineGameServices : IDailyBoards
         return number;
     }
 
-    void IDailyBoards.PostRun(int run, DailyRunResult result, Action<DailyRunStatus> callback)
+    void IDailyBoards.PostRun(int run, DailyRunResult result, Action<DailyRunStatus> answer)
     {
+        // Every way out answers through the inbox, which is where a post stops being on its way.
+        postsOnTheirWay++;
+        Action<DailyRunStatus> callback = status =>
+        {
+            postsOnTheirWay--;
+            Track(status);
+            answer(status);
+        };
         if (!dailyRuns.Remove(run, out TicketSlot? slot))
         {
             Callbacks.Post(() => callback(DailyRunStatus.NotPosted(result.Day, result.Score, "it was not started as a daily run")));
@@ -212,11 +221,7 @@ public sealed partial class OnlineGameServices : IDailyBoards
         Action send = () =>
         {
             DailyRunStatus status = Send(slot, me, result);
-            Callbacks.Post(() =>
-            {
-                Track(status);
-                callback(status);
-            });
+            Callbacks.Post(() => callback(status));
         };
         if (Clock is { } clock)
         {
@@ -317,9 +322,15 @@ public sealed partial class OnlineGameServices : IDailyBoards
             return;
         }
 
-        TimeSpan posting = Clock is { } clock && postsDueBy > clock.GetUtcNow() ? postsDueBy - clock.GetUtcNow() : TimeSpan.Zero;
-        worker.WaitIdle(posting + RequestTimeout + RequestTimeout);
-        Callbacks.Drain();
+        // A post may wait for a sign-in or a ticket still under way, then until it is as old as its
+        // run: each round lets what is queued finish, and takes the answers, which may queue the next.
+        for (int round = 0; postsOnTheirWay > 0 && round < 8; round++)
+        {
+            TimeSpan posting = Clock is { } clock && postsDueBy > clock.GetUtcNow() ? postsDueBy - clock.GetUtcNow() : TimeSpan.Zero;
+            worker.WaitIdle(posting + RequestTimeout + RequestTimeout);
+            Callbacks.Drain();
+        }
+
         IDailyBoards boards = this;
         DateTimeOffset deadline = (Clock?.GetUtcNow() ?? default) + patience;
         while (Clock is not null && Clock.GetUtcNow() < deadline && posted.Values.Where(r => !r.IsSettled).ToList() is { Count: > 0 } waiting)
