@@ -45,9 +45,16 @@ public sealed partial class OnlineGameServices : IGameServices, IDisposable
         {
             BaseAddress = service,
             Timeout = RequestTimeout,
+
+            // Every answer is read whole into memory; no board page or record comes near this, so a
+            // service (or anything at its address) that sends more is refused instead of believed.
+            MaxResponseContentBufferSize = MaxAnswerBytes,
         };
         http.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Countfall", "1"));
     }
+
+    /// <summary>The largest answer read from the service: far above a board page or a run's record.</summary>
+    public const int MaxAnswerBytes = 1 << 20;
 
     public Uri Service => service;
 

@@ -39,6 +39,30 @@ public sealed class OnlineDailyClientTests : IDisposable
         Assert.InRange(DateTime.UtcNow - began, TimeSpan.FromSeconds(7.5), TimeSpan.FromSeconds(30));
     }
 
+    [Fact]
+    public void A_record_far_larger_than_any_run_is_refused_rather_than_read_into_memory()
+    {
+        using var online = new OnlineGameServices(new Uri("http://127.0.0.1:5799/"), folder, "Ada", new Countfall.Engine.Diagnostics.Log(), new Oversized());
+        DailyRecord? loaded = null;
+
+        online.DailyBoards.LoadRecord(DateOnly.FromDateTime(DateTime.UtcNow), 1, record => loaded = record);
+        Assert.True(online.WaitIdle(TimeSpan.FromSeconds(30)));
+        online.Callbacks.Drain();
+
+        Assert.False(loaded?.Ok ?? true);
+        Assert.Empty(loaded!.Bytes);
+    }
+
+    /// <summary>An address that answers every request with twice the most the client reads.</summary>
+    private sealed class Oversized : HttpMessageHandler
+    {
+        protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            new(System.Net.HttpStatusCode.OK) { Content = new ByteArrayContent(new byte[2 * OnlineGameServices.MaxAnswerBytes]) };
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(Send(request, cancellationToken));
+    }
+
     /// <summary>The network, but the service's health (the sign-in's first request) answers only once the gate opens.</summary>
     private sealed class HeldSignIn(ManualResetEventSlim gate) : DelegatingHandler(new SocketsHttpHandler())
     {
