@@ -126,7 +126,8 @@ internal sealed unsafe class TextPainter : IDisposable
 
     /// <summary>
     /// The face for a text of <paramref name="size"/> window pixels to the em: its step when that
-    /// is on the GPU, else (asking for it meanwhile) the nearest step that is, else the first face.
+    /// is on the GPU; else (asking for it meanwhile) the smallest face on the GPU at least that
+    /// large, the first face among them, as one drawn smaller stays sharp; else the largest there is.
     /// </summary>
     private Font FontFor(float size)
     {
@@ -135,28 +136,40 @@ internal sealed unsafe class TextPainter : IDisposable
             return font;
         }
 
-        int step = FontSizes.StepFor(size * PixelScale);
+        float pixels = size * PixelScale;
+        int step = FontSizes.StepFor(pixels);
         if (sized[step].GlyphCount > 0)
         {
             return sized[step];
         }
 
         Ask(step);
-        for (int d = 1; d < FontSizes.Count; d++)
+        Font best = font;
+        for (int s = 0; s < FontSizes.Count; s++)
         {
-            // Larger first: a face drawn smaller stays sharp, one drawn larger blurs.
-            if (step + d < FontSizes.Count && sized[step + d].GlyphCount > 0)
+            if (sized[s].GlyphCount > 0 && Better(sized[s].BaseSize, best.BaseSize, pixels))
             {
-                return sized[step + d];
-            }
-
-            if (step - d >= 0 && sized[step - d].GlyphCount > 0)
-            {
-                return sized[step - d];
+                best = sized[s];
             }
         }
 
-        return font;
+        return best;
+    }
+
+    /// <summary>
+    /// Between two faces for a text of this many pixels to the em: one at least that large beats
+    /// one smaller (drawn larger, a face blurs); of two at least that large the smaller, of two
+    /// smaller the larger.
+    /// </summary>
+    internal static bool Better(int candidate, int current, float pixels)
+    {
+        bool covers = candidate >= pixels, currentCovers = current >= pixels;
+        if (covers != currentCovers)
+        {
+            return covers;
+        }
+
+        return covers ? candidate < current : candidate > current;
     }
 
     /// <summary>A screen that is loading will draw a text of this cap height: its step is made ready now, off this thread.</summary>
