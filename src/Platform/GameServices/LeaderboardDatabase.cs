@@ -37,18 +37,23 @@ public sealed class LeaderboardDatabase : IDisposable
     private const string BoardColumns =
         "players: id INTEGER 0 1, name TEXT 1 0; scores: board TEXT 1 1, player_id INTEGER 1 2, score INTEGER 1 0";
 
-    private const string Schema =
+    /// <summary>A board's tables, a statement each: one is prepared only once the one before it has run.</summary>
+    private static readonly string[] Schema =
+    [
         """
         CREATE TABLE IF NOT EXISTS players (
             id INTEGER PRIMARY KEY,
-            name TEXT NOT NULL UNIQUE);
+            name TEXT NOT NULL UNIQUE)
+        """,
+        """
         CREATE TABLE IF NOT EXISTS scores (
             board TEXT NOT NULL,
             player_id INTEGER NOT NULL REFERENCES players(id),
             score INTEGER NOT NULL,
-            PRIMARY KEY (board, player_id));
-        CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (board, score DESC, player_id);
-        """;
+            PRIMARY KEY (board, player_id))
+        """,
+        "CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (board, score DESC, player_id)",
+    ];
 
     private const string Row =
         """
@@ -72,6 +77,7 @@ public sealed class LeaderboardDatabase : IDisposable
     // The open file and its statements by their text; none until the first operation and after a failure.
     private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
     private SqliteConnection? open;
+    private PreparedStatements? statements;
 
     /// <param name="busyTimeoutSeconds">How long an operation waits for another program's lock before it fails; at least one.</param>
     public LeaderboardDatabase(string path, int busyTimeoutSeconds = 2)
@@ -100,13 +106,13 @@ public sealed class LeaderboardDatabase : IDisposable
                 Begin();
                 Claim(board);
                 long player = PlayerId(playerName);
-                Execute(
+                statements!.Run(
                     """
-                    INSERT INTO scores (board, player_id, score) VALUES ($board, $player, $score)
+                    INSERT INTO scores (board, player_id, score) VALUES (?1, ?2, ?3)
                     ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score WHERE scores.score < excluded.score
                     """,
-                    ("$board", board), ("$player", player), ("$score", score));
-                long kept = (long)Scalar("SELECT score FROM scores WHERE board = $board AND player_id = $player", ("$board", board), ("$player", player))!;
+                    board, player, score);
+                long kept = statements.Long("SELECT score FROM scores WHERE board = ?1 AND player_id = ?2", board, player)!.Value;
                 Execute("COMMIT");
                 return kept;
             }
@@ -204,6 +210,7 @@ public sealed class LeaderboardDatabase : IDisposable
             }
 
             open = db;
+            statements = new PreparedStatements(db);
         }
 
         // Taking the write lock at once, as every operation always has, so a read waits for a writer's commit.
@@ -219,6 +226,8 @@ public sealed class LeaderboardDatabase : IDisposable
         }
 
         prepared.Clear();
+        statements?.Dispose();
+        statements = null;
         open?.Dispose();
         open = null;
     }
@@ -231,7 +240,7 @@ public sealed class LeaderboardDatabase : IDisposable
     /// </summary>
     private void Claim(string board)
     {
-        long mark = (long)Scalar("PRAGMA application_id")!;
+        long mark = statements!.Long("PRAGMA application_id")!.Value;
         if (mark != ApplicationId)
         {
             if (mark != 0)
@@ -248,8 +257,12 @@ public sealed class LeaderboardDatabase : IDisposable
             Execute($"PRAGMA application_id = {ApplicationId}");
         }
 
-        Execute(Schema);
-        if (Scalar("SELECT 1 FROM scores WHERE board = $board AND typeof(score) <> 'integer' LIMIT 1", ("$board", board)) is not null)
+        foreach (string table in Schema)
+        {
+            statements.Run(table);
+        }
+
+        if (statements.Long("SELECT 1 FROM scores WHERE board = ?1 AND typeof(score) <> 'integer' LIMIT 1", board) is not null)
         {
             throw new InvalidDataException($"it holds scores on the board {board} that are not whole numbers; it is left as it is");
         }
@@ -296,8 +309,8 @@ public sealed class LeaderboardDatabase : IDisposable
 
     private long PlayerId(string name)
     {
-        Execute("INSERT INTO players (name) VALUES ($name) ON CONFLICT (name) DO NOTHING", ("$name", name));
-        return (long)Scalar("SELECT id FROM players WHERE name = $name", ("$name", name))!;
+        statements!.Run("INSERT INTO players (name) VALUES (?1) ON CONFLICT (name) DO NOTHING", name);
+        return statements.Long("SELECT id FROM players WHERE name = ?1", name)!.Value;
     }
 
     private long Players(string board) =>
