@@ -12,9 +12,9 @@ namespace Countfall.Platform.GameServices;
 /// <see cref="IsDatabaseFailure"/> knows) and leaves the file as it was: the database is the
 /// player's, and nothing here deletes, moves or rebuilds it. The file stays open between
 /// operations with its statements prepared, so a game over's post makes next to no garbage; a
-/// failure closes it, and so does finding the file gone, so the next operation opens whatever
-/// stands at the path then (a file put in place by a rename while the game runs is seen after the
-/// next failure or at the next start). Operations from several threads take turns.
+/// failure closes it, and so does finding the file at the path changed since the last operation
+/// ended (gone, or another file moved over it), so each operation uses whatever stands at the
+/// path then. Operations from several threads take turns.
 ///
 /// A file is only used when it is a board: one this game made carries SQLite's application id
 /// <see cref="ApplicationId"/>, set when the file is created. The build before the mark made its
@@ -77,6 +77,9 @@ public sealed class LeaderboardDatabase : IDisposable
     // The open file and its statements by their text; none until the first operation and after a failure.
     private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
     private SqliteConnection? open;
+
+    // When the file at the path was last written as the last operation ended; another time means another hand.
+    private DateTime lastSeen;
     private PreparedStatements? statements;
 
     /// <param name="busyTimeoutSeconds">How long an operation waits for another program's lock before it fails; at least one.</param>
@@ -114,6 +117,7 @@ public sealed class LeaderboardDatabase : IDisposable
                     board, player, score);
                 long kept = statements.Long("SELECT score FROM scores WHERE board = ?1 AND player_id = ?2", board, player)!.Value;
                 Execute("COMMIT");
+                lastSeen = File.GetLastWriteTimeUtc(Path);
                 return kept;
             }
             catch
@@ -178,6 +182,7 @@ public sealed class LeaderboardDatabase : IDisposable
                 Begin();
                 LeaderboardPage page = read();
                 Execute("ROLLBACK");
+                lastSeen = File.GetLastWriteTimeUtc(Path);
                 return page;
             }
             catch
@@ -188,10 +193,11 @@ public sealed class LeaderboardDatabase : IDisposable
         }
     }
 
-    /// <summary>Opens the file when it is not open (or is gone from its path), and begins an operation's transaction.</summary>
+    /// <summary>Opens the file when it is not open (or the path holds another now), and begins an operation's transaction.</summary>
     private void Begin()
     {
-        if (open is not null && !File.Exists(Path))
+        // A missing file reads as written in 1601: changed too.
+        if (open is not null && File.GetLastWriteTimeUtc(Path) != lastSeen)
         {
             Close();
         }
