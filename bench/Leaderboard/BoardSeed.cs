@@ -13,7 +13,7 @@ namespace Countfall.Bench.Leaderboard;
 /// </summary>
 internal static class BoardSeed
 {
-    public static TimeSpan Sqlite(string databasePath, int players, int seed)
+    public static TimeSpan Sqlite(string databasePath, int players, bool crowded, int seed)
     {
         var clock = Stopwatch.StartNew();
         var random = new Random(seed);
@@ -48,7 +48,7 @@ internal static class BoardSeed
             name.Value = BenchPlayers.Name(id);
             hash.Value = BenchPlayers.TokenHash(id);
             player.ExecuteNonQuery();
-            long s = random.NextInt64(BenchPlayers.MaxSeedScore + 1);
+            long s = BenchPlayers.SeedScore(random, crowded);
             scoreId.Value = id;
             value.Value = s;
             band.Value = ScoreBands.Coarse.Of(s);
@@ -67,7 +67,7 @@ internal static class BoardSeed
         return clock.Elapsed;
     }
 
-    public static async Task<TimeSpan> PostgresAsync(string connectionString, int players, int seed)
+    public static async Task<TimeSpan> PostgresAsync(string connectionString, int players, bool crowded, int seed)
     {
         var clock = Stopwatch.StartNew();
         var random = new Random(seed);
@@ -96,7 +96,7 @@ internal static class BoardSeed
             {
                 for (long id = 1; id <= players; id++)
                 {
-                    long s = random.NextInt64(BenchPlayers.MaxSeedScore + 1);
+                    long s = BenchPlayers.SeedScore(random, crowded);
                     await copy.StartRowAsync();
                     await copy.WriteAsync(BenchPlayers.Board, NpgsqlDbType.Text);
                     await copy.WriteAsync(id, NpgsqlDbType.Bigint);
