@@ -24,4 +24,10 @@ internal sealed class LeaderboardOptions
     public int MaxTopCount { get; set; } = 100;
 
     public int MaxAroundCount { get; set; } = 25;
+
+    /// <summary>
+    /// The memory for token hashes already verified, in MiB; the default keeps about 1.7 million
+    /// players, so a board with a million active players seldom reads a token's hash again.
+    /// </summary>
+    public int VerifiedTokenCacheMegabytes { get; set; } = 128;
 }

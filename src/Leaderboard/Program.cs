@@ -18,7 +18,7 @@ public sealed class Program
           --postgres CONNSTRING    keep the boards in PostgreSQL instead (or set COUNTFALL_POSTGRES, which
                                    keeps a password out of the process list)
           --Leaderboard:NAME N     a limit: MaxBodyBytes, AddressRequestsPerMinute, AddressRegistrationsPerHour,
-                                   TokenPostsPerMinute, MaxTopCount, MaxAroundCount
+                                   TokenPostsPerMinute, MaxTopCount, MaxAroundCount, VerifiedTokenCacheMegabytes
           --help                   this text
         """;
 
