@@ -9,7 +9,8 @@ namespace Countfall.Bench.Leaderboard;
 /// <summary>
 /// Fills a freshly migrated store with the bench's players, the fast way each database allows:
 /// SQLite in one transaction of prepared inserts (its band triggers fire row by row), PostgreSQL
-/// by binary COPY with the band trigger off and the band counts made in one GROUP BY afterwards.
+/// by binary COPY with the band triggers off, the band counts made in one GROUP BY afterwards and
+/// the crowded bands split.
 /// </summary>
 internal static class BoardSeed
 {
@@ -75,7 +76,7 @@ internal static class BoardSeed
         await connection.OpenAsync();
         await using (NpgsqlTransaction transaction = await connection.BeginTransactionAsync())
         {
-            await ExecuteAsync(connection, "ALTER TABLE scores DISABLE TRIGGER scores_band_count");
+            await ExecuteAsync(connection, "ALTER TABLE scores DISABLE TRIGGER USER");
             await using (NpgsqlBinaryImporter copy = await connection.BeginBinaryImportAsync(
                 "COPY players (id, name, token_hash, created_at_ms) FROM STDIN (FORMAT BINARY)"))
             {
@@ -111,7 +112,8 @@ internal static class BoardSeed
 
             await ExecuteAsync(connection, "INSERT INTO score_bands (board, level, band, players) SELECT board, 1, band, COUNT(*) FROM scores GROUP BY board, band");
             await ExecuteAsync(connection, "INSERT INTO score_bands (board, level, band, players) SELECT board, 2, fine_band, COUNT(*) FROM scores GROUP BY board, fine_band");
-            await ExecuteAsync(connection, "ALTER TABLE scores ENABLE TRIGGER scores_band_count");
+            await ExecuteAsync(connection, "SELECT score_bands_split_crowded()");
+            await ExecuteAsync(connection, "ALTER TABLE scores ENABLE TRIGGER USER");
             await ExecuteAsync(connection, "SELECT setval(pg_get_serial_sequence('players', 'id'), (SELECT MAX(id) FROM players))");
             await transaction.CommitAsync();
         }

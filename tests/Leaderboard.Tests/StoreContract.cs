@@ -7,26 +7,28 @@ namespace Countfall.Leaderboard.Tests;
 /// What every store must do, run against each one: keep-best, ranks that tie, the top of a board,
 /// the rows around a player, and the band counts that ranks are read from.
 /// </summary>
-public abstract class StoreContract : IAsyncLifetime
+public abstract partial class StoreContract : IAsyncLifetime
 {
     private const string Board = "high_score";
 
+    private readonly List<IDisposable> cleanup = [];
+    private StoreDatabase? database;
     private ILeaderboardStore? store;
     private long clock = 1_700_000_000_000;
 
-    private ILeaderboardStore Store => store!;
+    private protected ILeaderboardStore Store => store!;
 
-    /// <summary>A fresh, empty store, or null when this kind of store cannot run here (the tests then skip).</summary>
-    internal abstract ILeaderboardStore? Open();
+    private protected bool Missing => store is null;
+
+    /// <summary>A fresh, empty database of this kind, or null when this kind of store cannot run here (the tests then skip).</summary>
+    internal abstract StoreDatabase? NewDatabase();
 
     protected abstract string WhyMissing { get; }
 
-    /// <summary>A connection of the test's own to the store's database, for what the store would never do.</summary>
-    internal abstract DbConnection Connect();
-
     public async Task InitializeAsync()
     {
-        store = Open();
+        database = Keep(NewDatabase());
+        store = Keep(database?.Open());
         if (store is not null)
         {
             await store.MigrateAsync(CancellationToken.None);
@@ -35,8 +37,23 @@ public abstract class StoreContract : IAsyncLifetime
 
     public Task DisposeAsync()
     {
-        (store as IDisposable)?.Dispose();
+        // Stores first, then the databases under them.
+        cleanup.Reverse();
+        cleanup.ForEach(c => c.Dispose());
         return Task.CompletedTask;
+    }
+
+    /// <summary>A connection of the test's own to the store's database, for what the store would never do.</summary>
+    private protected DbConnection Connect() => database!.Connect();
+
+    private T? Keep<T>(T? disposable) where T : class
+    {
+        if (disposable is IDisposable d)
+        {
+            cleanup.Add(d);
+        }
+
+        return disposable;
     }
 
     [SkippableFact]
@@ -234,29 +251,33 @@ public abstract class StoreContract : IAsyncLifetime
     private static string[] Lines(BoardPage? page) => [.. page!.Rows.Select(r => $"{r.Rank} {r.Name} {r.Score}")];
 }
 
-public sealed class SqliteStoreTests : StoreContract, IDisposable
+/// <summary>A database of one store's own, and what removes it.</summary>
+internal sealed class StoreDatabase(Func<ILeaderboardStore> open, Func<DbConnection> connect, IDisposable home) : IDisposable
 {
-    private readonly TempFolder folder = new();
+    public ILeaderboardStore Open() => open();
 
-    protected override string WhyMissing => "";
+    public DbConnection Connect() => connect();
 
-    public void Dispose() => folder.Dispose();
-
-    internal override ILeaderboardStore? Open() => new SqliteLeaderboardStore(folder.Path);
-
-    internal override DbConnection Connect() =>
-        new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder.Path, SqliteLeaderboardStore.FileName)}");
+    public void Dispose() => home.Dispose();
 }
 
-public sealed class PostgresStoreTests : StoreContract, IDisposable
+public sealed class SqliteStoreTests : StoreContract
 {
-    private readonly PostgresDatabase? database = PostgresDatabase.TryCreate();
+    protected override string WhyMissing => "";
 
+    internal override StoreDatabase NewDatabase()
+    {
+        var folder = new TempFolder();
+        string file = Path.Combine(folder.Path, SqliteLeaderboardStore.FileName);
+        return new StoreDatabase(() => new SqliteLeaderboardStore(folder.Path), () => new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file}"), folder);
+    }
+}
+
+public sealed class PostgresStoreTests : StoreContract
+{
     protected override string WhyMissing => PostgresDatabase.Missing;
 
-    public void Dispose() => database?.Dispose();
-
-    internal override ILeaderboardStore? Open() => database is null ? null : new PostgresLeaderboardStore(database.ConnectionString);
-
-    internal override DbConnection Connect() => new Npgsql.NpgsqlConnection(database!.ConnectionString);
+    internal override StoreDatabase? NewDatabase() => PostgresDatabase.TryCreate() is { } database
+        ? new StoreDatabase(() => new PostgresLeaderboardStore(database.ConnectionString), () => new Npgsql.NpgsqlConnection(database.ConnectionString), database)
+        : null;
 }

@@ -10,7 +10,9 @@ namespace Countfall.Leaderboard.Storage;
 /// <c>scores_by_rank</c> lists a board from the lowest score up and, among equal scores, from the
 /// latest player down, so read backwards it is board order; every board read is a range of it.
 /// <c>score_bands</c> counts the players in each coarse (level 1) and fine (level 2) band of
-/// <see cref="ScoreBands"/>; triggers keep it exact inside the transaction that changes a score.
+/// <see cref="ScoreBands"/>, and in the deeper bands of a band that has split
+/// (<see cref="SplitBandsStep"/>); triggers keep it exact inside the transaction that changes a
+/// score.
 /// </summary>
 internal static class Schema
 {
@@ -79,6 +81,7 @@ internal static class Schema
             SELECT RAISE(ABORT, 'a player''s token hash never changes');
         END;
         """,
+        SplitBandsStep.Sqlite,
     ];
 
     public static readonly string[] Postgres =
@@ -146,5 +149,6 @@ internal static class Schema
         CREATE TRIGGER players_token_hash_fixed BEFORE UPDATE OF token_hash ON players
             FOR EACH ROW WHEN (OLD.token_hash IS DISTINCT FROM NEW.token_hash) EXECUTE FUNCTION players_token_hash_fixed();
         """,
+        SplitBandsStep.Postgres,
     ];
 }

@@ -237,15 +237,20 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
         return new BoardPage(players, ranked);
     }
 
+    /// <summary>The parameters of <see cref="BoardSql.Ranks"/> for score n.</summary>
     private static void AddBand(DbCommand command, int n, long score)
     {
-        long band = ScoreBands.Coarse.Of(score);
-        long fine = ScoreBands.Fine.Of(score);
         Add(command, $"score{n}", score);
-        Add(command, $"band{n}", band);
-        Add(command, $"fine{n}", fine);
-        Add(command, $"fineEnd{n}", ScoreBands.Fine.Of(ScoreBands.Coarse.Highest(band)));
-        Add(command, $"top{n}", ScoreBands.Fine.Highest(fine));
+        Add(command, $"band{n}", ScoreBands.Coarse.Of(score));
+        for (int i = 1; i < ScoreBands.Depth; i++)
+        {
+            ScoreBands above = ScoreBands.Levels[i - 1];
+            ScoreBands level = ScoreBands.Levels[i];
+            long band = level.Of(score);
+            Add(command, $"band{n}_{level.Level}", band);
+            Add(command, $"end{n}_{level.Level}", level.Of(above.Highest(above.Of(score))));
+            Add(command, $"top{n}_{level.Level}", level.Highest(band));
+        }
     }
 
     private static async Task ReadRowsAsync(DbDataReader reader, List<Unranked> rows, CancellationToken cancel)
