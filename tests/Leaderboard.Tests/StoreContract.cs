@@ -277,6 +277,46 @@ public sealed class PostgresStoreTests : StoreContract
 {
     protected override string WhyMissing => PostgresDatabase.Missing;
 
+    /// <summary>
+    /// Posts that arrive together share a transaction, so they wait on one flush of the write-ahead
+    /// log between them; each is answered only once its transaction has committed, so another
+    /// connection already sees what the answer says. A row's xmin is the transaction that wrote it.
+    /// </summary>
+    [SkippableFact]
+    public async Task Posts_that_arrive_together_are_committed_together_and_answered_once_committed()
+    {
+        Skip.If(Missing, WhyMissing);
+        long[] ids = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Store.AddPlayerAsync($"P{i}", new byte[32], 0, default)));
+
+        await using DbConnection connection = Connect();
+        await connection.OpenAsync();
+        using var oneAtATime = new SemaphoreSlim(1);
+        await Task.WhenAll(ids.Select(async id =>
+        {
+            PostOutcome outcome = await Store.PostScoreAsync("high_score", id, 1000 + id, 0, default);
+            Assert.Equal(new PostOutcome(1000 + id, true), outcome);
+            await oneAtATime.WaitAsync();
+            try
+            {
+                Assert.Equal(1000 + id, await ScalarAsync(connection, $"SELECT score FROM scores WHERE board = 'high_score' AND player_id = {id}"));
+            }
+            finally
+            {
+                oneAtATime.Release();
+            }
+        }));
+
+        long transactions = await ScalarAsync(connection, "SELECT COUNT(DISTINCT xmin::text) FROM scores WHERE board = 'high_score'");
+        Assert.True(transactions <= ids.Length / 10, $"{ids.Length} posts made at once took {transactions} transactions");
+    }
+
+    private static async Task<long> ScalarAsync(DbConnection connection, string sql)
+    {
+        await using DbCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     internal override StoreDatabase? NewDatabase() => PostgresDatabase.TryCreate() is { } database
         ? new StoreDatabase(() => new PostgresLeaderboardStore(database.ConnectionString), () => new Npgsql.NpgsqlConnection(database.ConnectionString), database)
         : null;

@@ -13,6 +13,7 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore, IDisposabl
     private const long MigrationLock = 0x436f_756e_7466_616c;
 
     private readonly NpgsqlDataSource dataSource;
+    private readonly PostgresScoreWriter posts;
 
     public PostgresLeaderboardStore(string connectionString)
     {
@@ -23,6 +24,7 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore, IDisposabl
         builder.ConnectionStringBuilder.AutoPrepareMinUsages = 2;
         dataSource = builder.Build();
         Where = Describe(builder.ConnectionStringBuilder);
+        posts = new PostgresScoreWriter(dataSource.OpenConnectionAsync);
     }
 
     public override string Kind => "postgres";
@@ -44,7 +46,14 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore, IDisposabl
         await transaction.CommitAsync(cancel);
     }
 
-    public void Dispose() => dataSource.Dispose();
+    public override Task<PostOutcome> PostScoreAsync(string board, long playerId, long score, long postedAtMs, CancellationToken cancel) =>
+        posts.PostAsync(board, playerId, score, postedAtMs, cancel);
+
+    public void Dispose()
+    {
+        posts.Dispose();
+        dataSource.Dispose();
+    }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel) => await dataSource.OpenConnectionAsync(cancel);
 

@@ -43,7 +43,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
         return await command.ExecuteScalarAsync(cancel) as byte[];
     }
 
-    public Task<PostOutcome> PostScoreAsync(string board, long playerId, long score, long postedAtMs, CancellationToken cancel) =>
+    public virtual Task<PostOutcome> PostScoreAsync(string board, long playerId, long score, long postedAtMs, CancellationToken cancel) =>
         WriteAsync(async (connection, transaction) =>
         {
             await using (Statement post = WriteStatement(connection, BoardSql.PostScore, transaction))
