@@ -20,6 +20,8 @@ public abstract partial class StoreContract : IAsyncLifetime
 
     private protected bool Missing => store is null;
 
+    private protected StoreDatabase Database => database!;
+
     /// <summary>A fresh, empty database of this kind, or null when this kind of store cannot run here (the tests then skip).</summary>
     internal abstract StoreDatabase? NewDatabase();
 
@@ -308,6 +310,39 @@ public sealed class PostgresStoreTests : StoreContract
 
         long transactions = await ScalarAsync(connection, "SELECT COUNT(DISTINCT xmin::text) FROM scores WHERE board = 'high_score'");
         Assert.True(transactions <= ids.Length / 10, $"{ids.Length} posts made at once took {transactions} transactions");
+    }
+
+    /// <summary>
+    /// Two servers on one database post at once, for the same players, into one crowded range and
+    /// around it, a few of them for the first time: their transactions count the same bands side by
+    /// side and split them as they crowd, and when all is done every count is still exact.
+    /// </summary>
+    [SkippableFact]
+    public async Task Two_servers_posting_at_once_keep_every_band_count_exact()
+    {
+        Skip.If(Missing, WhyMissing);
+        using var other = (PostgresLeaderboardStore)Database.Open();
+        long[] ids = await Task.WhenAll(Enumerable.Range(0, 2_000).Select(i => Store.AddPlayerAsync($"P{i}", new byte[32], 0, default)));
+        long crowd = 1L << 40;
+        await Task.WhenAll(ids.Skip(200).Select(id => Store.PostScoreAsync("high_score", id, id, 0, default)));
+
+        await Task.WhenAll(new[] { Store, other }.Select((server, s) => Task.Run(async () =>
+        {
+            var random = new Random(s);
+            for (int round = 0; round < 4; round++)
+            {
+                await Task.WhenAll(Enumerable.Range(0, 400).Select(_ =>
+                {
+                    long id = ids[random.Next(ids.Length)];
+                    long score = random.Next(4) == 0 ? random.NextInt64(1_000_000) : crowd + random.NextInt64(1L << 22);
+                    return server.PostScoreAsync("high_score", id, score, 0, default);
+                }));
+            }
+        })));
+
+        await using DbConnection connection = Connect();
+        await connection.OpenAsync();
+        await BandCounts.AssertExactAsync(connection, "high_score");
     }
 
     private static async Task<long> ScalarAsync(DbConnection connection, string sql)

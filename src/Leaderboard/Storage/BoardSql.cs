@@ -33,23 +33,20 @@ internal static class BoardSql
 
     /// <summary>
     /// The number of players on the board, and how many are better than each of two scores: every
-    /// player in a higher coarse band; then, level by level, those in the higher bands inside the
-    /// score's band of the level above (rows that exist only where that band is split); and the
-    /// better ones in the deepest band counted, read from the index, which holds at most
-    /// <see cref="ScoreBands.SplitAbove"/> players or one score. For score n the parameters are
-    /// @score{n} and @band{n} (its coarse band), and for each level L from 2 on @band{n}_L, @end{n}_L
-    /// (the last band of level L inside the score's band of level L - 1) and @top{n}_L (the highest
-    /// score of its band of level L). One pass over the coarse bands serves all three sums.
+    /// player in a higher coarse band; then, level by level down
+    /// to the deepest that is split on the score's way (<paramref name="deepest1"/>,
+    /// <paramref name="deepest2"/>), those in the higher bands inside the score's band of the level
+    /// above; and the better ones in the band reached, read from the index, which holds at most
+    /// <see cref="ScoreBands.SplitAbove"/> players or one score (or more, while a split is not yet
+    /// known here). For score n the parameters are @score{n} and @band{n} (its coarse band), and for
+    /// each level L from 2 on @band{n}_L, @end{n}_L (the last band of level L inside the score's band
+    /// of level L - 1) and @top{n}_L (the highest score of its band of level L). One pass over the
+    /// coarse bands serves all three sums.
     /// </summary>
-    public static readonly string Ranks =
-        $"""
-        SELECT c.players, c.above1 + {Better(1)},
-               c.above2 + {Better(2)}
-        FROM (SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) AS players,
-                     CAST(COALESCE(SUM(CASE WHEN band > @band1 THEN players ELSE 0 END), 0) AS BIGINT) AS above1,
-                     CAST(COALESCE(SUM(CASE WHEN band > @band2 THEN players ELSE 0 END), 0) AS BIGINT) AS above2
-              FROM score_bands WHERE board = @board AND level = 1) c
-        """;
+    public static string Ranks(int deepest1, int deepest2) => RanksDownTo[deepest1][deepest2];
+
+    /// <summary>A board's split bands, for <see cref="KnownSplits"/>.</summary>
+    public const string SplitBands = "SELECT level, band FROM score_bands WHERE board = @board AND split";
 
     /// <summary>
     /// The player's row, then its neighbours, each list nearest first: equal scores above, higher
@@ -64,19 +61,25 @@ internal static class BoardSql
 
     private const string Mine = "(SELECT score FROM scores WHERE board = @board AND player_id = @player)";
 
-    /// <summary>The players better than score n inside its coarse band.</summary>
-    private static string Better(int n)
+    private static readonly string[][] RanksDownTo =
+        [.. Enumerable.Range(0, ScoreBands.Depth + 1).Select(d1 => Enumerable.Range(0, ScoreBands.Depth + 1).Select(d2 => d1 < 2 || d2 < 2 ? "" : RanksSql(d1, d2)).ToArray())];
+
+    private static string RanksSql(int deepest1, int deepest2) =>
+        $"""
+        SELECT c.players, c.above1 + {Better(1, deepest1)},
+               c.above2 + {Better(2, deepest2)}
+        FROM (SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) AS players,
+                     CAST(COALESCE(SUM(CASE WHEN band > @band1 THEN players ELSE 0 END), 0) AS BIGINT) AS above1,
+                     CAST(COALESCE(SUM(CASE WHEN band > @band2 THEN players ELSE 0 END), 0) AS BIGINT) AS above2
+              FROM score_bands WHERE board = @board AND level = 1) c
+        """;
+
+    /// <summary>The players better than score n inside its coarse band, with levels 2 to <paramref name="deepest"/> summed.</summary>
+    private static string Better(int n, int deepest)
     {
-        IEnumerable<int> deeper = Enumerable.Range(2, ScoreBands.Depth - 1);
-        IEnumerable<string> sums = deeper.Select(level =>
+        IEnumerable<string> sums = Enumerable.Range(2, Math.Max(deepest - 1, 0)).Select(level =>
             $"(SELECT COALESCE(SUM(players), 0) FROM score_bands WHERE board = @board AND level = {level} AND band > @band{n}_{level} AND band <= @end{n}_{level})");
-        // The bands on the score's way are split from level 2 down to some level, so the number of
-        // split ones says where the split stops: that band's scores are counted one by one.
-        // One lookup per level: an OR of them would make SQLite read the board's every band.
-        string splitOnTheWay = "(" + string.Join(" + ", deeper.SkipLast(1).Select(level =>
-            $"(SELECT COUNT(*) FROM score_bands WHERE board = @board AND level = {level} AND band = @band{n}_{level} AND split)")) + ")";
-        string deepestTop = $"CASE {splitOnTheWay} " + string.Join(" ", deeper.Select(level => $"WHEN {level - 2} THEN @top{n}_{level}")) + " END";
         return string.Join("\n                  + ", sums)
-            + $"\n                  + (SELECT COUNT(*) FROM scores WHERE board = @board AND score > @score{n} AND score <= {deepestTop})";
+            + $"\n                  + (SELECT COUNT(*) FROM scores WHERE board = @board AND score > @score{n} AND score <= @top{n}_{deepest})";
     }
 }

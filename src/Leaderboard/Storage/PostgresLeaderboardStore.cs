@@ -22,6 +22,10 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore, IDisposabl
         // they skip the parse and plan on the server.
         builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
         builder.ConnectionStringBuilder.AutoPrepareMinUsages = 2;
+        // Nothing here leaves state on a connection (settings and locks last a transaction), so a
+        // connection back from the pool needs no reset: that round of statements cost more than
+        // the lookup of a token's hash it came before.
+        builder.ConnectionStringBuilder.NoResetOnClose = true;
         dataSource = builder.Build();
         Where = Describe(builder.ConnectionStringBuilder);
         posts = new PostgresScoreWriter(dataSource.OpenConnectionAsync);

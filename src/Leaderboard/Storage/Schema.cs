@@ -5,7 +5,7 @@ namespace Countfall.Leaderboard.Storage;
 /// order; a store runs the steps past the version it finds in <c>schema_version</c> and writes
 /// the new version in the same transaction, so a failed step leaves the old schema whole.
 /// The two lists must always have the same length and mean the same tables, columns, indexes and
-/// triggers.
+/// triggers, but for how each dialect gets a crowded band split (see <see cref="SplitBandsStep"/>).
 ///
 /// <c>scores_by_rank</c> lists a board from the lowest score up and, among equal scores, from the
 /// latest player down, so read backwards it is board order; every board read is a range of it.

@@ -8,6 +8,11 @@ namespace Countfall.Leaderboard.Storage;
 /// <c>score_band_levels</c> lists the levels and their mantissa bits for the statements that go
 /// through every level. A band's number at any level is worked out in SQL from the score and its
 /// coarse band, which says the score's power of two without a logarithm.
+///
+/// SQLite has one writer, so its triggers split a band as soon as it is crowded. PostgreSQL counts
+/// in many transactions at once; a split there needs the board to itself, so counting notes a
+/// crowded band in <c>crowded_bands</c> and the writer that sees one splits it in a transaction of
+/// its own (<c>score_bands_split_waiting</c>).
 /// </summary>
 internal static class SplitBandsStep
 {
@@ -21,6 +26,7 @@ internal static class SplitBandsStep
     public static readonly string Sqlite =
         $$"""
         ALTER TABLE score_bands ADD COLUMN split INTEGER NOT NULL DEFAULT 0;
+        CREATE INDEX score_bands_split ON score_bands (board, level, band) WHERE split;
         CREATE TABLE score_band_levels (level INTEGER PRIMARY KEY, bits INTEGER NOT NULL);
         INSERT INTO score_band_levels (level, bits) VALUES {{Levels}};
         -- Levels 1 and 2 keep their triggers; these count the deeper levels, and only fire where a
@@ -63,13 +69,17 @@ internal static class SplitBandsStep
         CREATE INDEX score_bands_split ON score_bands (board, level, band) WHERE split;
         CREATE TABLE score_band_levels (level INTEGER PRIMARY KEY, bits INTEGER NOT NULL);
         INSERT INTO score_band_levels (level, bits) VALUES {{Levels}};
+        -- Bands that have grown past the size, waiting for a split (see score_bands_split_waiting).
+        CREATE TABLE crowded_bands (board TEXT NOT NULL, level INTEGER NOT NULL, band BIGINT NOT NULL, PRIMARY KEY (board, level, band));
         CREATE FUNCTION score_band(bits INTEGER, score BIGINT, coarse BIGINT) RETURNS BIGINT LANGUAGE sql IMMUTABLE PARALLEL SAFE
             AS $$ SELECT {{Band("bits", "score", "coarse")}} $$;
         CREATE TYPE score_move AS (board TEXT, old_score BIGINT, old_coarse BIGINT, new_score BIGINT, new_coarse BIGINT);
         CREATE TYPE score_band_key AS (board TEXT, level INTEGER, band BIGINT);
 
         -- Marks a band split and counts its children from the scores inside it; a child that is
-        -- crowded already splits in turn.
+        -- crowded already splits in turn. Counting transactions hold the board's lock shared, so
+        -- taking it alone waits for those under way and holds back the next: the scores read here
+        -- are all counted, and every move after the split counts the children too.
         CREATE FUNCTION score_bands_split(at_board TEXT, at_level INTEGER, at_band BIGINT) RETURNS void LANGUAGE plpgsql AS $$
         DECLARE
             children BIGINT[];
@@ -95,23 +105,35 @@ internal static class SplitBandsStep
         END
         $$;
 
+        -- Splits the bands that counting found crowded; the writers call it, in a transaction of its
+        -- own, when crowded_bands is not empty.
+        CREATE FUNCTION score_bands_split_waiting() RETURNS void LANGUAGE plpgsql AS $$
+        DECLARE
+            crowd score_band_key;
+        BEGIN
+            FOR crowd IN SELECT board, level, band FROM crowded_bands ORDER BY board, level, band LOOP
+                PERFORM score_bands_split(crowd.board, crowd.level, crowd.band);
+                DELETE FROM crowded_bands WHERE board = crowd.board AND level = crowd.level AND band = crowd.band;
+            END LOOP;
+        END
+        $$;
+
         -- The band counts follow a statement's moves in one pass: the moves of one band are summed
-        -- into one change of its row, and levels go only as deep as the board's deepest split.
-        -- Transactions that change one board's counts take turns (the lock is held to the commit), so
-        -- they never deadlock whatever order their rows come in, and a split sees every count before
-        -- it. Splits come after the counting, so that a split's fresh children take no move twice.
+        -- into one change of its row, and levels go only as deep as the board's deepest split. Many
+        -- transactions count at once, each in one pass that takes its rows in one order, deepest
+        -- level first: two can wait on each other but never deadlock, and the few coarse bands that
+        -- every post changes are held last, for the shortest time. A band found crowded is only
+        -- noted: splitting needs the board to itself.
         CREATE FUNCTION score_bands_apply(moves score_move[]) RETURNS void LANGUAGE plpgsql AS $$
         DECLARE
             boards TEXT[];
             deepest INTEGER;
-            crowded score_band_key[];
-            crowd score_band_key;
         BEGIN
             SELECT array_agg(DISTINCT m.board) INTO boards FROM unnest(moves) m;
             IF boards IS NULL THEN
                 RETURN;
             END IF;
-            PERFORM pg_advisory_xact_lock({{PostgresBandLockSpace}}, hashtext(b)) FROM unnest(boards) b ORDER BY hashtext(b);
+            PERFORM pg_advisory_xact_lock_shared({{PostgresBandLockSpace}}, hashtext(b)) FROM unnest(boards) b ORDER BY hashtext(b);
             SELECT COALESCE(MAX(level), 1) + 1 INTO deepest FROM score_bands WHERE board = ANY (boards) AND split;
             WITH applied AS (
                 INSERT INTO score_bands AS s (board, level, band, players, split)
@@ -127,16 +149,14 @@ internal static class SplitBandsStep
                    OR EXISTS (SELECT 1 FROM score_bands p WHERE p.board = d.board AND p.level = d.level - 1 AND p.band = d.parent AND p.split)
                 GROUP BY d.board, d.level, d.band
                 HAVING SUM(d.delta) <> 0
+                ORDER BY d.level DESC, d.board, d.band
                 ON CONFLICT (board, level, band) DO UPDATE SET players = s.players + excluded.players
                 RETURNING s.board, s.level, s.band, s.players, s.split)
-            SELECT array_agg(ROW(a.board, a.level, a.band)::score_band_key ORDER BY a.level, a.band) INTO crowded
-            FROM applied a
-            WHERE a.level >= 2 AND NOT a.split AND a.players > {{ScoreBands.SplitAbove}} AND a.band >= (CAST(2 AS BIGINT) << (a.level * {{Step}}));
-            IF crowded IS NOT NULL THEN
-                FOREACH crowd IN ARRAY crowded LOOP
-                    PERFORM score_bands_split(crowd.board, crowd.level, crowd.band);
-                END LOOP;
-            END IF;
+            INSERT INTO crowded_bands (board, level, band)
+            SELECT a.board, a.level, a.band FROM applied a
+            WHERE a.level >= 2 AND NOT a.split AND a.players > {{ScoreBands.SplitAbove}} AND a.band >= (CAST(2 AS BIGINT) << (a.level * {{Step}}))
+            ORDER BY a.board, a.level, a.band
+            ON CONFLICT DO NOTHING;
         END
         $$;
 

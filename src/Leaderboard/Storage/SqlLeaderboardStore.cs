@@ -9,6 +9,8 @@ namespace Countfall.Leaderboard.Storage;
 /// </summary>
 internal abstract class SqlLeaderboardStore : ILeaderboardStore
 {
+    private readonly KnownSplits splits = new();
+
     public abstract string Kind { get; }
 
     public abstract Task MigrateAsync(CancellationToken cancel);
@@ -207,22 +209,31 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
     /// first row with a lower score. That row is the first on the board with its score, so its
     /// rank is its position, and every later row's position follows from it.
     /// </summary>
-    private static async Task<BoardPage> RankAsync(DbConnection connection, string board, List<Unranked> window, CancellationToken cancel)
+    private async Task<BoardPage> RankAsync(DbConnection connection, string board, List<Unranked> window, CancellationToken cancel)
     {
         int firstLower = window.FindIndex(row => row.Score != window[0].Score);
+        long first = window[0].Score;
+        long lower = window[firstLower < 0 ? 0 : firstLower].Score;
+        int deepestFirst = splits.Deepest(board, first);
+        int deepestLower = splits.Deepest(board, lower);
         long players;
         long firstRank;
         long lowerRank;
-        await using (DbCommand count = Command(connection, BoardSql.Ranks))
+        await using (DbCommand count = Command(connection, BoardSql.Ranks(deepestFirst, deepestLower)))
         {
             Add(count, "board", board);
-            AddBand(count, 1, window[0].Score);
-            AddBand(count, 2, window[firstLower < 0 ? 0 : firstLower].Score);
+            AddBand(count, 1, first, deepestFirst);
+            AddBand(count, 2, lower, deepestLower);
             await using DbDataReader reader = await count.ExecuteReaderAsync(cancel);
             await reader.ReadAsync(cancel);
             players = reader.GetInt64(0);
             firstRank = Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture) + 1;
             lowerRank = Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture) + 1;
+        }
+
+        if (splits.Due(board))
+        {
+            await LearnSplitsAsync(connection, board, cancel);
         }
 
         var ranked = new BoardRow[window.Count];
@@ -237,20 +248,35 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
         return new BoardPage(players, ranked);
     }
 
-    /// <summary>The parameters of <see cref="BoardSql.Ranks"/> for score n.</summary>
-    private static void AddBand(DbCommand command, int n, long score)
+    private async Task LearnSplitsAsync(DbConnection connection, string board, CancellationToken cancel)
+    {
+        var split = new List<(int Level, long Band)>();
+        await using DbCommand read = Command(connection, BoardSql.SplitBands);
+        Add(read, "board", board);
+        await using DbDataReader reader = await read.ExecuteReaderAsync(cancel);
+        while (await reader.ReadAsync(cancel))
+        {
+            split.Add((Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture), reader.GetInt64(1)));
+        }
+
+        splits.Learn(board, split);
+    }
+
+    /// <summary>The parameters of <see cref="BoardSql.Ranks"/> for score n, down to level <paramref name="deepest"/>.</summary>
+    private static void AddBand(DbCommand command, int n, long score, int deepest)
     {
         Add(command, $"score{n}", score);
         Add(command, $"band{n}", ScoreBands.Coarse.Of(score));
-        for (int i = 1; i < ScoreBands.Depth; i++)
+        for (int i = 1; i < deepest; i++)
         {
             ScoreBands above = ScoreBands.Levels[i - 1];
             ScoreBands level = ScoreBands.Levels[i];
-            long band = level.Of(score);
-            Add(command, $"band{n}_{level.Level}", band);
+            Add(command, $"band{n}_{level.Level}", level.Of(score));
             Add(command, $"end{n}_{level.Level}", level.Of(above.Highest(above.Of(score))));
-            Add(command, $"top{n}_{level.Level}", level.Highest(band));
         }
+
+        ScoreBands reached = ScoreBands.Levels[deepest - 1];
+        Add(command, $"top{n}_{deepest}", reached.Highest(reached.Of(score)));
     }
 
     private static async Task ReadRowsAsync(DbDataReader reader, List<Unranked> rows, CancellationToken cancel)
