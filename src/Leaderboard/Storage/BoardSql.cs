@@ -33,15 +33,15 @@ internal static class BoardSql
 
     /// <summary>
     /// The number of players on the board, and how many are better than each of two scores: every
-    /// player in a higher coarse band; then, level by level down
-    /// to the deepest that is split on the score's way (<paramref name="deepest1"/>,
-    /// <paramref name="deepest2"/>), those in the higher bands inside the score's band of the level
-    /// above; and the better ones in the band reached, read from the index, which holds at most
-    /// <see cref="ScoreBands.SplitAbove"/> players or one score (or more, while a split is not yet
-    /// known here). For score n the parameters are @score{n} and @band{n} (its coarse band), and for
-    /// each level L from 2 on @band{n}_L, @end{n}_L (the last band of level L inside the score's band
-    /// of level L - 1) and @top{n}_L (the highest score of its band of level L). One pass over the
-    /// coarse bands serves all three sums.
+    /// player in a higher coarse band; then, level by level down to the deepest one reached through
+    /// split bands on the score's way (<paramref name="deepest1"/>, <paramref name="deepest2"/>),
+    /// those in the higher bands inside the score's band of the level above; and the better ones in
+    /// the band reached, read from the index, which holds at most <see cref="ScoreBands.SplitAbove"/>
+    /// players or one score (or more, while a split is not yet known here). For score n the
+    /// parameters are @score{n}, @band{n} (its coarse band), for each level L from 2 to the deepest
+    /// @band{n}_L and @end{n}_L (the last band of level L inside the score's band of level L - 1),
+    /// and @top{n}_D, the highest score of its band at the deepest level D. One pass over the coarse
+    /// bands serves all three sums.
     /// </summary>
     public static string Ranks(int deepest1, int deepest2) => RanksDownTo[deepest1][deepest2];
 
