@@ -15,23 +15,32 @@ namespace Countfall.Bench;
 /// Options: --players N, --seconds S, --clients C, --only sqlite|postgres, --crowded (30 % of the
 /// players in one fine score band, see <see cref="BenchPlayers"/>). PostgreSQL is the server that
 /// COUNTFALL_POSTGRES names; the bench makes a database of its own there and drops it after.
+/// With --through URL it drives a running deployment instead (<see cref="ThroughDeployment"/>).
 /// </summary>
 internal static class LeaderboardBenchmark
 {
-    private const int Seed = 20261223;
+    public const int Seed = 20261223;
     private const int Reads = 400;
     private const int WarmupReads = 200;
-    private const int AroundCount = 5;
-    private const int TopCount = 100;
+    public const int AroundCount = 5;
+    public const int TopCount = 100;
 
     public static int Run(string[] args)
     {
         int players = Option(args, "--players", 1_000_000);
         int seconds = Option(args, "--seconds", 20);
         int clients = Option(args, "--clients", 64);
+        bool crowded = args.Contains("--crowded");
+        int through = Array.IndexOf(args, "--through");
+        if (through >= 0)
+        {
+            return through + 1 < args.Length && Uri.TryCreate(args[through + 1], UriKind.Absolute, out Uri? url)
+                ? ThroughDeployment.RunAsync(url, players, crowded, seconds, clients).GetAwaiter().GetResult()
+                : Refuse("--through needs the deployment's address, such as http://127.0.0.1:8100");
+        }
+
         int only = Array.IndexOf(args, "--only");
         string? which = only >= 0 && only + 1 < args.Length ? args[only + 1] : null;
-        bool crowded = args.Contains("--crowded");
         string shape = crowded ? "crowded" : "uniform";
         var rows = new List<Row>();
 
@@ -169,7 +178,7 @@ internal static class LeaderboardBenchmark
         return new StorePosts(posts / clock.Elapsed.TotalSeconds, PostLoad.Percentile(all, 0.5), PostLoad.Percentile(all, 0.99));
     }
 
-    private static async Task<(double Median, double P99)> TimeAsync<T>(Func<Task<T>> read)
+    public static async Task<(double Median, double P99)> TimeAsync<T>(Func<Task<T>> read)
     {
         // A freshly started server answers its first reads from cold paths (its own compiled code,
         // the driver's statement caches, the database's pages); a served board is warm.
@@ -190,7 +199,7 @@ internal static class LeaderboardBenchmark
         return (PostLoad.Percentile(ms, 0.5), PostLoad.Percentile(ms, 0.99));
     }
 
-    private static string? CreateDatabase(string admin)
+    internal static string? CreateDatabase(string admin)
     {
         string name = "countfall_bench_" + Guid.NewGuid().ToString("N")[..12];
         try
@@ -208,7 +217,7 @@ internal static class LeaderboardBenchmark
         }
     }
 
-    private static void DropDatabase(string admin, string database)
+    internal static void DropDatabase(string admin, string database)
     {
         NpgsqlConnection.ClearAllPools();
         using var connection = new NpgsqlConnection(admin);
@@ -229,7 +238,13 @@ internal static class LeaderboardBenchmark
         }
     }
 
-    private static int Option(string[] args, string name, int fallback)
+    private static int Refuse(string problem)
+    {
+        Console.Error.WriteLine("leaderboard: " + problem);
+        return 2;
+    }
+
+    public static int Option(string[] args, string name, int fallback)
     {
         int at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out int value) && value > 0 ? value : fallback;

@@ -32,7 +32,7 @@ internal static class PlayBenchmark
         var world = new World(new WorldOptions { DataFolder = folder, Seed = seed, Log = log, SaveInBackground = true });
         World.Current = world;
         var host = new HeadlessHost(world) { Script = GameSetup.CreateBot(world) };
-        world.LoadSceneNow(GameSetup.Install(world));
+        world.LoadSceneNow(GameSetup.Install(world, BenchServices.For(world)));
 
         int frames = (int)MathF.Round(seconds / host.StepSeconds);
         long playFrames = 0, playBytes = 0, otherFrames = 0, otherBytes = 0, playFramesAllocating = 0, largestPlayFrame = 0;

@@ -14,6 +14,9 @@ internal static class Program
         ["play"] = PlayBenchmark.Run,
         ["store"] = StoreBenchmark.Run,
         ["leaderboard"] = LeaderboardBenchmark.Run,
+        ["replay"] = ReplayBenchmark.Run,
+        ["limits"] = LimitsBenchmark.Run,
+        ["verify"] = VerifyBenchmark.Run,
     };
 
     private static int Main(string[] args)

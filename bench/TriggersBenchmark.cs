@@ -334,13 +334,12 @@ internal static class TriggersBenchmark
     {
         private readonly TriggerPairFinder finder = new();
         private readonly ContactTracker tracker = new();
-        private readonly List<(int A, int B)> touching = [];
         private readonly List<(int A, int B)> begins = [];
         private readonly Vector2[] vertices = new Vector2[MovingVolumes.MaxVertices];
 
         public int Begins => begins.Count;
 
-        public int Touching => touching.Count;
+        public int Touching => tracker.TouchingCount;
 
         /// <summary>Starts a new replay, keeping the grown buffers.</summary>
         public OursSystem Reset()
@@ -365,8 +364,7 @@ internal static class TriggersBenchmark
                 }
             }
 
-            finder.FindPairs(touching);
-            tracker.Update(touching, begins);
+            tracker.Update(finder.FindPairKeys(), begins);
         }
     }
 

@@ -3,6 +3,7 @@ using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Numerics;
+using Countfall.Game;
 
 namespace Countfall;
 
@@ -13,6 +14,9 @@ namespace Countfall;
 internal sealed class CommandLine
 {
     private const NumberStyles WholeNumber = NumberStyles.AllowLeadingSign;
+
+    /// <summary>The highest cap --draw-rate takes; beyond it no display draws.</summary>
+    private const int MaxDrawRate = 1000;
 
     private readonly RootCommand root = new("Countfall: a portrait arcade shooter. Shoot the numbered balls down before they reach the floor.");
 
@@ -39,6 +43,8 @@ internal sealed class CommandLine
         Description = $"No window: a fixed 1/60 s step, as fast as the machine goes ({GameOptions.DefaultHeadlessFrames} frames unless told)",
     };
 
+    private readonly Option<int?> drawRate = Number<int>("--draw-rate", "N", "Draw at most N frames a second, 0 for as fast as the machine goes (window only; else the display's rate, 60 where it is unknown)", "a whole number of frames a second", WholeNumber);
+
     private readonly Option<bool> bot = new("--bot")
     {
         Description = "Let the automatic player play, through the real pointer",
@@ -59,6 +65,12 @@ internal sealed class CommandLine
     {
         Description = "Post to and show the online leaderboard service at this http:// or https:// address (in place of the leaderboard.url setting; headless runs too)",
         HelpName = "URL",
+    };
+
+    private readonly Option<string?> replay = new("--replay")
+    {
+        Description = "Play a run's record back (one from replays/ in the data folder) and end with whether it played as recorded",
+        HelpName = "FILE",
     };
 
     private readonly Option<string?> scene = new("--scene")
@@ -83,10 +95,12 @@ internal sealed class CommandLine
         root.Add(seconds);
         root.Add(screenshot);
         root.Add(headless);
+        root.Add(drawRate);
         root.Add(bot);
         root.Add(padBot);
         root.Add(summary);
         root.Add(leaderboard);
+        root.Add(replay);
         root.Add(scene);
         root.Add(writeIcon);
         root.SetAction(static _ => ExitCodes.Done);
@@ -120,9 +134,10 @@ internal sealed class CommandLine
             {
                 exitCode = result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
             }
-            catch (IOException e)
+            catch (Exception e) when (StandardError.CannotTake(e))
             {
-                StandardError.Say($"the help could not be written to standard output: {e.Message.ReplaceLineEndings(" ")}");
+                string what = result.Action is PrintVersion ? "version" : "help";
+                StandardError.Say($"the {what} could not be written to standard output: {StandardError.Reason(e)}");
                 exitCode = ExitCodes.GameFailed;
             }
 
@@ -153,6 +168,19 @@ internal sealed class CommandLine
             return null;
         }
 
+        int? rate = result.GetValue(drawRate);
+        if (rate is { } r && (r < 0 || r > MaxDrawRate))
+        {
+            exitCode = Fail($"--draw-rate must be from 0 to {MaxDrawRate} frames a second, not {r}");
+            return null;
+        }
+
+        if (rate is not null && noWindow)
+        {
+            exitCode = Fail("--draw-rate needs the window; it cannot be used with --headless");
+            return null;
+        }
+
         if (shot is not null && string.IsNullOrWhiteSpace(shot))
         {
             exitCode = Fail("--screenshot needs a file name");
@@ -179,7 +207,36 @@ internal sealed class CommandLine
             return null;
         }
 
-        if (noWindow && frameLimit is null && secondLimit is null)
+        // The scenes are the game's own, known without a world: a wrong name stops the run before
+        // the data folder is made or the log begun.
+        string? firstScene = result.GetValue(scene);
+        if (firstScene is not null && !GameSetup.SceneList.Contains(firstScene, StringComparer.Ordinal))
+        {
+            exitCode = Fail($"--scene: no scene named \"{Printable(firstScene)}\"; the scenes are {string.Join(", ", GameSetup.SceneList)}");
+            return null;
+        }
+
+        string? record = result.GetValue(replay);
+        if (record is not null)
+        {
+            if (string.IsNullOrWhiteSpace(record))
+            {
+                exitCode = Fail("--replay needs a file name");
+                return null;
+            }
+
+            // A record holds its own input, seed and length; nothing else may steer it.
+            string? clash = frameLimit is not null ? "--frames" : secondLimit is not null ? "--seconds" : result.GetValue(seed) is not null ? "--seed"
+                : result.GetValue(bot) ? "--bot" : result.GetValue(padBot) ? "--pad-bot" : result.GetValue(scene) is not null ? "--scene"
+                : result.GetValue(leaderboard) is not null ? "--leaderboard" : null;
+            if (clash is not null)
+            {
+                exitCode = Fail($"--replay plays the record's own run; it cannot be used with {clash}");
+                return null;
+            }
+        }
+
+        if (noWindow && frameLimit is null && secondLimit is null && record is null)
         {
             frameLimit = GameOptions.DefaultHeadlessFrames;
         }
@@ -192,11 +249,13 @@ internal sealed class CommandLine
             Seconds = secondLimit ?? 0,
             Screenshot = shot is null ? null : Path.GetFullPath(shot),
             Headless = noWindow,
+            DrawRate = rate,
             Bot = result.GetValue(bot),
             PadBot = result.GetValue(padBot),
             Summary = result.GetValue(summary),
             Leaderboard = service,
-            Scene = result.GetValue(scene),
+            Scene = firstScene,
+            Replay = record is null ? null : Path.GetFullPath(record),
             IconFile = icon is null ? null : Path.GetFullPath(icon),
         };
     }
@@ -248,6 +307,10 @@ internal sealed class CommandLine
             return ExitCodes.Done;
         }
     }
+
+    /// <summary>A player's word as one line can show it: control characters as their code points.</summary>
+    private static string Printable(string text) =>
+        string.Concat(text.Select(static c => char.IsControl(c) ? $"\\u{(int)c:X4}" : c.ToString()));
 
     private static int Fail(string message)
     {

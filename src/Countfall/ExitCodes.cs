@@ -19,4 +19,7 @@ internal static class ExitCodes
 
     /// <summary>Another Countfall is playing on the same data folder; one line on standard error says so.</summary>
     public const int DataFolderInUse = 4;
+
+    /// <summary>A replayed record did not play as it was recorded; one line on standard error names the first step whose fingerprint differs.</summary>
+    public const int ReplayDiverged = 5;
 }

@@ -7,6 +7,12 @@ namespace Countfall;
 /// The log file, <c>countfall.log</c> in the data folder: one timestamped line per entry. A file
 /// grown past a megabyte is kept once as <c>countfall.log.1</c> and a new one begun. Errors also
 /// go to standard error. Lines may come from raylib's audio thread, hence the lock.
+/// <para>
+/// A line the file cannot take (a full disk, the folder or the file made read-only or immutable
+/// while the game runs) is lost, and nothing else: no write here throws, since the game's own
+/// error handler writes here. Standard error says once that the log stopped taking lines; the
+/// first line the file takes again says how many were lost.
+/// </para>
 /// </summary>
 internal sealed class FileLog : IDisposable
 {
@@ -16,10 +22,14 @@ internal sealed class FileLog : IDisposable
     private readonly object gate = new();
     private readonly StreamWriter writer;
 
-    private FileLog(string path, StreamWriter writer)
+    // Lines lost since the file last took one.
+    private int lost;
+
+    /// <summary>A log that writes to <paramref name="stream"/>, named <paramref name="path"/> in what it says.</summary>
+    internal FileLog(string path, Stream stream)
     {
         Path = path;
-        this.writer = writer;
+        writer = new StreamWriter(stream) { AutoFlush = true };
     }
 
     public string Path { get; }
@@ -35,8 +45,7 @@ internal sealed class FileLog : IDisposable
             File.Move(path, path + ".1", overwrite: true);
         }
 
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-        return new FileLog(path, new StreamWriter(stream) { AutoFlush = true });
+        return new FileLog(path, new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read));
     }
 
     public void Attach(Log log) => log.AddSink(Write);
@@ -53,18 +62,7 @@ internal sealed class FileLog : IDisposable
             LogLevel.Warning => "WARN ",
             _ => "INFO ",
         };
-        lock (gate)
-        {
-            try
-            {
-                writer.WriteLine($"{stamp} {tag} {line}");
-            }
-            catch (IOException)
-            {
-                // A full disk must not take the game down with it.
-            }
-        }
-
+        Append($"{stamp} {tag} {line}");
         if (level == LogLevel.Error && echoErrors)
         {
             StandardError.Say(line);
@@ -72,25 +70,51 @@ internal sealed class FileLog : IDisposable
     }
 
     /// <summary>A block of detail (a stack trace) for the file only.</summary>
-    public void WriteDetail(string text)
-    {
-        lock (gate)
-        {
-            try
-            {
-                writer.WriteLine(text);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
+    public void WriteDetail(string text) => Append(text);
 
     public void Dispose()
     {
         lock (gate)
         {
-            writer.Dispose();
+            try
+            {
+                writer.Dispose();
+            }
+            catch (Exception e) when (IsRefusal(e))
+            {
+                // What the file did not take by now is lost with it.
+            }
         }
     }
+
+    private void Append(string text)
+    {
+        lock (gate)
+        {
+            try
+            {
+                if (lost > 0)
+                {
+                    writer.WriteLine($"({lost} log lines were lost while the file could not be written)");
+                    lost = 0;
+                }
+
+                writer.WriteLine(text);
+            }
+            catch (Exception e) when (IsRefusal(e))
+            {
+                if (lost++ == 0)
+                {
+                    StandardError.Say($"the log {Path} cannot be written ({StandardError.Reason(e)}); its lines are lost until it can be");
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// How a file refuses a line: a full disk or a failed device is an IOException; a file or folder
+    /// made read-only or immutable under an open file is a denied access; a line that comes after
+    /// the end of the run finds the file closed.
+    /// </summary>
+    private static bool IsRefusal(Exception e) => e is IOException or UnauthorizedAccessException or ObjectDisposedException;
 }

@@ -3,9 +3,11 @@ using System.Diagnostics;
 namespace Countfall;
 
 /// <summary>
-/// Counts frames and wall-clock time, the managed bytes the loop's thread allocates per frame
-/// once warm (averaged over the frames after the first <see cref="WarmUpFrames"/>, zero for a
-/// shorter run), and how long frames take.
+/// Counts the steps of the rules, the loop's frames and wall-clock time, the managed bytes the
+/// loop's thread allocates per step once warm (averaged over the steps after the first
+/// <see cref="WarmUpFrames"/>, zero for a shorter run, drawing included in the window), and how
+/// long frames take. Headless a frame is a step; the window draws its frames at the display's
+/// rate and runs the steps that are due between them.
 /// <para>
 /// A frame's time runs from a mark to the end of that frame, and every frame's end is the next
 /// mark. The window leaves it at that, so it measures the wall time between presented frames,
@@ -23,7 +25,21 @@ internal sealed class FrameMeter
     private long bytesAtEnd;
     private long mark;
 
+    /// <summary>Frames of the loop: pictures drawn in the window, steps headless.</summary>
     public long Frames { get; private set; }
+
+    /// <summary>Steps of the rules run.</summary>
+    public long Steps { get; private set; }
+
+    /// <summary>Called after every step's update.</summary>
+    public void OnStep()
+    {
+        Steps++;
+        if (Steps == WarmUpFrames)
+        {
+            bytesWhenWarm = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
 
     public void Start()
     {
@@ -41,17 +57,13 @@ internal sealed class FrameMeter
         mark = now;
         Frames++;
         bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
-        if (Frames == WarmUpFrames)
-        {
-            bytesWhenWarm = bytesAtEnd;
-        }
     }
 
     public void Stop() => clock.Stop();
 
     public double WallSeconds => clock.Elapsed.TotalSeconds;
 
-    public double BytesPerFrame => Frames > WarmUpFrames ? (double)(bytesAtEnd - bytesWhenWarm) / (Frames - WarmUpFrames) : 0.0;
+    public double BytesPerFrame => Steps > WarmUpFrames ? (double)(bytesAtEnd - bytesWhenWarm) / (Steps - WarmUpFrames) : 0.0;
 
     public double FramesPerSecond => WallSeconds > 0 ? Frames / WallSeconds : 0.0;
 

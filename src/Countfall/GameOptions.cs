@@ -18,6 +18,9 @@ internal sealed record GameOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>The window's cap on drawn frames a second from --draw-rate (0: none); null leaves it to the setting and the display.</summary>
+    public int? DrawRate { get; init; }
+
     public bool Bot { get; init; }
 
     /// <summary>The automatic player on a virtual gamepad instead of the pointer.</summary>
@@ -27,6 +30,9 @@ internal sealed record GameOptions
 
     /// <summary>The online leaderboard service this run posts to, in place of the leaderboard.url setting.</summary>
     public Uri? Leaderboard { get; init; }
+
+    /// <summary>A run's record to play back instead of playing.</summary>
+    public string? Replay { get; init; }
 
     /// <summary>The scene to open instead of the game's first one.</summary>
     public string? Scene { get; init; }

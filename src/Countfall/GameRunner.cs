@@ -9,7 +9,8 @@ using Countfall.Engine.Graphics;
 using Countfall.Engine.Hosting;
 using Countfall.Engine.Raylib;
 using Countfall.Game;
-using Countfall.Platform.Ads;
+using Countfall.Game.Replays;
+using Countfall.Composition;
 
 namespace Countfall;
 
@@ -54,13 +55,25 @@ internal static class GameRunner
             log.Info($"{BuildVersion.Text} starting ({(options.Headless ? "headless" : "window")}), seed {seed}, data folder {options.DataFolder}");
             var meter = new FrameMeter();
             World world;
+            GameComposition? services = null;
+            WindowFigures window = default;
+            RunReplay? replay = null;
             try
             {
-                world = options.Headless ? RunHeadless(options, seed, log, meter) : RunWindow(options, seed, log, meter, file);
+                if (options.Replay is not null)
+                {
+                    replay = ReplayRunner.Play(options, log, meter, out window);
+                    world = replay.World;
+                }
+                else
+                {
+                    (world, services) = options.Headless ? RunHeadless(options, seed, log, meter) : RunWindow(options, seed, log, meter, file, out window);
+                }
             }
-            catch (UnknownSceneException e)
+            catch (RunRecordException e)
             {
-                StandardError.Say($"{e.Message} (see --help)");
+                file.Write(LogLevel.Error, "--replay: " + e.Message, echoErrors: false);
+                StandardError.Say($"--replay: {e.Message}");
                 return ExitCodes.BadOption;
             }
             catch (WindowUnavailableException e)
@@ -77,25 +90,51 @@ internal static class GameRunner
                 return ExitCodes.GameFailed;
             }
 
-            GameSetup.FinishServices(world);
-            log.Info($"Run over: {meter.Frames} frames, {world.Time.RealTime:0.###} s of game time, {meter.FramesPerSecond:0.#} frames a second, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {log.ErrorCount} errors");
-            if (options.Summary && !TryWriteSummary(world, meter, out string? problem))
+            using (services)
+            using (replay)
             {
-                file.Write(LogLevel.Error, "The summary could not be written to standard output: " + problem, echoErrors: false);
-                StandardError.Say($"the summary could not be written to standard output: {problem}");
-                return ExitCodes.GameFailed;
+                services?.Finish();
+                return Report(options, world, services, meter, window, replay?.Outcome, log, file);
             }
-
-            return ExitCodes.Done;
         }
     }
 
-    private static World MakeWorld(GameOptions options, ulong seed, Log log, IAudioBackend? audio, PlatformServices? platform, FileLog? file)
+    private static int Report(GameOptions options, World world, GameComposition? services, FrameMeter meter, WindowFigures window, ReplayOutcome? replay, Log log, FileLog file)
+    {
+        log.Info($"Run over: {meter.Steps} steps, {world.Time.RealTime:0.###} s of game time, {meter.Frames} frames at {meter.FramesPerSecond:0.#} a second, {window.Hitches} hitches, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {log.ErrorCount} errors");
+        if (replay is { } played)
+        {
+            log.Info($"Replay over: {(played.Matched ? "it played as recorded" : "it did not play as recorded")}: {played.Steps} steps, score {played.Score} (recorded {played.RecordedScore}), coins {played.Coins} (recorded {played.RecordedCoins})");
+        }
+
+        if (options.Summary && !TryWriteSummary(world, services, meter, window, replay, out string? problem))
+        {
+            file.Write(LogLevel.Error, "The summary could not be written to standard output: " + problem, echoErrors: false);
+            StandardError.Say($"the summary could not be written to standard output: {problem}");
+            return ExitCodes.GameFailed;
+        }
+
+        if (replay is { DivergedAt: { } step } diverged)
+        {
+            string line = $"the replay diverged from its record at step {step}: the match's fingerprint differs there (score {diverged.Score} at that step; recorded at the end {diverged.RecordedScore})";
+            file.Write(LogLevel.Error, line, echoErrors: false);
+            StandardError.Say(line);
+            return ExitCodes.ReplayDiverged;
+        }
+
+        return ExitCodes.Done;
+    }
+
+    /// <summary>What only the window has to say: the pictures it drew, and how often a frame came so late that time was dropped.</summary>
+    internal readonly record struct WindowFigures(long DrawnFrames, long Hitches);
+
+    private static World MakeWorld(GameOptions options, ulong seed, Log log, IAudioBackend? audio, PlatformServices platform, FileLog? file)
     {
         var world = new World(new WorldOptions
         {
             DataFolder = options.DataFolder,
             Seed = seed,
+            Clock = GameComposition.Clock(),
             Audio = audio,
             Platform = platform,
             Log = log,
@@ -109,26 +148,13 @@ internal static class GameRunner
         return world;
     }
 
-    /// <summary>Installs the game and opens its first scene (or the one asked for); the host has taken the world.</summary>
-    private static void OpenFirstScene(GameOptions options, World world)
+    /// <summary>Installs the game on its services and opens its first scene (or the one asked for); the host has taken the world.</summary>
+    private static void OpenFirstScene(GameOptions options, World world, GameComposition services)
     {
-        string first = GameSetup.Install(world);
-        if (options.Leaderboard is { } service)
-        {
-            GameSetup.UseLeaderboardService(world, service);
-        }
+        string first = GameSetup.Install(world, services.ForGame);
 
-        if (options.Scene is { } asked)
-        {
-            if (!world.Scenes.Has(asked))
-            {
-                throw new UnknownSceneException(asked, world.Scenes.Names);
-            }
-
-            first = asked;
-        }
-
-        world.LoadSceneNow(first);
+        // The command line has checked the name against the game's scenes.
+        world.LoadSceneNow(options.Scene ?? first);
     }
 
     private static IInputScript? Bot(GameOptions options, World world, Log log)
@@ -152,20 +178,30 @@ internal static class GameRunner
         return bot;
     }
 
-    private static World RunHeadless(GameOptions options, ulong seed, Log log, FrameMeter meter)
+    private static (World, GameComposition) RunHeadless(GameOptions options, ulong seed, Log log, FrameMeter meter)
     {
-        World world = MakeWorld(options, seed, log, audio: null, platform: null, file: null);
+        World world = MakeWorld(options, seed, log, audio: null, GameComposition.Headless(), file: null);
         var host = new HeadlessHost(world) { Script = Bot(options, world, log) };
-        using DesktopAdNetwork ads = AdNetworkSetup.Install(world, seed, threaded: false);
-        OpenFirstScene(options, world);
-        var limit = new RunLimit(options.Frames, options.Seconds);
-        bool stop = false;
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        GameComposition services = GameComposition.Assemble(world, seed, window: false, options.Leaderboard);
+        try
         {
-            e.Cancel = true;
-            stop = true;
-        };
-        Console.CancelKeyPress += onCancel;
+            Play(options, world, services, host, meter);
+        }
+        catch
+        {
+            services.Dispose();
+            throw;
+        }
+
+        return (world, services);
+    }
+
+    private static void Play(GameOptions options, World world, GameComposition services, HeadlessHost host, FrameMeter meter)
+    {
+        GameSetup.RecordRuns(world, BuildVersion.Text, services.Ads, background: false);
+        OpenFirstScene(options, world, services);
+        var limit = new RunLimit(options.Frames, options.Seconds);
+        using var signals = new StopSignals();
         meter.Start();
         try
         {
@@ -173,21 +209,20 @@ internal static class GameRunner
             {
                 meter.FrameStarting();
                 host.Step();
+                meter.OnStep();
                 meter.OnFrame();
             }
-            while (!stop && !limit.Reached(world, meter.Frames));
+            while (signals.Received is null && !limit.Reached(world, meter.Steps));
         }
         finally
         {
             meter.Stop();
-            Console.CancelKeyPress -= onCancel;
+            SayStopped(signals, world.Log);
             world.Quit();
         }
-
-        return world;
     }
 
-    private static World RunWindow(GameOptions options, ulong seed, Log log, FrameMeter meter, FileLog file)
+    private static (World, GameComposition) RunWindow(GameOptions options, ulong seed, Log log, FrameMeter meter, FileLog file, out WindowFigures figures)
     {
         // The art, the sounds and the icons are made on worker threads while the window opens,
         // which takes longer than all of them.
@@ -204,15 +239,36 @@ internal static class GameRunner
         {
             ExitCodeWithoutWindow = ExitCodes.NoWindow,
             GeometryFile = Path.Combine(options.DataFolder, WindowGeometryFileName),
+            DrawRateCap = options.DrawRate,
         });
         host.SetIcons(icons.GetAwaiter().GetResult());
-        World world = MakeWorld(options, seed, log, host.Audio, host.Platform, file);
+        World world = MakeWorld(options, seed, log, host.Audio, GameComposition.Window(host), file);
         host.Attach(world);
-        using DesktopAdNetwork ads = AdNetworkSetup.Install(world, seed, threaded: true);
-        GameSetup.RunServicesInBackground(world);
-        OpenFirstScene(options, world);
+        GameComposition services = GameComposition.Assemble(world, seed, window: true, options.Leaderboard);
+        try
+        {
+            Play(options, world, services, host, meter, log);
+        }
+        catch
+        {
+            services.Dispose();
+            throw;
+        }
+        finally
+        {
+            figures = new WindowFigures(host.Frames, host.Hitches);
+        }
+
+        return (world, services);
+    }
+
+    private static void Play(GameOptions options, World world, GameComposition services, DesktopHost host, FrameMeter meter, Log log)
+    {
+        ReplayShelf shelf = GameSetup.RecordRuns(world, BuildVersion.Text, services.Ads, background: true);
+        OpenFirstScene(options, world, services);
         host.Script = Bot(options, world, log);
         host.FrameEnded += meter.OnFrame;
+        host.StepEnded += meter.OnStep;
         LogFirstFrame(host, log);
         if (options.Screenshot is { } shot)
         {
@@ -225,12 +281,7 @@ internal static class GameRunner
             };
         }
 
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            host.RequestQuit();
-        };
-        Console.CancelKeyPress += onCancel;
+        using var signals = new StopSignals(host.RequestQuit);
         meter.Start();
         try
         {
@@ -239,10 +290,22 @@ internal static class GameRunner
         finally
         {
             meter.Stop();
-            Console.CancelKeyPress -= onCancel;
+            SayStopped(signals, log);
         }
 
-        return world;
+        // A run that ended in the last moments still goes into replays/.
+        if (!shelf.WaitIdle(TimeSpan.FromSeconds(5)))
+        {
+            log.Warning("Replays: the last run's record was still being written when the game ended");
+        }
+    }
+
+    private static void SayStopped(StopSignals signals, Log log)
+    {
+        if (signals.Received is { } signal)
+        {
+            log.Info($"Stopped by {signal}; the run ends as a window close does");
+        }
     }
 
     /// <summary>
@@ -263,33 +326,48 @@ internal static class GameRunner
     }
 
     /// <summary>The summary line, written in one piece so a stream that fails part way leaves no half line behind.</summary>
-    private static bool TryWriteSummary(World world, FrameMeter meter, out string? problem)
+    private static bool TryWriteSummary(World world, GameComposition? services, FrameMeter meter, WindowFigures window, ReplayOutcome? replay, out string? problem)
     {
         RunStats stats = GameSetup.ReadStats(world);
         var line = new ArrayBufferWriter<byte>();
         using (var json = new Utf8JsonWriter(line))
         {
             json.WriteStartObject();
-            json.WriteNumber("frames", meter.Frames);
-            json.WriteNumber("seconds", Math.Round(world.Time.RealTime, 3));
+            json.WriteNumber("frames", meter.Steps);
+            Figure(json, "seconds", Math.Round(world.Time.RealTime, 3));
             json.WriteNumber("runs", stats.Runs);
             json.WriteNumber("score", stats.Score);
             json.WriteNumber("bestScore", stats.BestScore);
             json.WriteNumber("coins", stats.Coins);
             json.WriteNumber("dailyRewards", stats.DailyRewards);
             json.WriteNumber("errors", world.Log.ErrorCount);
-            json.WriteNumber("bytesPerFrame", Math.Round(meter.BytesPerFrame, 1));
-            json.WriteNumber("framesPerSecond", Math.Round(meter.FramesPerSecond, 1));
+            Figure(json, "bytesPerFrame", Math.Round(meter.BytesPerFrame, 1));
+            Figure(json, "framesPerSecond", Math.Round(meter.FramesPerSecond, 1));
             json.WriteNumber("revives", stats.Revives);
             json.WriteNumber("interstitials", stats.Interstitials);
             json.WriteNumber("rewardedVideos", stats.RewardedVideos);
-            json.WriteNumber("frameMsP50", Math.Round(meter.FrameMsP50, 3));
-            json.WriteNumber("frameMsP99", Math.Round(meter.FrameMsP99, 3));
-            json.WriteNumber("frameMsMax", Math.Round(meter.FrameMsMax, 3));
-            (int posts, long boardScore) = GameSetup.ReadLeaderboardStats(world);
+            Figure(json, "frameMsP50", Math.Round(meter.FrameMsP50, 3));
+            Figure(json, "frameMsP99", Math.Round(meter.FrameMsP99, 3));
+            Figure(json, "frameMsMax", Math.Round(meter.FrameMsMax, 3));
+            json.WriteNumber("drawnFrames", window.DrawnFrames);
+            json.WriteNumber("hitches", window.Hitches);
+
+            // A replay posts nothing: its world has no board.
+            (int posts, long boardScore) = services?.LeaderboardStats(world) ?? (0, -1);
             json.WriteNumber("leaderboardPosts", posts);
             json.WriteNumber("leaderboardScore", boardScore);
-            json.WriteNumber("totalScore", world.Store.HasKey("TotalScore") ? world.Store.GetFloat("TotalScore") : 0f);
+
+            // A float total is a whole number (a sum of whole scores, or past 2^24 a float has no
+            // fraction), so it prints the same as a double.
+            Figure(json, "totalScore", world.Store.GetFloat("TotalScore", 0f));
+            if (replay is { } played)
+            {
+                json.WriteBoolean("replayMatched", played.Matched);
+                json.WriteNumber("recordedScore", played.RecordedScore);
+                json.WriteNumber("recordedCoins", played.RecordedCoins);
+                json.WriteNumber("replayDivergedAt", played.DivergedAt ?? -1);
+            }
+
             json.WriteEndObject();
         }
 
@@ -302,16 +380,28 @@ internal static class GameRunner
             problem = null;
             return true;
         }
-        catch (IOException e)
+        catch (Exception e) when (StandardError.CannotTake(e))
         {
-            problem = OneLine(e.Message);
+            problem = StandardError.Reason(e);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// A measured figure. JSON has no NaN or infinity, and the writer throws on them; a figure that
+    /// came out so (a run too short to time) is written as null rather than lose the whole line.
+    /// </summary>
+    private static void Figure(Utf8JsonWriter json, string name, double value)
+    {
+        if (double.IsFinite(value))
+        {
+            json.WriteNumber(name, value);
+        }
+        else
+        {
+            json.WriteNull(name);
         }
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 }
-
-/// <summary>--scene named a scene the game does not have.</summary>
-internal sealed class UnknownSceneException(string name, IEnumerable<string> known)
-    : Exception($"--scene: no scene named \"{name}\"; the scenes are {string.Join(", ", known)}");

@@ -13,8 +13,21 @@ internal static class StandardError
         {
             Console.Error.WriteLine("countfall: " + message);
         }
-        catch (IOException)
+        catch (Exception e) when (CannotTake(e))
         {
         }
     }
+
+    /// <summary>
+    /// How a standard stream refuses a write: a full device is an IOException; a stream the shell
+    /// closed (<c>&gt;&amp;-</c>) is a bad descriptor, which .NET reports as a denied access.
+    /// </summary>
+    public static bool CannotTake(Exception e) => e is IOException or UnauthorizedAccessException;
+
+    /// <summary>
+    /// Why a stream refused, in one line. A closed one's denied access carries no path, only the
+    /// system's own word inside it ("Bad file descriptor"), which is the one worth reading.
+    /// </summary>
+    public static string Reason(Exception e) =>
+        (e is UnauthorizedAccessException { InnerException: IOException inner } ? inner.Message : e.Message).ReplaceLineEndings(" ");
 }

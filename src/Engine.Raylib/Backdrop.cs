@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countfall.Engine.Graphics;
+using Countfall.Engine.Graphics.Painting;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using Rl = Raylib_cs.Raylib;

@@ -1,36 +1,18 @@
 using System.Numerics;
+using Countfall.Engine.Graphics.Painting;
 using Countfall.Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
 namespace Countfall.Engine.Raylib;
 
-/// <summary>A rectangle in window pixels (origin top-left, y down).</summary>
-internal readonly record struct Box(float X, float Y, float W, float H)
-{
-    public float Right => X + W;
-
-    public float Bottom => Y + H;
-
-    public Vector2 Centre => new(X + (W * 0.5f), Y + (H * 0.5f));
-
-    public Box Inset(float d) => new(X + d, Y + d, MathF.Max(0f, W - (2f * d)), MathF.Max(0f, H - (2f * d)));
-
-    public Box ScaledAboutCentre(float s)
-    {
-        Vector2 c = Centre;
-        return new Box(c.X - (W * s * 0.5f), c.Y - (H * s * 0.5f), W * s, H * s);
-    }
-
-    public Box Offset(float dx, float dy) => new(X + dx, Y + dy, W, H);
-}
-
 /// <summary>
 /// Filled shapes the interface and effects need and raylib lacks: rounded rectangles with a
 /// vertical gradient, cut by a fill amount (from the left, from the bottom, or as a clockwise pie
-/// from twelve o'clock), their outlines, and rings. Everything goes through rlgl as quads (a
-/// triangle is a quad with its last corner repeated), the mode raylib's own textures use, so
-/// nothing here breaks a batch. Buffers are allocated once.
+/// from twelve o'clock), their outlines, and rings. The outlines and their cuts are the engine's
+/// geometry (<see cref="Outlines"/>); what is here turns them into rlgl quads (a triangle is a
+/// quad with its last corner repeated), the mode raylib's own textures use, so nothing here breaks
+/// a batch. Buffers are allocated once.
 /// </summary>
 internal sealed class Canvas
 {
@@ -73,7 +55,7 @@ internal sealed class Canvas
         top = topColor;
         bottom = textureId != 0 ? topColor : bottomColor;
         textured = textureId != 0;
-        int n = BuildOutline(outline, rect, radius);
+        int n = Outlines.RoundedRect(outline, rect, radius);
 
         Begin(textureId != 0 ? textureId : whiteId, (n + 8) * 8);
         if (method == FillMethod.None || amount >= 1f)
@@ -83,19 +65,25 @@ internal sealed class Canvas
         }
         else if (method == FillMethod.Horizontal)
         {
-            int m = ClipKeepBelow(outline, n, new Vector2(1f, 0f), rect.X + (rect.W * amount));
-            Fan(clipped, m, Centroid(clipped, m));
+            int m = Outlines.ClipKeepBelow(outline.AsSpan(0, n), new Vector2(1f, 0f), rect.X + (rect.W * amount), clipped);
+            Fan(clipped, m, Outlines.Centroid(clipped.AsSpan(0, m)));
             Fringe(clipped, m, closed: true);
         }
         else if (method == FillMethod.Vertical)
         {
-            int m = ClipKeepBelow(outline, n, new Vector2(0f, -1f), -(rect.Y + (rect.H * (1f - amount))));
-            Fan(clipped, m, Centroid(clipped, m));
+            int m = Outlines.ClipKeepBelow(outline.AsSpan(0, n), new Vector2(0f, -1f), -(rect.Y + (rect.H * (1f - amount))), clipped);
+            Fan(clipped, m, Outlines.Centroid(clipped.AsSpan(0, m)));
             Fringe(clipped, m, closed: true);
         }
         else
         {
-            int m = Pie(outline, n, rect.Centre, amount * MathF.Tau);
+            Vector2 centre = rect.Centre;
+            int m = Outlines.PieCut(outline.AsSpan(0, n), centre, amount * MathF.Tau, clipped);
+            for (int i = 0; i + 1 < m; i++)
+            {
+                Triangle(centre, clipped[i], clipped[i + 1]);
+            }
+
             Fringe(clipped, m, closed: false);
         }
 
@@ -112,9 +100,9 @@ internal sealed class Canvas
 
         width = MathF.Min(width, MathF.Min(rect.W, rect.H) * 0.5f);
         radius = Math.Clamp(radius, 0f, MathF.Min(rect.W, rect.H) * 0.5f);
-        int segments = SegmentsFor(radius);
-        int n = BuildOutline(outline, rect, radius, segments);
-        int m = BuildOutline(inner, rect.Inset(width), MathF.Max(0f, radius - width), segments);
+        int segments = Outlines.SegmentsFor(radius);
+        int n = Outlines.RoundedRect(outline, rect, radius, segments);
+        int m = Outlines.RoundedRect(inner, rect.Inset(width), MathF.Max(0f, radius - width), segments);
         if (m != n)
         {
             return;
@@ -172,106 +160,12 @@ internal sealed class Canvas
         box = new Box(0, 0, 1, 1);
     }
 
-    private static int SegmentsFor(float radius) => radius <= 0.5f ? 0 : Math.Clamp((int)MathF.Ceiling(radius / 2.5f), 3, 24);
-
-    /// <summary>The rounded rectangle's edge, clockwise on screen from the middle of the top side.</summary>
-    private static int BuildOutline(Vector2[] points, in Box rect, float radius, int segments = -1)
-    {
-        float r = Math.Clamp(radius, 0f, MathF.Min(rect.W, rect.H) * 0.5f);
-        if (segments < 0)
-        {
-            segments = SegmentsFor(r);
-        }
-
-        int n = 0;
-        points[n++] = new Vector2(rect.X + (rect.W * 0.5f), rect.Y);
-        AddCorner(points, ref n, new Vector2(rect.Right - r, rect.Y + r), r, -90f, segments);
-        AddCorner(points, ref n, new Vector2(rect.Right - r, rect.Bottom - r), r, 0f, segments);
-        AddCorner(points, ref n, new Vector2(rect.X + r, rect.Bottom - r), r, 90f, segments);
-        AddCorner(points, ref n, new Vector2(rect.X + r, rect.Y + r), r, 180f, segments);
-        return n;
-    }
-
-    private static void AddCorner(Vector2[] points, ref int n, Vector2 centre, float r, float startDegrees, int segments)
-    {
-        for (int i = 0; i <= segments; i++)
-        {
-            float a = (startDegrees + (segments == 0 ? 0f : 90f * i / segments)) * (MathF.PI / 180f);
-            points[n++] = centre + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
-        }
-    }
-
-    /// <summary>Keeps the part of a convex polygon where dot(normal, p) is at most limit (one Sutherland-Hodgman step).</summary>
-    private int ClipKeepBelow(Vector2[] points, int n, Vector2 normal, float limit)
-    {
-        int m = 0;
-        for (int i = 0; i < n; i++)
-        {
-            Vector2 a = points[i], b = points[(i + 1) % n];
-            float da = Vector2.Dot(normal, a) - limit, db = Vector2.Dot(normal, b) - limit;
-            if (da <= 0f)
-            {
-                clipped[m++] = a;
-            }
-
-            if ((da < 0f && db > 0f) || (da > 0f && db < 0f))
-            {
-                clipped[m++] = Vector2.Lerp(a, b, da / (da - db));
-            }
-        }
-
-        return m;
-    }
-
-    private static Vector2 Centroid(Vector2[] points, int n)
-    {
-        Vector2 sum = Vector2.Zero;
-        for (int i = 0; i < n; i++)
-        {
-            sum += points[i];
-        }
-
-        return n > 0 ? sum / n : Vector2.Zero;
-    }
-
     private void Fan(Vector2[] points, int n, Vector2 centre)
     {
         for (int i = 0; i < n; i++)
         {
             Triangle(centre, points[i], points[(i + 1) % n]);
         }
-    }
-
-    /// <summary>
-    /// The part of the shape swept clockwise from twelve o'clock through <paramref name="end"/>
-    /// radians. Leaves the swept stretch of the edge in <see cref="clipped"/> and returns its length.
-    /// </summary>
-    private int Pie(Vector2[] points, int n, Vector2 centre, float end)
-    {
-        int m = 0;
-        clipped[m++] = points[0];
-        for (int i = 0; i < n; i++)
-        {
-            Vector2 a = points[i], b = points[(i + 1) % n];
-            float angleB = i + 1 == n ? MathF.Tau : ClockAngle(b - centre);
-            if (angleB <= end)
-            {
-                Triangle(centre, a, b);
-                clipped[m++] = b;
-                continue;
-            }
-
-            var direction = new Vector2(MathF.Sin(end), -MathF.Cos(end));
-            Vector2 edge = b - a;
-            float denominator = Cross(edge, direction);
-            float s = MathF.Abs(denominator) < 1e-6f ? 0f : Math.Clamp(Cross(centre - a, direction) / denominator, 0f, 1f);
-            Vector2 cut = a + (edge * s);
-            Triangle(centre, a, cut);
-            clipped[m++] = cut;
-            break;
-        }
-
-        return m;
     }
 
     /// <summary>
@@ -285,51 +179,16 @@ internal sealed class Canvas
             return;
         }
 
-        // Outward normal of each edge; a zero-length edge borrows its neighbour's.
-        int edges = closed ? n : n - 1;
-        Vector2 last = Vector2.Zero;
-        for (int i = 0; i < edges; i++)
-        {
-            Vector2 e = points[(i + 1) % n] - points[i];
-            float length = e.Length();
-            normals[i] = length > 1e-4f ? new Vector2(e.Y, -e.X) / length : last;
-            last = normals[i];
-        }
-
+        int edges = Outlines.EdgeNormals(points.AsSpan(0, n), closed, normals);
+        ReadOnlySpan<Vector2> edgeNormals = normals.AsSpan(0, edges);
         float side = inward ? -Feather : Feather;
         for (int i = 0; i < edges; i++)
         {
             int j = (i + 1) % n;
-            Vector2 ni = VertexNormal(i, edges, closed), nj = VertexNormal(j, edges, closed);
+            Vector2 ni = Outlines.MitredNormal(edgeNormals, i, closed), nj = Outlines.MitredNormal(edgeNormals, j, closed);
             Quad(new V(points[i], 1f), new V(points[j], 1f), new V(points[j] + (nj * side), 0f), new V(points[i] + (ni * side), 0f));
         }
     }
-
-    /// <summary>The mitred normal at a corner, from the normals of the edges either side.</summary>
-    private Vector2 VertexNormal(int i, int edges, bool closed)
-    {
-        Vector2 before = i > 0 ? normals[i - 1] : closed ? normals[edges - 1] : normals[0];
-        Vector2 after = i < edges ? normals[i] : normals[edges - 1];
-        Vector2 sum = before + after;
-        float length = sum.Length();
-        if (length < 1e-4f)
-        {
-            return after;
-        }
-
-        Vector2 n = sum / length;
-        float cos = Vector2.Dot(n, after);
-        return n / MathF.Max(cos, 0.5f);
-    }
-
-    /// <summary>Clockwise on screen from straight up, in [0, 2π).</summary>
-    private static float ClockAngle(Vector2 d)
-    {
-        float a = MathF.Atan2(d.X, -d.Y);
-        return a < 0f ? a + MathF.Tau : a;
-    }
-
-    private static float Cross(Vector2 u, Vector2 v) => (u.X * v.Y) - (u.Y * v.X);
 
     private static void Begin(uint textureId, int vertices)
     {
@@ -347,7 +206,7 @@ internal sealed class Canvas
     private void Triangle(Vector2 a, Vector2 b, Vector2 c)
     {
         // raylib culls back faces: corners go counter-clockwise on screen, as in its own quads.
-        if (Cross(b - a, c - a) > 0f)
+        if (Outlines.Cross(b - a, c - a) > 0f)
         {
             (b, c) = (c, b);
         }
@@ -360,7 +219,7 @@ internal sealed class Canvas
 
     private void Quad(V a, V b, V c, V d)
     {
-        if (Cross(b.P - a.P, c.P - a.P) > 0f)
+        if (Outlines.Cross(b.P - a.P, c.P - a.P) > 0f)
         {
             (b, d) = (d, b);
         }

@@ -21,17 +21,21 @@ public sealed partial class DesktopHost
             return null;
         }
 
-        var monitors = new WindowRect[Math.Max(0, Rl.GetMonitorCount())];
-        for (int i = 0; i < monitors.Length; i++)
+        // Each monitor's work area: the desktop's, where the window manager says, cut to the monitor.
+        WindowRect? desk = X11WorkArea.Read();
+        var workAreas = new WindowRect[Math.Max(0, Rl.GetMonitorCount())];
+        for (int i = 0; i < workAreas.Length; i++)
         {
             Vector2 at = Rl.GetMonitorPosition(i);
-            monitors[i] = new WindowRect((int)at.X, (int)at.Y, Rl.GetMonitorWidth(i), Rl.GetMonitorHeight(i));
+            var monitor = new WindowRect((int)at.X, (int)at.Y, Rl.GetMonitorWidth(i), Rl.GetMonitorHeight(i));
+            WindowRect free = desk is { } d ? monitor.Intersect(d) : default;
+            workAreas[i] = free.Width > 0 && free.Height > 0 ? free : monitor;
         }
 
-        WindowRect placed = WindowPlacement.Place(saved.Windowed, monitors);
-        if (placed != saved.Windowed)
+        WindowRect placed = WindowPlacement.Place(saved.Windowed, workAreas, MinimumSize(options), out string? outOfRange);
+        if (outOfRange is not null)
         {
-            log.Info($"The window's last place ({saved.Windowed.X}, {saved.Windowed.Y}) is off every monitor; it opens on the first one");
+            log.Info($"The window's stored size and place ({saved.Windowed.Width} x {saved.Windowed.Height} at {saved.Windowed.X}, {saved.Windowed.Y}) were out of range ({outOfRange}); it opens at {placed.Width} x {placed.Height} at {placed.X}, {placed.Y}");
         }
 
         Rl.SetWindowSize(placed.Width, placed.Height);

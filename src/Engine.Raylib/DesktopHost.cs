@@ -26,8 +26,11 @@ public sealed class DesktopHostOptions
     /// </summary>
     public string? GeometryFile { get; init; }
 
-    /// <summary>The longest step a frame may take; a slower frame is played as this long so it cannot snowball.</summary>
-    public float MaxFrameSeconds { get; init; } = 1f / 20f;
+    /// <summary>
+    /// A cap on drawn frames a second from the command line, over the player's setting and the
+    /// display's rate; 0 draws as fast as the machine goes. None leaves it to the setting and the display.
+    /// </summary>
+    public int? DrawRateCap { get; init; }
 
     /// <summary>
     /// The exit code the process ends with when raylib's window library fails while the window
@@ -45,14 +48,18 @@ public sealed class DesktopHostOptions
 /// then takes the world, which is from then on the current one on this thread:
 /// <code>
 /// using var host = DesktopHost.Open(log);
-/// var world = new World(new WorldOptions { Audio = host.Audio, Platform = host.Platform, Log = log, ... });
+/// var platform = new PlatformServices { Capture = host.Capture, Decoder = host.Decoder, SetClipboard = DesktopHost.SetClipboard, ... };
+/// var world = new World(new WorldOptions { Audio = host.Audio, Platform = platform, Log = log, ... });
 /// host.Attach(world);
 /// world.LoadSceneNow(first);
 /// host.Run(world, limit, screenshotPath);
 /// </code>
-/// One frame of <see cref="Run"/>: the input script (or the real mouse) writes the input, then
-/// <see cref="World.Update"/>, the music streams are fed, the frame is drawn (and captured when
-/// asked), shown, and <see cref="World.EndFrame"/> closes it.
+/// One drawn frame of <see cref="Run"/>: the real mouse, keys and pad are written (unless an
+/// input script plays, which writes before every step instead), the fixed steps now due run
+/// (<see cref="StepLoop"/>: none, one or a few, as the display is faster or slower than the
+/// steps), the music streams are fed, the frame is drawn between the last two steps (and
+/// captured when asked) and shown, at the display's rate with its vertical sync unless a cap
+/// says otherwise (<see cref="DrawPacer"/>).
 /// </para>
 /// </summary>
 public sealed partial class DesktopHost : IDisposable
@@ -81,7 +88,11 @@ public sealed partial class DesktopHost : IDisposable
     private readonly DesktopHostOptions options;
     private readonly RaylibAudio? audio;
     private readonly FramePainter painter;
-    private bool quitRequested;
+    private StepLoop? loop;
+    private DrawPacer? pacer;
+
+    // Set from any thread (a signal handler has its own), read by the loop.
+    private volatile bool quitRequested;
     private bool disposed;
 
     private DesktopHost(Log log, DesktopHostOptions options, RaylibAudio? audio, FontAtlas? font)
@@ -91,26 +102,24 @@ public sealed partial class DesktopHost : IDisposable
         this.audio = audio;
         Audio = audio is null ? new SilentAudio() : audio;
         Capture = new RaylibScreenCapture(log);
-        Platform = new PlatformServices
-        {
-            Capture = Capture,
-            Decoder = new RaylibImageDecoder(),
-            SetClipboard = static text =>
-            {
-                Rl.SetClipboardText(text);
-                return true;
-            },
-        };
+        Decoder = new RaylibImageDecoder();
         painter = new FramePainter(log, font);
     }
 
     /// <summary>The sound device, or silence when none opened; give it to the world.</summary>
     public IAudioBackend Audio { get; }
 
-    /// <summary>Screen capture, image decoding and the clipboard; give it to the world.</summary>
-    public PlatformServices Platform { get; }
+    /// <summary>Image files decoded through raylib; the program gives it to the world's platform services.</summary>
+    public IImageDecoder Decoder { get; }
 
     public RaylibScreenCapture Capture { get; }
+
+    /// <summary>Writes text to the system clipboard; raylib reports no failure.</summary>
+    public static bool SetClipboard(string text)
+    {
+        Rl.SetClipboardText(text);
+        return true;
+    }
 
     /// <summary>Plays in a player's place when set (the bot); the real mouse is then ignored.</summary>
     public IInputScript? Script { get; set; }
@@ -118,14 +127,23 @@ public sealed partial class DesktopHost : IDisposable
     /// <summary>The face text is drawn with: a file path, or raylib's built-in font.</summary>
     public string FontDescription => painter.Text.Description;
 
-    /// <summary>Frames run so far.</summary>
+    /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
+
+    /// <summary>Steps of the rules run so far.</summary>
+    public long Steps => loop?.Steps ?? 0;
+
+    /// <summary>Drawn frames that came so late that some of their time was dropped (<see cref="Timing.StepClock"/>).</summary>
+    public long Hitches => loop?.Clock.Hitches ?? 0;
 
     /// <summary>Wall-clock seconds spent in <see cref="Run"/>.</summary>
     public double WallSeconds { get; private set; }
 
-    /// <summary>Raised after each frame's end; the program measures with it.</summary>
+    /// <summary>Raised after each drawn frame is shown; the program measures with it.</summary>
     public event Action? FrameEnded;
+
+    /// <summary>Raised after each step's update.</summary>
+    public event Action? StepEnded;
 
     /// <summary>
     /// Opens the window and the audio device. Throws <see cref="WindowUnavailableException"/>
@@ -230,7 +248,8 @@ public sealed partial class DesktopHost : IDisposable
         // gives the pixels only to a window that asks; Windows and X11 count in pixels already,
         // and there the window is simply made as many pixels bigger as the display is scaled
         // (raylib's own scaling there loses track of the size when the window is resized).
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        // Drawing waits for the display's vertical sync, so it runs at the display's own rate.
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (OperatingSystem.IsMacOS())
         {
             flags |= ConfigFlags.HighDpiWindow;
@@ -250,8 +269,15 @@ public sealed partial class DesktopHost : IDisposable
         }
 
         Rl.SetExitKey(KeyboardKey.Null);
+        (int minWidth, int minHeight) = MinimumSize(options);
+        Rl.SetWindowMinSize(minWidth, minHeight);
+    }
+
+    /// <summary>The smallest window: a third of the first size each way, scaled as the display is.</summary>
+    private static (int Width, int Height) MinimumSize(DesktopHostOptions options)
+    {
         float scale = DisplayScale();
-        Rl.SetWindowMinSize((int)(options.Width * scale / 3), (int)(options.Height * scale / 3));
+        return ((int)(options.Width * scale / 3), (int)(options.Height * scale / 3));
     }
 
     /// <summary>How many desktop units a window unit of the first size takes: the display's scale, except on macOS, which scales for us.</summary>
@@ -298,36 +324,45 @@ public sealed partial class DesktopHost : IDisposable
         World.Current = world;
     }
 
-    /// <summary>Asks the loop to end after the current frame; the last frame is still captured when asked.</summary>
+    /// <summary>Asks the loop to end after the current frame; the last frame is still captured when asked. Safe from any thread.</summary>
     public void RequestQuit() => quitRequested = true;
 
     /// <summary>
-    /// Runs frames until the window closes, <see cref="RequestQuit"/> is called or the limit is
-    /// reached, then lets the world say its last words (<see cref="World.Quit"/>). With a
+    /// Runs until the window closes, <see cref="RequestQuit"/> is called or the limit (in steps)
+    /// is reached, then lets the world say its last words (<see cref="World.Quit"/>). With a
     /// screenshot path, the last frame drawn is written there as a PNG.
     /// </summary>
     public void Run(World world, RunLimit limit = default, string? screenshotPath = null)
     {
         Attach(world);
-        int fps = 0;
+        var steps = new StepLoop(world) { Script = Script };
+        steps.StopWhen = () => quitRequested || limit.Reached(world, steps.Steps);
+        steps.StepRan += () => StepEnded?.Invoke();
+        loop = steps;
+        pacer = new DrawPacer(options.DrawRateCap, Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor()));
+        log.Info($"Display at {(pacer.DisplayHz > 0 ? $"{pacer.DisplayHz} Hz" : "an unknown rate")}; drawing capped at {DescribeCap(pacer.Cap(world.DrawRateCap))}");
+        int cap = -1;
         var clock = Stopwatch.StartNew();
+        long lastFrame = Stopwatch.GetTimestamp();
         try
         {
             while (true)
             {
-                if (world.Time.TargetFrameRate != fps)
+                int wanted = pacer.Cap(world.DrawRateCap);
+                if (wanted != cap)
                 {
-                    fps = world.Time.TargetFrameRate;
-                    Rl.SetTargetFPS(fps);
+                    cap = wanted;
+                    Rl.SetTargetFPS(cap);
                 }
 
-                float dt = Rl.GetFrameTime();
-                if (Frames == 0 || !(dt > 0f))
+                long now = Stopwatch.GetTimestamp();
+                double frameSeconds = Frames == 0 ? 0 : Stopwatch.GetElapsedTime(lastFrame, now).TotalSeconds;
+                lastFrame = now;
+                if (Frames > 1)
                 {
-                    dt = 1f / Math.Max(1, fps);
+                    pacer.Drawn(frameSeconds, cap);
                 }
 
-                dt = MathF.Min(dt, options.MaxFrameSeconds);
                 TrackGeometry();
                 if (Rl.IsKeyPressed(KeyboardKey.F11))
                 {
@@ -337,10 +372,10 @@ public sealed partial class DesktopHost : IDisposable
                 var box = new Letterbox(Rl.GetScreenWidth(), Rl.GetScreenHeight(), world.Screen.Width, world.Screen.Height);
                 World.Current = world;
                 ReadInput(world, box);
-                world.Update(dt);
+                steps.Advance(frameSeconds);
                 audio?.Update();
 
-                bool last = quitRequested || Rl.WindowShouldClose() || limit.Reached(world, Frames + 1);
+                bool last = steps.Stopped || Rl.WindowShouldClose();
                 if (last && screenshotPath is not null)
                 {
                     Capture.CaptureToPng(screenshotPath);
@@ -348,11 +383,10 @@ public sealed partial class DesktopHost : IDisposable
 
                 Rl.BeginDrawing();
                 painter.Text.PixelScale = PixelScale();
-                painter.Draw(world, box);
+                painter.Draw(world, box, steps.Alpha, (float)frameSeconds);
                 Capture.Flush(box);
                 Rl.EndDrawing();
 
-                world.EndFrame();
                 Frames++;
                 FrameEnded?.Invoke();
                 if (last)
@@ -363,10 +397,13 @@ public sealed partial class DesktopHost : IDisposable
         }
         finally
         {
+            steps.Finish();
             WallSeconds = clock.Elapsed.TotalSeconds;
             world.Quit();
         }
     }
+
+    private static string DescribeCap(int cap) => cap > 0 ? $"{cap} frames a second" : "the display's vertical sync (no cap)";
 
     /// <summary>Framebuffer pixels per window unit: 1 where the window counts in pixels, 2 on a macOS display scaled to 200 %.</summary>
     private static float PixelScale() => Rl.GetRenderWidth() / (float)Math.Max(1, Rl.GetScreenWidth());
@@ -374,6 +411,13 @@ public sealed partial class DesktopHost : IDisposable
     private void ReadInput(World world, in Letterbox box)
     {
         InputState input = world.Input;
+        if (Script is not null)
+        {
+            // A bot owns the input: it writes before every step, and never looks away from the game.
+            input.HasFocus = true;
+            return;
+        }
+
         for (int i = 0; i < KeyMap.Length; i++)
         {
             (Key key, KeyboardKey primary, KeyboardKey alternate) = KeyMap[i];
@@ -384,14 +428,6 @@ public sealed partial class DesktopHost : IDisposable
         }
 
         ReadGamepad(input);
-
-        if (Script is not null)
-        {
-            // A bot never looks away from the game.
-            input.HasFocus = true;
-            Script.BeforeFrame(world);
-            return;
-        }
 
         input.HasFocus = Rl.IsWindowFocused();
         input.AddScroll(Rl.GetMouseWheelMove());
@@ -421,6 +457,6 @@ public sealed partial class DesktopHost : IDisposable
         }
 
         Rl.CloseWindow();
-        log.Info($"Window closed after {Frames} frames");
+        log.Info($"Window closed after {Frames} frames drawn, {Steps} steps, {Hitches} hitches{(pacer?.VsyncPaces == false ? "; the display's vertical sync did not pace the frames" : "")}");
     }
 }

@@ -37,14 +37,30 @@ internal sealed class FramePainter : IDisposable
 
     public TextPainter Text { get; }
 
-    public void Draw(World world, in Letterbox box)
+    /// <summary>
+    /// Paints the world as it stands <paramref name="alpha"/> of the way from its step before to its
+    /// last step (moving things between the two); <paramref name="frameSeconds"/> is the real time
+    /// since the last picture, by which the looks that only the picture has (the shake) settle.
+    /// </summary>
+    /// <para>A world showing a guest (<see cref="World.Guest"/>, a replay) shows the guest's whole
+    /// picture, its interface included, and only its own interface over it.</para>
+    public void Draw(World world, in Letterbox box, float alpha, float frameSeconds)
     {
         Rl.ClearBackground(Bars);
         Rl.BeginScissorMode((int)box.X, (int)box.Y, (int)MathF.Ceiling(box.Width), (int)MathF.Ceiling(box.Height));
-        backdrop.Draw(canvas, box, world.MainCamera, world.Time.RealTime, stock.SoftDot);
-        Vector2 shake = world.Shake.Sample(world.Time.RealTime, world.Time.UnscaledDeltaTime, MaxShake);
-        worldPainter.Draw(world, box, shake);
-        uiPainter.Draw(world, box);
+        World shown = world.Guest ?? world;
+        float shownAlpha = shown != world && world.GuestHeld ? 1f : alpha;
+        double realTime = shown.Time.DrawRealTime(shownAlpha);
+        backdrop.Draw(canvas, box, shown.MainCamera, realTime, stock.SoftDot);
+        Vector2 shake = shown.Shake.Sample(realTime, frameSeconds, MaxShake);
+        worldPainter.Draw(shown, box, shake, shownAlpha);
+        uiPainter.Draw(shown, box, shownAlpha);
+        if (shown != world)
+        {
+            state.Reset();
+            uiPainter.Draw(world, box, alpha);
+        }
+
         state.Reset();
         Rl.EndScissorMode();
     }

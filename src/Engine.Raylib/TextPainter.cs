@@ -89,7 +89,7 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public string Description { get; }
 
-    public Utf8Cache Strings { get; } = new();
+    private readonly Utf8Lines utf8 = new();
 
     /// <summary>The face's glyphs rasterised, with no window needed: the first half of <see cref="Load"/>, for a worker thread.</summary>
     public static FontAtlas? Prepare(Log log) => FontAtlas.Build(log, LoadSize, PrintableCodepoints);
@@ -163,14 +163,14 @@ internal sealed unsafe class TextPainter : IDisposable
     /// edge there, 0.5 the middle, 1 the right edge) and whose block of capitals is centred on
     /// <paramref name="centreY"/>. Window pixels throughout.
     /// </summary>
-    public void Draw(string text, float anchorX, float align, float centreY, float capPx, RlColor color, TextLook look)
+    public void Draw(ReadOnlySpan<char> text, float anchorX, float align, float centreY, float capPx, RlColor color, TextLook look)
     {
         if (text.Length == 0 || capPx < 0.5f || color.A == 0)
         {
             return;
         }
 
-        Utf8Cache.Entry entry = Strings.Get(text);
+        Utf8Lines.Entry entry = utf8.Write(text);
         float size = SizeFor(capPx, out float spacing);
         float advance = size * 1.08f;
         float blockHeight = (capRatio * size) + ((entry.Lines - 1) * advance);
@@ -186,19 +186,19 @@ internal sealed unsafe class TextPainter : IDisposable
                 DrawLine(face, line, Snap(at), size, spacing, capPx, color, look);
             }
 
-            line = Utf8Cache.Entry.Next(line);
+            line = Utf8Lines.Entry.Next(line);
         }
     }
 
     /// <summary>The width in window pixels of the widest line at this cap height.</summary>
-    public float Measure(string text, float capPx)
+    public float Measure(ReadOnlySpan<char> text, float capPx)
     {
         if (text.Length == 0)
         {
             return 0f;
         }
 
-        Utf8Cache.Entry entry = Strings.Get(text);
+        Utf8Lines.Entry entry = utf8.Write(text);
         float size = SizeFor(capPx, out float spacing);
         Font face = FontFor(size);
         float widest = 0f;
@@ -206,7 +206,7 @@ internal sealed unsafe class TextPainter : IDisposable
         for (int i = 0; i < entry.Lines; i++)
         {
             widest = MathF.Max(widest, Rl.MeasureTextEx(face, line, size, spacing).X);
-            line = Utf8Cache.Entry.Next(line);
+            line = Utf8Lines.Entry.Next(line);
         }
 
         return widest;
@@ -308,7 +308,7 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public void Dispose()
     {
-        Strings.Dispose();
+        utf8.Dispose();
         for (int i = 0; i < sized.Length; i++)
         {
             if (sized[i].GlyphCount > 0)

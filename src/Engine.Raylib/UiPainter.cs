@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countfall.Engine.Core;
+using Countfall.Engine.Graphics.Painting;
 using Countfall.Engine.UI;
 using Raylib_cs;
 using EngineColor = Countfall.Engine.Graphics.Color;
@@ -23,12 +24,16 @@ internal sealed class UiPainter(GpuTextures textures, Canvas canvas, TextPainter
     private Button? focused;
     private float focusPulse;
 
-    public void Draw(World world, in Letterbox box)
+    // This frame's place between the last two steps, for widgets that slide.
+    private float alpha = 1f;
+
+    public void Draw(World world, in Letterbox box, float alpha)
     {
+        this.alpha = alpha;
         focused = world.PadFocus.ShowsFocus ? world.PadFocus.Focused : null;
 
         // The ring breathes so the eye finds it; with reduced motion it holds still.
-        focusPulse = world.ReduceMotion ? 1f : 0.75f + (0.25f * MathF.Sin((float)world.Time.RealTime * 5f));
+        focusPulse = world.ReduceMotion ? 1f : 0.75f + (0.25f * MathF.Sin((float)world.Time.DrawRealTime(alpha) * 5f));
         IReadOnlyList<UiElement> widgets = world.Widgets;
         queue.Clear();
         for (int i = 0; i < widgets.Count; i++)
@@ -57,9 +62,9 @@ internal sealed class UiPainter(GpuTextures textures, Canvas canvas, TextPainter
         }
     }
 
-    private static Box RectOf(UiElement w, in Letterbox box)
+    private Box RectOf(UiElement w, in Letterbox box)
     {
-        (Vector2 min, Vector2 max) = w.Rect;
+        (Vector2 min, Vector2 max) = w.DrawRect(alpha);
         Vector2 a = box.ToWindow(Vector2.Min(min, max));
         Vector2 b = box.ToWindow(Vector2.Max(min, max));
         return new Box(a.X, b.Y, b.X - a.X, a.Y - b.Y);
@@ -140,7 +145,7 @@ internal sealed class UiPainter(GpuTextures textures, Canvas canvas, TextPainter
             TextAlign.Right => (r.Right, 1f),
             _ => (r.Centre.X, 0.5f),
         };
-        text.Draw(label.text, anchor, align, r.Centre.Y, capPx, ToRl(label.color), label.shadow ? TextLook.Shadow : TextLook.Plain);
+        text.Draw(label.Chars, anchor, align, r.Centre.Y, capPx, ToRl(label.color), label.shadow ? TextLook.Shadow : TextLook.Plain);
     }
 
     private void DrawButton(Button button, in Letterbox box)

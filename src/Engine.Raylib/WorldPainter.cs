@@ -30,12 +30,18 @@ internal sealed class WorldPainter(GpuTextures textures, Canvas canvas, TextPain
     private float pixelsPerUnit;
     private double gameTime;
     private bool gentle;
+    private float alpha;
 
-    public void Draw(World world, in Letterbox box, Vector2 shake)
+    // How far back from where the last step left them particles are drawn, in seconds of their flight.
+    private float particleLag;
+
+    public void Draw(World world, in Letterbox box, Vector2 shake, float alpha)
     {
         Camera camera = world.MainCamera;
         pixelsPerUnit = box.Height / (2f * camera.OrthographicSize);
-        gameTime = world.Time.TimeAsDouble;
+        this.alpha = alpha;
+        gameTime = world.Time.DrawTime(alpha);
+        particleLag = (1f - alpha) * world.Time.DeltaTime;
         gentle = world.ReduceMotion;
         origin = camera.Position - shake;
         windowCentre = new Vector2(box.X + (box.Width * 0.5f), box.Y + (box.Height * 0.5f));
@@ -101,7 +107,7 @@ internal sealed class WorldPainter(GpuTextures textures, Canvas canvas, TextPain
     {
         Sprite sprite = s.sprite!;
         Transform t = s.transform;
-        Vector3 p = t.Position;
+        Vector3 p = t.DrawPosition(alpha);
         Vector3 angles = t.EulerAngles;
         Vector3 scale = t.LossyScale;
         float look = s.visualScale == 0f ? 1f : s.visualScale;
@@ -139,7 +145,7 @@ internal sealed class WorldPainter(GpuTextures textures, Canvas canvas, TextPain
 
     private void DrawText(WorldText t)
     {
-        Vector3 p = t.transform.Position;
+        Vector3 p = t.transform.DrawPosition(alpha);
         float capPx = t.size * MathF.Abs(t.transform.LossyScale.Y) * pixelsPerUnit * (1f + (0.35f * HitFades.Pop(t, gameTime, gentle)));
         Vector2 at = ToWindow(p.X, p.Y);
         Graphics.Color c = t.color;
@@ -165,7 +171,8 @@ internal sealed class WorldPainter(GpuTextures textures, Canvas canvas, TextPain
 
             float w = h * aspect;
             Graphics.Color c = fx.ColorOf(q);
-            Vector2 at = ToWindow(q.Position.X, q.Position.Y);
+            Vector2 drawn = q.Age > particleLag ? q.Position - (q.Velocity * particleLag) : q.Position;
+            Vector2 at = ToWindow(drawn.X, drawn.Y);
             float rotation = fx.sprite is null ? 0f : -q.Rotation;
             Rl.DrawTexturePro(picture, source, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), rotation, new RlColor(c.R, c.G, c.B, c.A));
         }

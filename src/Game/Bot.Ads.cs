@@ -3,8 +3,9 @@ using Countfall.Engine.Core;
 namespace Countfall.Game;
 
 /// <summary>
-/// The bot and the ads: it takes the revive offer in about half of the runs (the world's seeded
-/// source decides), sometimes watches a video for coins at game over, closes an interstitial as
+/// The bot and the ads: it takes the revive offer in about half of the runs (its own seeded
+/// source decides: the world's belongs to the rules, and a replay, which has no bot, must see
+/// the same draws from it), sometimes watches a video for coins at game over, closes an interstitial as
 /// soon as it may and a video once it has earned its reward.
 /// </summary>
 public sealed partial class Bot
@@ -21,16 +22,16 @@ public sealed partial class Bot
     /// <summary>True while a card is up: the bot closes it when it should and does nothing else.</summary>
     private bool AtAnAd(World world)
     {
-        if (world.Find("AdUI") is null)
+        if (world.Find(ObjectNames.AdUI) is null)
         {
             return false;
         }
 
         Release(world);
-        bool videoUp = world.Find("VideoCard") is not null;
-        if (!videoUp || world.Find("VideoDone") is not null)
+        bool videoUp = world.Find(ObjectNames.VideoCard) is not null;
+        if (!videoUp || world.Find(ObjectNames.VideoDone) is not null)
         {
-            TapIfShown(world, "AdCloseBtn");
+            TapIfShown(world, ObjectNames.AdCloseBtn);
         }
 
         return true;
@@ -38,29 +39,29 @@ public sealed partial class Bot
 
     private void AtTheReviveOffer(World world)
     {
-        watchThisOffer ??= world.Random.Value < 0.5f;
-        TapIfShown(world, watchThisOffer.Value ? "ReviveBtn" : "SkipBtn");
+        watchThisOffer ??= choices.Value < 0.5f;
+        TapIfShown(world, watchThisOffer.Value ? ObjectNames.ReviveBtn : ObjectNames.SkipBtn);
     }
 
     private void AtGameOver(World world)
     {
-        if (world.Find("RestartBtn") is null)
+        if (world.Find(ObjectNames.RestartBtn) is null)
         {
             watchForCoins = null;
             return;
         }
 
-        watchForCoins ??= world.Random.Value < WatchForCoinsChance;
-        if (watchForCoins.Value && TapIfShown(world, "WatchAdForCoinsBtn"))
+        watchForCoins ??= choices.Value < WatchForCoinsChance;
+        if (watchForCoins.Value && TapIfShown(world, ObjectNames.WatchAdForCoinsBtn))
         {
             watchForCoins = false;
             restartNotBefore = world.Time.Time + RewardSettleSeconds;
             return;
         }
 
-        if (world.Time.Time >= restartNotBefore && world.Find("RewardPanel") is null)
+        if (world.Time.Time >= restartNotBefore && world.Find(ObjectNames.RewardPanel) is null)
         {
-            TapIfShown(world, "RestartBtn");
+            TapIfShown(world, ObjectNames.RestartBtn);
         }
     }
 }

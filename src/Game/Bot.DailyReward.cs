@@ -8,11 +8,11 @@ public sealed partial class Bot
     /// <summary>True while the bot is busy with a reward: it tapped the claim button, or the reward panel is counting.</summary>
     private bool WaitForReward(World world)
     {
-        if (world.Find("RewardPanel") is not null)
+        if (world.Find(ObjectNames.RewardPanel) is not null)
         {
             return true;
         }
 
-        return TapIfShown(world, "DailyRewardBtn");
+        return TapIfShown(world, ObjectNames.DailyRewardBtn);
     }
 }

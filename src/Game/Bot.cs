@@ -2,6 +2,7 @@ using System.Numerics;
 using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 using Countfall.Engine.Hosting;
+using Countfall.Engine.Timing;
 using Countfall.Engine.UI;
 
 namespace Countfall.Game;
@@ -16,7 +17,7 @@ public sealed partial class Bot : IInputScript
 {
     private const float WeaponEverySeconds = 9f;
     private const float MaxPixelsPerFrame = 22f;
-    private static readonly string[] WeaponButtons = ["MissileBtn", "BombBtn", "LaserBtn"];
+    private static readonly string[] WeaponButtons = [ObjectNames.MissileBtn, ObjectNames.BombBtn, ObjectNames.LaserBtn];
 
     private Vector2 pointer;
     private bool down;
@@ -24,6 +25,14 @@ public sealed partial class Bot : IInputScript
     private int tapFrames;
     private float nextWeaponAt = WeaponEverySeconds;
     private int weaponTurn;
+    private readonly GameRandom choices;
+
+    /// <summary>A bot whose own choices are seeded from the world's seed, read without drawing from it.</summary>
+    public Bot(World world)
+    {
+        RandomState s = world.Random.State;
+        choices = new GameRandom(((ulong)s.S0 << 32 | s.S1) ^ 0xB07B07B07UL);
+    }
 
     public void BeforeFrame(World world)
     {
@@ -53,7 +62,7 @@ public sealed partial class Bot : IInputScript
         switch (gm.GameState)
         {
             case GameState.Prepare:
-                TapIfShown(world, "PlayBtn");
+                TapIfShown(world, ObjectNames.PlayBtn);
                 break;
             case GameState.Revive:
                 AtTheReviveOffer(world);

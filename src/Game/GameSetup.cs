@@ -3,24 +3,43 @@ using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 using Countfall.Engine.Hosting;
 using Countfall.Game.Art;
+using Countfall.Game.Replays;
+using Countfall.Platform.Ads;
 using Countfall.Platform.GameServices;
 using Countfall.Game.Scenes;
 
 namespace Countfall.Game;
 
-/// <summary>What the program needs from the game: its scenes, its first scene, its icon, the bot and the numbers of a run.</summary>
+/// <summary>What the program needs from the game: its scenes, its first scene, its icon, the bot, the numbers of a run, and the screens its services show through.</summary>
 public static class GameSetup
 {
-    /// <summary>Registers every scene on the world and returns the name of the one to open first.</summary>
-    public static string Install(World world)
+    /// <summary>The game's scenes by name, the first one first: what <see cref="Install"/> registers.</summary>
+    private static readonly (string Name, Action<World> Build)[] Scenes =
+    [
+        (SceneNames.Gameplay, GameplayScene.Build),
+        (SceneNames.Upgrade, UpgradeScene.Build),
+        (SceneNames.Character, CharacterScene.Build),
+        (SceneNames.Showcase, ShowcaseScene.Build),
+    ];
+
+    /// <summary>
+    /// Hands the game the outside services its starter chose, registers every scene on the world
+    /// and returns the name of the one to open first.
+    /// </summary>
+    public static string Install(World world, OutsideServices services)
     {
-        world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
-        world.Scenes.Register(UpgradeScene.Name, UpgradeScene.Build);
-        world.Scenes.Register(CharacterScene.Name, CharacterScene.Build);
-        world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        OutsideServices.Install(world, services);
+        foreach ((string name, Action<World> build) in Scenes)
+        {
+            world.Scenes.Register(name, build);
+        }
+
         world.ClassState<RunCounter>().Attach();
-        return GameplayScene.Name;
+        return Scenes[0].Name;
     }
+
+    /// <summary>The names of the scenes <see cref="Install"/> registers, known before any world is made (a bad --scene is refused first).</summary>
+    public static IReadOnlyList<string> SceneList { get; } = Array.ConvertAll(Scenes, static s => s.Name);
 
     /// <summary>
     /// Paints the art and synthesises the sounds now rather than when the first scene is built,
@@ -32,7 +51,7 @@ public static class GameSetup
     public static Texture AppIcon(int size) => AppIconArt.Create(size);
 
     /// <summary>An automatic player that presses the screen's buttons and drags the shooter.</summary>
-    public static IInputScript CreateBot(World world) => new Bot();
+    public static IInputScript CreateBot(World world) => new Bot(world);
 
     /// <summary>An automatic player that holds a virtual gamepad: it moves the focus, presses south and steers with the stick.</summary>
     public static IInputScript CreatePadBot(World world) => new PadBot();
@@ -54,55 +73,41 @@ public static class GameSetup
         };
     }
 
-    /// <summary>The window posts and reads the leaderboard off the game's thread; headless runs keep it on, for repeatable runs.</summary>
-    public static void RunServicesInBackground(World world) => GameServicesPlatform.RunInBackground(world);
-
-    /// <summary>--leaderboard: this run's scores go to the online service at that address.</summary>
-    public static void UseLeaderboardService(World world, Uri address) => GameServicesPlatform.UseService(world, address);
-
-    /// <summary>At the end of a run: a post still on its way to the online service gets its few seconds to land.</summary>
-    public static void FinishServices(World world)
-    {
-        if (GameServicesPlatform.MadeIn(world) is OnlineGameServices online)
-        {
-            online.WaitIdle(OnlineGameServices.RequestTimeout + OnlineGameServices.RequestTimeout);
-            online.Callbacks.Drain();
-            online.Dispose();
-        }
-    }
-
     /// <summary>
-    /// For the run summary: the leaderboard posts the service took, and the local player's score
-    /// on the board as its database holds it now (-1 when nothing was posted or it cannot be read).
-    /// Online, the score is the best the service answered to the last post it took.
+    /// Records every run of the world into replays/ in its data folder (the last 20 and the best),
+    /// hearing the ad network's answers. In the window the files are written off the game's thread.
     /// </summary>
-    public static (int Posts, long Score) ReadLeaderboardStats(World world)
+    public static ReplayShelf RecordRuns(World world, string gameVersion, IRecordedAdNetwork ads, bool background)
     {
-        long score = -1;
-        if (GameServicesPlatform.MadeIn(world) is OnlineGameServices online)
-        {
-            return (GoogleHandler.PostsAccepted(world), online.LastBest ?? -1);
-        }
-
-        if (GoogleHandler.PostedBoard(world) is { } board && GameServicesPlatform.LocalProfileName(world) is { } name)
-        {
-            try
-            {
-                LeaderboardDatabase database = new(GameServicesPlatform.DatabasePath(world.DataFolder));
-                LeaderboardPage mine = database.Around(board, name, 0);
-                if (mine.Rows.Count == 1)
-                {
-                    score = mine.Rows[0].Score;
-                }
-            }
-            catch (Exception e) when (LeaderboardDatabase.IsDatabaseFailure(e))
-            {
-                world.Log.Warning("Summary: the leaderboard database could not be read: " + e.Message);
-            }
-        }
-
-        return (GoogleHandler.PostsAccepted(world), score);
+        var shelf = new ReplayShelf(world.DataFolder, world.Log, background);
+        world.ClassState<KeptRuns>().Shelf = shelf;
+        RunRecorder.Attach(world, new RunRecorderOptions { GameVersion = gameVersion, Ads = ads, Finished = shelf.Keep });
+        return shelf;
     }
+
+    /// <summary>Where the world's runs are kept, when they are (WATCH plays the best from there).</summary>
+    public static ReplayShelf? ShelfOf(World world) => world.ClassState<KeptRuns>().Shelf;
+
+    private sealed class KeptRuns
+    {
+        public ReplayShelf? Shelf { get; set; }
+    }
+
+    /// <summary>The game's display of the boards, for the game services its starter makes: the gameplay screen's overlay.</summary>
+    public static ILeaderboardPresenter LeaderboardPresenter { get; } = new LeaderboardOverlayPresenter();
+
+    /// <summary>How a share tells the player what it did, for the activity its starter publishes: the gameplay screen's toast.</summary>
+    public static void TellPlayer(string headline, string detail) => ShareToast.Instance?.Show(headline, detail);
+
+    /// <summary>The name the player goes by on the boards: the leaderboard.playerName setting, else the name the system knows the user by.</summary>
+    public static string WantedPlayerName()
+    {
+        string named = ServiceSettings.Get("leaderboard.playerName");
+        return named.Trim().Length > 0 ? named : Environment.UserName;
+    }
+
+    /// <summary>For the run summary: the leaderboard posts the service took, and the board the last one went to (null before the first).</summary>
+    public static (int Posts, string? Board) ReadLeaderboardPosts(World world) => (GoogleHandler.PostsAccepted(world), GoogleHandler.PostedBoard(world));
 
     /// <summary>Counts game overs, and runs continued after a revive, for the run summary.</summary>
     private sealed class RunCounter

@@ -38,7 +38,7 @@ public sealed class PadBot : IInputScript
         pad.SetLeftStick(System.Numerics.Vector2.Zero);
 
         // An ad card takes the screen: closed with east as soon as it may be.
-        if (world.Find("AdCloseBtn")?.GetComponent<Button>() is { interactable: true })
+        if (world.Find(ObjectNames.AdCloseBtn)?.GetComponent<Button>() is { interactable: true })
         {
             Press(pad, PadButton.East);
             return;
@@ -55,15 +55,15 @@ public sealed class PadBot : IInputScript
                 }
                 else if (titleFrames >= LingerOnTitleFrames)
                 {
-                    Press(pad, world.PadFocus.Focused?.gameObject.name == "PlayBtn" ? PadButton.South : PadButton.DpadUp);
+                    Press(pad, world.PadFocus.Focused?.gameObject.name == ObjectNames.PlayBtn ? PadButton.South : PadButton.DpadUp);
                 }
 
                 break;
             case GameState.Revive:
                 Press(pad, PadButton.East);
                 break;
-            case GameState.GameOver when world.Find("RestartBtn") is not null:
-                if (world.PadFocus.Focused?.gameObject.name == "RestartBtn")
+            case GameState.GameOver when world.Find(ObjectNames.RestartBtn) is not null:
+                if (world.PadFocus.Focused?.gameObject.name == ObjectNames.RestartBtn)
                 {
                     Press(pad, PadButton.South);
                 }

@@ -1,3 +1,4 @@
+using Countfall.Leaderboard.Security;
 using Countfall.Leaderboard.Storage;
 
 namespace Countfall.Leaderboard;
@@ -16,13 +17,20 @@ public sealed class Program
           --urls URLS              where to listen (default http://localhost:5000)
           --data-dir DIR           folder of the SQLite database (default: the user's application-data folder)
           --postgres CONNSTRING    keep the boards in PostgreSQL instead (or set COUNTFALL_POSTGRES, which
-                                   keeps a password out of the process list)
+                                   keeps a password out of the process list); several hosts
+                                   (Host=primary:5432,standby:5432) send reads to a standby
+          --redis CONFIG           count the limits in Redis, shared by every instance (or set COUNTFALL_REDIS)
           --Leaderboard:NAME N     a limit: MaxBodyBytes, AddressRequestsPerMinute, AddressRegistrationsPerHour,
-                                   TokenPostsPerMinute, MaxTopCount, MaxAroundCount, VerifiedTokenCacheMegabytes
+                                   TokenPostsPerMinute, MaxTopCount, MaxAroundCount, RequestDeadlineMs,
+                                   WriteQueueLength, LogSummarySeconds, MaxRecordBytes, DailyTicketsPerMinute,
+                                   DailyRunsPerMinute, VerifiedTokenCacheMegabytes
+          --Leaderboard:TrustedProxies ADDRESSES  the proxies whose X-Forwarded-For is believed
+          --Leaderboard:AutoPrepare false         behind a pooler in transaction mode
           --help                   this text
         """;
 
-    private static readonly string[] Keys = ["urls", StoreChoice.PostgresKey, StoreChoice.DataFolderKey, "environment", "contentRoot", "applicationName"];
+    private static readonly string[] Keys =
+        ["urls", StoreChoice.PostgresKey, StoreChoice.DataFolderKey, RateCounterChoice.RedisKey, "environment", "contentRoot", "applicationName"];
     private static readonly string[] KeyPrefixes = [LeaderboardOptions.Section + ":", "Logging:", "Kestrel:"];
 
     private Program()

@@ -107,6 +107,13 @@ public sealed class CommandLineTests
     [InlineData("--leaderboard http://127.0.0.1:5000/?board=x", "--leaderboard")]
     [InlineData("--leaderboard ''", "--leaderboard")]
     [InlineData("--leaderboard", "--leaderboard")]
+    [InlineData("--leaderboard http://127.0.0.1:5000/\nboard", "--leaderboard")]
+    [InlineData("--leaderboard http://127.0.0.1:5000/\tboard", "--leaderboard")]
+    [InlineData("--leaderboard http://127.0.0.1:5000/\r", "--leaderboard")]
+    [InlineData("--leaderboard http://127.0.0.1:5000/\u0085", "--leaderboard")]
+    [InlineData("--scene Nope", "--scene")]
+    [InlineData("--scene gameplay", "--scene")]
+    [InlineData("--scene Gameplay\n", "--scene")]
     [InlineData("--write-icon ''", "--write-icon")]
     [InlineData("--write-icon", "--write-icon")]
     public void A_bad_line_stops_with_code_2_and_one_line_naming_the_problem(string line, string named)

@@ -17,9 +17,18 @@ internal static class GameProcess
     /// <summary>
     /// Runs the program; <paramref name="environment"/> entries set a variable, or remove it when
     /// null. With <paramref name="fullStream"/> (1 for standard output, 2 for standard error) that
-    /// stream goes to a device that is always full, and reads back empty.
+    /// stream goes to a device that is always full, and reads back empty; with
+    /// <paramref name="closedStream"/> the program starts with that stream closed, as a shell's
+    /// <c>&gt;&amp;-</c> leaves it.
     /// </summary>
-    public static Outcome Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int? fullStream = null)
+    public static Outcome Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int? fullStream = null, int? closedStream = null)
+    {
+        using Process child = Start(args, environment, fullStream, closedStream);
+        return Finish(child, args);
+    }
+
+    /// <summary>Starts the program and leaves it running; <see cref="Finish"/> waits for its end.</summary>
+    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int? fullStream = null, int? closedStream = null)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "Countfall.dll");
         Assert.True(File.Exists(program), $"the program is not next to the tests: {program}");
@@ -30,13 +39,19 @@ internal static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (fullStream is { } n)
+        string? redirect = (fullStream, closedStream) switch
         {
-            // Only a shell can point a child's stream at a device; the program and its arguments
-            // still travel as separate words, never as shell text.
+            ({ } n, _) => $"{n}>/dev/full",
+            (_, { } n) => $"{n}>&-",
+            _ => null,
+        };
+        if (redirect is not null)
+        {
+            // Only a shell can point a child's stream at a device or close it; the program and its
+            // arguments still travel as separate words, never as shell text.
             start.FileName = "/bin/sh";
             start.ArgumentList.Add("-c");
-            start.ArgumentList.Add($"exec \"$0\" \"$@\" {n}>/dev/full");
+            start.ArgumentList.Add($"exec \"$0\" \"$@\" {redirect}");
             start.ArgumentList.Add(DotnetHost());
         }
 
@@ -58,7 +73,12 @@ internal static class GameProcess
             }
         }
 
-        using Process child = Process.Start(start)!;
+        return Process.Start(start)!;
+    }
+
+    /// <summary>Waits for a started program to end and says how it ended.</summary>
+    public static Outcome Finish(Process child, IEnumerable<string> args)
+    {
         Task<string> output = child.StandardOutput.ReadToEndAsync();
         Task<string> error = child.StandardError.ReadToEndAsync();
         if (!child.WaitForExit(Patience))

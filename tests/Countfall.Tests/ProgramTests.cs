@@ -10,7 +10,7 @@ public sealed class ProgramTests
         [
             "frames", "seconds", "runs", "score", "bestScore", "coins", "dailyRewards", "errors", "bytesPerFrame", "framesPerSecond",
             "frameMsP50", "frameMsP99", "frameMsMax", "leaderboardPosts", "leaderboardScore", "totalScore",
-            "revives", "interstitials", "rewardedVideos",
+            "revives", "interstitials", "rewardedVideos", "drawnFrames", "hitches",
         ];
 
     /// <summary>Figures of the machine, not of the run.</summary>
@@ -130,6 +130,112 @@ public sealed class ProgramTests
         }
     }
 
+    /// <summary>A stream the shell closed (<c>&gt;&amp;-</c>) is a stream that takes nothing: the documented codes hold.</summary>
+    [LinuxOnlyTheory]
+    [InlineData(1, "--headless --frames 5 --summary", 1, "the summary could not be written to standard output")]
+    [InlineData(2, "--bogus", 2, null)]
+    [InlineData(2, "--headless --frames 5 --summary", 0, "\"frames\":5")]
+    public void A_closed_output_stream_ends_in_the_documented_code(int closedStream, string line, int exitCode, string? otherStreamSays)
+    {
+        using var temp = new TempFolder();
+
+        GameProcess.Outcome run = GameProcess.Run([.. line.Split(' '), "--data-dir", temp.Sub("data")], NoDisplay, closedStream: closedStream);
+
+        Assert.Equal(exitCode, run.ExitCode);
+        string other = closedStream == 1 ? run.Error : run.Output;
+        if (otherStreamSays is null)
+        {
+            Assert.Equal("", other);
+        }
+        else
+        {
+            Assert.Contains(otherStreamSays, Assert.Single(ConsoleCapture.Lines(other)), StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("--scene Nope")]
+    [InlineData("--scene gameplay")]
+    [InlineData("--leaderboard http://127.0.0.1:5300/\nboard")]
+    [InlineData("--leaderboard http://127.0.0.1:5300/\u0007")]
+    public void A_bad_option_touches_nothing(string line)
+    {
+        using var temp = new TempFolder();
+        string data = temp.Sub("data");
+
+        GameProcess.Outcome run = GameProcess.Run(["--headless", "--frames", "1", .. line.Split(' '), "--data-dir", data], NoDisplay);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(line.Split(' ')[0], Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(data), "the data folder was made for a run that never started");
+    }
+
+    [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("\"-Infinity\"")]
+    public void A_total_score_that_is_no_number_is_dropped_and_the_rest_of_the_save_plays_on(string value)
+    {
+        using var temp = new TempFolder();
+        string data = temp.Sub("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "store.json"), $$"""
+            {"version": 1, "entries": [
+              {"key": "BRIMSOL_COINS", "type": "int", "value": 77},
+              {"key": "TotalScore", "type": "float", "value": {{value}}}
+            ]}
+            """);
+
+        GameProcess.Outcome run = GameProcess.Run(["--headless", "--frames", "5", "--summary", "--data-dir", data], NoDisplay);
+
+        Assert.Equal(0, run.ExitCode);
+        Dictionary<string, double> summary = Parse(Assert.Single(run.OutputLines));
+        Assert.Equal(77, summary["coins"]);
+        Assert.Equal(0, summary["totalScore"]);
+        string log = File.ReadAllText(Path.Combine(data, "countfall.log"));
+        Assert.Contains("TotalScore", log, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(data, "store.json.damaged-*"));
+    }
+
+    /// <summary>A signal to stop is a close of the window: the run ends as usual, saved, summed up.</summary>
+    [LinuxOnlyTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_signal_to_stop_saves_and_ends_the_run_as_a_close_does(string signal)
+    {
+        using var temp = new TempFolder();
+        string data = temp.Sub("data");
+        string[] args = ["--headless", "--bot", "--seconds", "100000", "--seed", "7", "--summary", "--data-dir", data];
+        using System.Diagnostics.Process child = GameProcess.Start(args, NoDisplay);
+        string logPath = Path.Combine(data, "countfall.log");
+
+        // Play until the bot has ended a run or two, so the save has something of its own to lose.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!(File.Exists(logPath) && ReadShared(logPath).Contains("CT : ", StringComparison.Ordinal)) && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(50);
+        }
+
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        GameProcess.Outcome run = GameProcess.Finish(child, args);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.Error);
+        Dictionary<string, double> summary = Parse(Assert.Single(run.OutputLines));
+        Assert.True(summary["runs"] > 0, "the bot ended no run before the signal");
+        using JsonDocument save = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "store.json")));
+        Dictionary<string, double> saved = save.RootElement.GetProperty("entries").EnumerateArray()
+            .Where(e => e.GetProperty("value").ValueKind == JsonValueKind.Number)
+            .ToDictionary(e => e.GetProperty("key").GetString()!, e => e.GetProperty("value").GetDouble());
+        Assert.Equal(summary["coins"], saved.GetValueOrDefault("BRIMSOL_COINS"));
+        Assert.Equal(summary["totalScore"], saved.GetValueOrDefault("TotalScore"));
+        Assert.Contains("SIG" + signal, ReadShared(logPath), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_icon_written_for_the_packages_is_the_picture_the_window_shows()
     {
@@ -178,6 +284,14 @@ public sealed class ProgramTests
         GameProcess.Outcome run = GameProcess.Run(["--headless", "--bot", "--seconds", "60", "--seed", "42", "--summary", "--data-dir", data]);
         Assert.Equal(0, run.ExitCode);
         return Parse(Assert.Single(run.OutputLines));
+    }
+
+    /// <summary>A file another process holds open for writing.</summary>
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 
     private static Dictionary<string, double> Parse(string line)

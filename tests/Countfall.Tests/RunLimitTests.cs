@@ -1,6 +1,5 @@
 using Countfall.Engine.Core;
 using Countfall.Engine.Hosting;
-using Countfall.Engine.Raylib;
 
 namespace Countfall.Tests;
 

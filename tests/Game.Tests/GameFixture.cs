@@ -4,6 +4,9 @@ using Countfall.Engine.Diagnostics;
 using Countfall.Engine.Hosting;
 using Countfall.Engine.Timing;
 using Countfall.Engine.UI;
+using Countfall.Platform.Ads;
+using Countfall.Platform.GameServices;
+using Countfall.Platform.Sharing;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -11,7 +14,11 @@ namespace Countfall.Game.Tests;
 
 /// <summary>
 /// A fresh game in its own temporary data folder, as a new process would start it: the scenes
-/// registered, the gameplay scene loaded, the headless host ready to step and press.
+/// registered, the gameplay scene loaded, the headless host ready to step and press. Like the
+/// program, it chooses the game's outside services and hands them over through their interfaces:
+/// an ad network that never fills, the local profile on a board in the fixture's folder, doing
+/// its work at once, and the desktop's share sheet on the fixture's platform services. A test
+/// puts its own in <see cref="Services"/> before it loads the scene.
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {
@@ -30,7 +37,13 @@ internal sealed class GameFixture : IDisposable
             Platform = platform,
         });
         Host = new HeadlessHost(World);
-        GameSetup.Install(World);
+        Services = new OutsideServices
+        {
+            Ads = new DesktopAdNetwork(new DesktopAdOptions { FillRate = 0f }),
+            GameServices = LocalServices,
+            NativeBridge = new DesktopBridge(new DesktopActivity(World.Platform, GameSetup.TellPlayer)),
+        };
+        GameSetup.Install(World, Services);
         if (load)
         {
             World.LoadSceneNow("Gameplay");
@@ -54,9 +67,16 @@ internal sealed class GameFixture : IDisposable
 
     public HeadlessHost Host { get; }
 
+    /// <summary>The outside services the game was handed.</summary>
+    public OutsideServices Services { get; }
+
     public GameManager Match => GameManager.Instance!;
 
     public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>Puts the online leaderboard service at that address behind the game services, as --leaderboard does.</summary>
+    public void UseOnlineService(Uri service) => Services.GameServices = world =>
+        new OnlineGameServices(service, world.DataFolder, GameSetup.WantedPlayerName(), world.Log) { Presenter = GameSetup.LeaderboardPresenter };
 
     public bool StepUntil(Func<bool> condition, int maxFrames = 60 * 60) => Host.StepUntil(condition, maxFrames);
 
@@ -64,6 +84,13 @@ internal sealed class GameFixture : IDisposable
         World.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no shown button {name}");
 
     public void Press(string name) => Host.Press(Button(name));
+
+    /// <summary>The local profile, as a headless run of the program has it.</summary>
+    private static LocalGameServices LocalServices(World world) =>
+        new(new LeaderboardDatabase(Path.Combine(world.DataFolder, LeaderboardDatabase.FileName)), LocalGameServices.ProfileName(GameSetup.WantedPlayerName()), ServiceWorker.Inline(), world.Log)
+        {
+            Presenter = GameSetup.LeaderboardPresenter,
+        };
 
     public void Dispose()
     {

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Countfall.Leaderboard.Tests;
 
@@ -19,21 +20,23 @@ namespace Countfall.Leaderboard.Tests;
 internal sealed class LeaderboardHost : WebApplicationFactory<Program>
 {
     private readonly TempFolder? folder;
-    private readonly Func<ILeaderboardStore> openStore;
+    private readonly Func<LeaderboardOptions, ILeaderboardStore> openStore;
     private readonly IReadOnlyDictionary<string, string> settings;
+    private readonly TimeProvider? clock;
 
-    public LeaderboardHost(IReadOnlyDictionary<string, string>? settings = null, string? postgres = null)
+    public LeaderboardHost(IReadOnlyDictionary<string, string>? settings = null, string? postgres = null, TimeProvider? clock = null)
     {
         this.settings = settings ?? new Dictionary<string, string>();
+        this.clock = clock;
         if (postgres is null)
         {
             folder = new TempFolder();
             DataFolder = folder.Path;
-            openStore = () => new SqliteLeaderboardStore(folder.Path);
+            openStore = options => new SqliteLeaderboardStore(folder.Path, options.WriteQueueLength, options.RequestDeadline);
         }
         else
         {
-            openStore = () => new PostgresLeaderboardStore(postgres);
+            openStore = options => new PostgresLeaderboardStore(postgres, options.AutoPrepare);
         }
     }
 
@@ -51,8 +54,12 @@ internal sealed class LeaderboardHost : WebApplicationFactory<Program>
 
         builder.ConfigureServices(services =>
         {
-            services.AddSingleton(_ => openStore());
+            services.AddSingleton(services => openStore(services.GetRequiredService<IOptions<LeaderboardOptions>>().Value));
             services.AddSingleton<ILoggerProvider>(new KeepingLoggerProvider(Logged));
+            if (clock is not null)
+            {
+                services.AddSingleton(clock);
+            }
         });
         builder.ConfigureLogging(logging => logging.SetMinimumLevel(LogLevel.Trace).AddFilter(_ => true));
     }

@@ -29,6 +29,29 @@ public sealed class RateLimitTests
         Assert.Equal(["1 Bo 40", "2 Ada 30"], (await api.TopAsync()).Lines);
     }
 
+    /// <summary>The allowance is the player's: a token written another way is refused, not counted afresh.</summary>
+    [Fact]
+    public async Task A_token_written_another_way_neither_posts_nor_gets_a_fresh_allowance()
+    {
+        using var host = new LeaderboardHost(new Dictionary<string, string> { ["Leaderboard:TokenPostsPerMinute"] = "3" });
+        var api = new Api(host.CreateClient());
+        Player ada = await api.RegisterAsync("Ada");
+        foreach (long score in new long[] { 10, 20, 30 })
+        {
+            await api.BestAsync(ada, score);
+        }
+
+        foreach (string variant in new[] { "0" + ada.Token, "00" + ada.Token, "000000" + ada.Token })
+        {
+            using HttpResponseMessage answer = await api.PostAsync(ada with { Token = variant }, 99);
+            Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
+        }
+
+        using HttpResponseMessage fourth = await api.PostAsync(ada, 98);
+        Assert.Equal(HttpStatusCode.TooManyRequests, fourth.StatusCode);
+        Assert.Equal(["1 Ada 30"], (await api.TopAsync()).Lines);
+    }
+
     [Fact]
     public async Task Registrations_past_an_addresss_allowance_are_refused()
     {

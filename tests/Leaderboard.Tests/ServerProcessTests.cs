@@ -58,6 +58,7 @@ public sealed class ServerProcessTests
     [InlineData(2, "unknown option --postgress", "--postgress", "Host=x")]
     [InlineData(1, "cannot be opened", "--postgres", "Host=127.0.0.1;Port=1;Timeout=2")]
     [InlineData(1, "connection string is not valid", "--postgres", "Hots=127.0.0.1")]
+    [InlineData(1, "Redis configuration is not valid", "--postgres", "Host=127.0.0.1;Port=1", "--redis", "colour=blue")]
     public void A_server_that_cannot_start_says_why_in_one_line(int exitCode, string said, params string[] args)
     {
         (int code, string output) = ServiceProcess.Run(args);
@@ -75,6 +76,41 @@ public sealed class ServerProcessTests
         Assert.Equal(0, code);
         Assert.Contains("--postgres CONNSTRING", output);
         Assert.Contains("COUNTFALL_POSTGRES", output);
+    }
+
+    /// <summary>
+    /// Behind a proxy every connection comes from it, so the proxy names the client in
+    /// X-Forwarded-For; that is believed only from the configured proxy, and only its last entry.
+    /// </summary>
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("127.0.0.0/8", true)]
+    [InlineData("192.0.2.1", false)]
+    public async Task The_forwarded_client_address_counts_only_from_a_trusted_proxy(string trusted, bool believed)
+    {
+        using var folder = new TempFolder();
+        using var service = ServiceProcess.Serve("--data-dir", folder.Path,
+            "--Leaderboard:AddressRequestsPerMinute", "3", "--Leaderboard:TrustedProxies", trusted);
+        using var http = new HttpClient { BaseAddress = service.Address };
+
+        // What a client wrote ahead of the proxy's own entry changes nothing.
+        string[] ada = ["203.0.113.1", "198.51.100.7, 203.0.113.1", "203.0.113.9,203.0.113.1"];
+        foreach (string forwarded in ada)
+        {
+            Assert.Equal(HttpStatusCode.OK, await HealthFromAsync(http, forwarded));
+        }
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, await HealthFromAsync(http, "203.0.113.1"));
+        Assert.Equal(believed ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await HealthFromAsync(http, "203.0.113.2"));
+    }
+
+    [Fact]
+    public void A_trusted_proxy_that_is_not_an_address_is_a_bad_option()
+    {
+        (int code, string output) = ServiceProcess.Run("--Leaderboard:TrustedProxies", "proxy.example");
+
+        Assert.Equal(2, code);
+        Assert.Contains("proxy.example", output);
     }
 
     [Fact]
@@ -99,5 +135,13 @@ public sealed class ServerProcessTests
         string text = await health.Content.ReadAsStringAsync();
         Assert.Contains("not answering", text);
         Assert.DoesNotContain("schema_version", text);
+    }
+
+    private static async Task<HttpStatusCode> HealthFromAsync(HttpClient http, string forwardedFor)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/health");
+        request.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
+        using HttpResponseMessage answer = await http.SendAsync(request);
+        return answer.StatusCode;
     }
 }

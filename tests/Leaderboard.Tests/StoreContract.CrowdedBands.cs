@@ -60,10 +60,14 @@ public abstract partial class StoreContract
             await connection.OpenAsync();
             // The schema as it stood before bands could split, and a board that crowds in it.
             string[] steps = Store.Kind == "sqlite" ? Schema.Sqlite : Schema.Postgres;
+            int before = Array.IndexOf(steps, Store.Kind == "sqlite" ? SplitBandsStep.Sqlite : SplitBandsStep.Postgres);
             await ExecuteAsync(connection, Schema.VersionTable);
-            await ExecuteAsync(connection, steps[0]);
-            await ExecuteAsync(connection, steps[1]);
-            await ExecuteAsync(connection, "INSERT INTO schema_version (version) VALUES (2)");
+            foreach (string step in steps[..before])
+            {
+                await ExecuteAsync(connection, step);
+            }
+
+            await ExecuteAsync(connection, $"INSERT INTO schema_version (version) VALUES ({before})");
             await using DbTransaction transaction = await connection.BeginTransactionAsync();
             for (long id = 1; id <= 2_400; id++)
             {

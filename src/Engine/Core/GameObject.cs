@@ -10,12 +10,14 @@ public sealed class GameObject
 {
     private readonly List<Component> components = [];
     private bool isActiveSelf = true;
+    private string layerName = "Default";
 
     internal GameObject(World world, string name)
     {
         World = world;
         this.name = name;
         transform = new Transform(this);
+        LayerId = world.Physics.LayerId(layerName);
     }
 
     public World World { get; }
@@ -25,7 +27,18 @@ public sealed class GameObject
     public string tag { get; set; } = "Untagged";
 
     /// <summary>The collision layer by name; "Default" unless set.</summary>
-    public string layer { get; set; } = "Default";
+    public string layer
+    {
+        get => layerName;
+        set
+        {
+            layerName = value;
+            LayerId = World.Physics.LayerId(value);
+        }
+    }
+
+    /// <summary>The layer's number in the physics world, so that queries compare no names.</summary>
+    public int LayerId { get; private set; }
 
     public Transform transform { get; }
 
@@ -45,6 +58,9 @@ public sealed class GameObject
 
     /// <summary>Born: its components have been woken (or will be as soon as it is active).</summary>
     internal bool IsBorn { get; set; }
+
+    /// <summary>The slot of a routine running on the object, the head of their list; -1 for none.</summary>
+    internal int FirstRoutine { get; set; } = -1;
 
     /// <summary>Behaviours that receive trigger contacts; kept so contacts need not search.</summary>
     internal List<Behaviour> TriggerReceivers { get; } = [];

@@ -16,13 +16,32 @@ namespace Countfall.Engine.Core;
 /// hook, an iterator by being disposed, which runs its finally blocks. A routine that ends
 /// itself inside its own step (it hides its object) is told after that step returns.</item>
 /// </list>
-/// Slots are reused; their order is the resume order, which keeps a seeded run repeatable.
+/// Slots are reused, but routines resume in the order they were started, not in their slots'
+/// order: which slots are free depends on every routine that ever ran, and a run must play the
+/// same in a replay's fresh world as in a world that has played for hours. For the same reason
+/// the routines a hide ends are ended in the order they were started. Each object keeps a list of
+/// the slots running on it, so that hiding it ends its routines without a look at everyone
+/// else's; a routine made as a <see cref="ReusableRoutine"/> is stepped as one, without the calls
+/// through the iterator interface.
 /// </summary>
 internal sealed class RoutineRunner(World world)
 {
     private Slot[] slots = new Slot[64];
     private int count;
     private readonly Stack<int> free = new();
+
+    // The running routines' slots in the order they were started; ended ones are dropped as the
+    // routine phase walks past them.
+    private (int Slot, int Generation)[] order = new (int, int)[64];
+    private int orderCount;
+
+    // Every start's number, in the order of starts: what a stop sorts the routines it ends by.
+    private long starts;
+
+    // The routines a stop is ending, as (start number, slot, generation), one run per stop in
+    // progress: ending one may hide another object and stop its routines meanwhile.
+    private (long Start, int Slot, int Generation)[] stopping = new (long, int, int)[16];
+    private int stoppingTop;
 
     // The routines whose steps are running now, innermost last (a step may start a routine, whose
     // first step runs inside it), and whether something ended each meanwhile: a routine hears of
@@ -34,10 +53,8 @@ internal sealed class RoutineRunner(World world)
 
     public RoutineHandle Start(Behaviour owner, IEnumerator<Wait> routine)
     {
-        if (routine is ReusableRoutine reusable)
-        {
-            reusable.Begin();
-        }
+        var reusable = routine as ReusableRoutine;
+        reusable?.Begin();
 
         int index = free.Count > 0 ? free.Pop() : count++;
         if (index >= slots.Length)
@@ -49,9 +66,18 @@ internal sealed class RoutineRunner(World world)
         slot.Generation++;
         slot.Owner = owner;
         slot.Routine = routine;
+        slot.Reusable = reusable;
+        slot.Start = starts++;
+        Link(index, owner.gameObject);
         slot.LastStepFrame = world.Time.FrameCount;
         slot.Alive = true;
         ActiveCount++;
+        if (orderCount == order.Length)
+        {
+            Array.Resize(ref order, order.Length * 2);
+        }
+
+        order[orderCount++] = (index, slot.Generation);
         var handle = new RoutineHandle(index, slot.Generation);
         Step(index);
         return handle;
@@ -69,39 +95,69 @@ internal sealed class RoutineRunner(World world)
     }
 
     /// <summary>Ends every routine whose owner is on this object (its components, not children).</summary>
-    public void StopAllOn(GameObject gameObject)
+    public void StopAllOn(GameObject gameObject) => StopOnObject(gameObject, null);
+
+    public void StopAllOf(Behaviour owner) => StopOnObject(owner.gameObject, owner);
+
+    /// <summary>
+    /// Ends the routines running on the object (of one owner, or all) in the order they were
+    /// started. Routines started while they end are left running.
+    /// </summary>
+    private void StopOnObject(GameObject gameObject, Behaviour? owner)
     {
-        for (int i = 0; i < count; i++)
+        if (gameObject.FirstRoutine < 0)
         {
-            if (slots[i].Alive && slots[i].Owner!.gameObject == gameObject)
+            return;
+        }
+
+        int start = stoppingTop;
+        for (int s = gameObject.FirstRoutine; s >= 0; s = slots[s].NextOnObject)
+        {
+            if (owner is null || slots[s].Owner == owner)
             {
-                End(i);
+                if (stoppingTop == stopping.Length)
+                {
+                    Array.Resize(ref stopping, stopping.Length * 2);
+                }
+
+                stopping[stoppingTop++] = (slots[s].Start, s, slots[s].Generation);
             }
         }
-    }
 
-    public void StopAllOf(Behaviour owner)
-    {
-        for (int i = 0; i < count; i++)
+        int end = stoppingTop;
+        stopping.AsSpan(start, end - start).Sort();
+        for (int k = start; k < end; k++)
         {
-            if (slots[i].Alive && slots[i].Owner == owner)
+            (_, int index, int generation) = stopping[k];
+            if (slots[index].Alive && slots[index].Generation == generation)
             {
-                End(i);
+                End(index);
             }
         }
+
+        stoppingTop = start;
     }
 
-    /// <summary>The routine phase of a frame: every routine whose wait is over takes one step.</summary>
+    /// <summary>The routine phase of a frame: every routine whose wait is over takes one step, in the order they were started.</summary>
     public void ResumeAll()
     {
         long frame = world.Time.FrameCount;
         double now = world.Time.TimeAsDouble + GameTime.WaitTolerance;
         double realNow = world.Time.RealTime + GameTime.WaitTolerance;
-        int n = count;
-        for (int i = 0; i < n; i++)
+        int n = orderCount;
+        int kept = 0;
+        for (int k = 0; k < n; k++)
         {
+            (int i, int generation) = order[k];
             ref Slot slot = ref slots[i];
-            if (!slot.Alive || slot.LastStepFrame >= frame)
+            if (!slot.Alive || slot.Generation != generation)
+            {
+                // Ended, or its slot taken by a routine started since, which has its own entry.
+                continue;
+            }
+
+            order[kept++] = order[k];
+            if (slot.LastStepFrame >= frame)
             {
                 continue;
             }
@@ -118,11 +174,17 @@ internal sealed class RoutineRunner(World world)
                 Step(i);
             }
         }
+
+        // Routines started during the walk were appended after it; they move down behind the kept ones.
+        int added = orderCount - n;
+        Array.Copy(order, n, order, kept, added);
+        orderCount = kept + added;
     }
 
     private void Step(int index)
     {
         IEnumerator<Wait> routine = slots[index].Routine!;
+        ReusableRoutine? reusable = slots[index].Reusable;
         int generation = slots[index].Generation;
         if (steppingDepth == stepping.Length)
         {
@@ -130,11 +192,11 @@ internal sealed class RoutineRunner(World world)
         }
 
         int depth = steppingDepth++;
-        stepping[depth] = new StepInProgress(routine);
+        stepping[depth] = new StepInProgress(index, generation);
         bool more;
         try
         {
-            more = routine.MoveNext();
+            more = reusable is not null ? reusable.MoveNext() : routine.MoveNext();
         }
         catch (Exception e)
         {
@@ -143,14 +205,13 @@ internal sealed class RoutineRunner(World world)
         }
 
         bool endedDuringStep = stepping[depth].Ended;
-        stepping[depth] = default;
         steppingDepth = depth;
 
         // The step may have ended this routine (its object was hidden) and a new one may even
         // have taken the slot; only a routine still in its own slot is looked at again.
         if (endedDuringStep)
         {
-            TellEnded(routine);
+            TellEnded(routine, reusable);
             return;
         }
 
@@ -166,7 +227,7 @@ internal sealed class RoutineRunner(World world)
             return;
         }
 
-        Wait wait = routine.Current;
+        Wait wait = reusable is not null ? reusable.Current : routine.Current;
         slot.WaitKind = wait.Kind;
         slot.ResumeAt = wait.Kind switch
         {
@@ -178,30 +239,69 @@ internal sealed class RoutineRunner(World world)
 
     private void End(int index)
     {
+        Unlink(index);
         ref Slot slot = ref slots[index];
         IEnumerator<Wait> routine = slot.Routine!;
+        int generation = slot.Generation;
+        ReusableRoutine? reusable = slot.Reusable;
         slot.Alive = false;
         slot.Owner = null;
         slot.Routine = null;
+        slot.Reusable = null;
         ActiveCount--;
         free.Push(index);
         for (int d = 0; d < steppingDepth; d++)
         {
-            if (ReferenceEquals(stepping[d].Routine, routine))
+            if (stepping[d].Slot == index && stepping[d].Generation == generation)
             {
                 stepping[d].Ended = true;
                 return;
             }
         }
 
-        TellEnded(routine);
+        TellEnded(routine, reusable);
     }
 
-    private void TellEnded(IEnumerator<Wait> routine)
+    /// <summary>Puts a slot at the head of its object's list.</summary>
+    private void Link(int index, GameObject gameObject)
+    {
+        ref Slot slot = ref slots[index];
+        slot.Object = gameObject;
+        slot.PreviousOnObject = -1;
+        slot.NextOnObject = gameObject.FirstRoutine;
+        if (gameObject.FirstRoutine >= 0)
+        {
+            slots[gameObject.FirstRoutine].PreviousOnObject = index;
+        }
+
+        gameObject.FirstRoutine = index;
+    }
+
+    private void Unlink(int index)
+    {
+        ref Slot slot = ref slots[index];
+        if (slot.PreviousOnObject >= 0)
+        {
+            slots[slot.PreviousOnObject].NextOnObject = slot.NextOnObject;
+        }
+        else
+        {
+            slot.Object!.FirstRoutine = slot.NextOnObject;
+        }
+
+        if (slot.NextOnObject >= 0)
+        {
+            slots[slot.NextOnObject].PreviousOnObject = slot.PreviousOnObject;
+        }
+
+        slot.Object = null;
+    }
+
+    private void TellEnded(IEnumerator<Wait> routine, ReusableRoutine? reusable)
     {
         try
         {
-            if (routine is ReusableRoutine reusable)
+            if (reusable is not null)
             {
                 reusable.End();
             }
@@ -216,9 +316,11 @@ internal sealed class RoutineRunner(World world)
         }
     }
 
-    private struct StepInProgress(IEnumerator<Wait> routine)
+    /// <summary>A step running now, by its slot and the slot's generation: no reference to keep or clear.</summary>
+    private struct StepInProgress(int slot, int generation)
     {
-        public IEnumerator<Wait>? Routine = routine;
+        public int Slot = slot;
+        public int Generation = generation;
         public bool Ended;
     }
 
@@ -226,6 +328,16 @@ internal sealed class RoutineRunner(World world)
     {
         public Behaviour? Owner;
         public IEnumerator<Wait>? Routine;
+
+        /// <summary>The routine again when it is a reusable one, to step it without the interface.</summary>
+        public ReusableRoutine? Reusable;
+
+        /// <summary>The owner's object, and the neighbours in its list of running slots (-1: none).</summary>
+        public GameObject? Object;
+        public int PreviousOnObject, NextOnObject;
+
+        /// <summary>The routine's start number.</summary>
+        public long Start;
         public int Generation;
         public bool Alive;
         public long LastStepFrame;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countfall.Engine.Maths;
 
 namespace Countfall.Engine.Core;
 
@@ -7,6 +8,12 @@ namespace Countfall.Engine.Core;
 /// front: rotation about z turns points in the plane; rotation about x and y is kept for drawing
 /// (a coin's spin about the vertical axis narrows its picture) and never moves a point.
 /// Depth (z) is carried and kept but has no effect on 2D positions.
+/// <para>
+/// The drawing runs at the display's rate, the rules at the fixed step, so a transform keeps
+/// where it stood before the step that last moved it, and the picture is drawn between the two
+/// (<see cref="DrawPosition"/>). An object shown during a step is drawn where it is, never slid
+/// in from where it was put away.
+/// </para>
 /// </summary>
 public sealed class Transform
 {
@@ -20,7 +27,26 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => children;
 
-    public Vector3 LocalPosition { get; set; }
+    private Vector3 localPosition;
+    private Vector3 previousLocalPosition;
+    private long movedInStep = -1;
+    private long shownInStep = -1;
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            long step = GameObject.World.Time.FrameCount;
+            if (movedInStep != step)
+            {
+                previousLocalPosition = localPosition;
+                movedInStep = step;
+            }
+
+            localPosition = value;
+        }
+    }
 
     /// <summary>Degrees about x, y and z.</summary>
     public Vector3 LocalEulerAngles { get; set; }
@@ -49,13 +75,13 @@ public sealed class Transform
     {
         get
         {
-            float radians = EulerAngles.Z * (MathF.PI / 180f);
-            return new Vector2(-MathF.Sin(radians), MathF.Cos(radians));
+            (float s, float c) = PortableMath.SinCosDegrees(EulerAngles.Z);
+            return new Vector2(-s, c);
         }
 
         set
         {
-            float degrees = MathF.Atan2(-value.X, value.Y) * (180f / MathF.PI);
+            float degrees = PortableMath.Atan2(-value.X, value.Y) * (180f / PortableMath.PI);
             Vector3 world = EulerAngles;
             EulerAngles = new Vector3(world.X, world.Y, degrees);
         }
@@ -102,10 +128,51 @@ public sealed class Transform
             }
         }
 
+        bool wasActive = GameObject.activeInHierarchy;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+
+        // Moving under a hidden parent hides the object, and out from under one shows it.
+        bool isActive = GameObject.activeInHierarchy;
+        if (wasActive != isActive && GameObject.IsBorn)
+        {
+            GameObject.World.OnHierarchyActiveChanged(GameObject, isActive);
+        }
     }
+
+    /// <summary>
+    /// Where to draw the object: its world position between the step before and this one, at
+    /// <paramref name="alpha"/> (0 the step before, 1 now). Only the drawing asks; the rules see
+    /// <see cref="Position"/>.
+    /// </summary>
+    public Vector3 DrawPosition(float alpha)
+    {
+        Vector3 local = DrawLocalPosition(alpha);
+        if (Parent is null)
+        {
+            return local;
+        }
+
+        Vector3 scaled = local * Parent.LossyScale;
+        Vector2 turned = Rotate(new Vector2(scaled.X, scaled.Y), Parent.EulerAngles.Z);
+        Vector3 origin = Parent.DrawPosition(alpha);
+        return new Vector3(origin.X + turned.X, origin.Y + turned.Y, origin.Z + scaled.Z);
+    }
+
+    private Vector3 DrawLocalPosition(float alpha)
+    {
+        long step = GameObject.World.Time.FrameCount;
+        if (movedInStep != step || shownInStep == step || alpha >= 1f)
+        {
+            return localPosition;
+        }
+
+        return previousLocalPosition + ((localPosition - previousLocalPosition) * alpha);
+    }
+
+    /// <summary>The object was just shown: it is drawn where it is now, with no slide from where it was.</summary>
+    internal void MarkShown() => shownInStep = GameObject.World.Time.FrameCount;
 
     public static Vector2 Rotate(Vector2 v, float degrees)
     {
@@ -114,8 +181,7 @@ public sealed class Transform
             return v;
         }
 
-        float radians = degrees * (MathF.PI / 180f);
-        float c = MathF.Cos(radians), s = MathF.Sin(radians);
+        (float s, float c) = PortableMath.SinCosDegrees(degrees);
         return new Vector2((v.X * c) - (v.Y * s), (v.X * s) + (v.Y * c));
     }
 

@@ -12,4 +12,11 @@ public sealed partial class World
         get => Shake.Reduced;
         set => Shake.Reduced = value;
     }
+
+    /// <summary>
+    /// The player's cap on drawn frames a second: 0 draws at the display's own rate, or a cap
+    /// such as 60 or 30 to save power. Only the window reads it; the rules step at the same rate
+    /// whatever it is.
+    /// </summary>
+    public int DrawRateCap { get; set; }
 }

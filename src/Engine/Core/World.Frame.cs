@@ -4,10 +4,12 @@ using Countfall.Engine.UI;
 namespace Countfall.Engine.Core;
 
 /// <summary>
-/// One frame, in this order (a host makes the world current, calls <see cref="Update"/>, draws,
-/// then calls <see cref="EndFrame"/>):
+/// One frame of the rules, a fixed step of 1/60 s in every host (<see cref="Timing.FixedStep"/>),
+/// in this order (a host makes the world current, calls <see cref="Update"/>, draws, then calls
+/// <see cref="EndFrame"/>; the window draws as often as the display does, and between two steps
+/// draws what stands after the last update, moving things placed between the last two steps):
 /// <list type="number">
-/// <item>Time advances (scaled and real) and input is sampled.</item>
+/// <item>Time advances (scaled and real) and input is sampled: one snapshot for the whole step.</item>
 /// <item>UI pointer events: a press over an interactable button selects it; a release over the
 /// same button clicks it; a press elsewhere clears the selection. Then the gamepad's focus
 /// moves, presses or goes back (<see cref="PadNavigator"/>).</item>
@@ -26,8 +28,10 @@ public sealed partial class World
     /// <summary>Steps 1 to 5 of a frame, for <paramref name="realSeconds"/> of real time.</summary>
     public void Update(float realSeconds)
     {
+        StepWatcher?.StepStarting(this);
         Time.Advance(realSeconds, Paused);
         Input.Sample();
+        StepWatcher?.InputSampled(this);
         Ui.ProcessPointer();
         PadFocus.Process();
         if (!Paused)
@@ -44,7 +48,21 @@ public sealed partial class World
         }
 
         AdvanceAnimations();
+        StepWatcher?.StepUpdated(this);
     }
+
+    /// <summary>Looks on at each step (a run's recorder, or a replay); none by default.</summary>
+    public IStepWatcher? StepWatcher { get; set; }
+
+    /// <summary>
+    /// Another world shown in this one's window (a replay being watched): the window draws the
+    /// guest's picture, interface and all, and this world's interface over it. This world steps
+    /// the guest itself, in its own update; the host only draws it. None most of the time.
+    /// </summary>
+    public World? Guest { get; set; }
+
+    /// <summary>The guest stands still (paused, or at its end): it is drawn as its last step left it, not between steps.</summary>
+    public bool GuestHeld { get; set; }
 
     /// <summary>
     /// A paused world keeps its interface alive and nothing else: game time stands still, no
@@ -114,16 +132,32 @@ public sealed partial class World
 
     private void StartPass()
     {
-        int n = behaviours.Count;
+        // Only the behaviours that have not started are walked; one that is not active and
+        // enabled yet waits in its place for a later frame.
+        List<Behaviour> waiting = unstarted;
+        int n = waiting.Count;
+        int kept = 0;
         for (int i = 0; i < n; i++)
         {
-            Behaviour b = behaviours[i];
-            if (!b.Started && b.isActiveAndEnabled)
+            Behaviour b = waiting[i];
+            if (b.IsDestroyed || b.Started)
+            {
+                continue;
+            }
+
+            if (b.isActiveAndEnabled)
             {
                 b.Started = true;
                 Invoke(b, static x => x.Start(), "Start");
             }
+            else
+            {
+                waiting[kept++] = b;
+            }
         }
+
+        // Behaviours registered during the pass come after the ones it walked; they move down.
+        waiting.RemoveRange(kept, n - kept);
     }
 
     private void UpdatePass()
@@ -141,28 +175,45 @@ public sealed partial class World
 
     private void AdvanceAnimations()
     {
-        // Panels slide on real time, so the pause panel moves while the game stands still.
+        // Panels slide on real time, so the pause panel moves while the game stands still. Only
+        // the animators and effects that play are walked; each drops out of its list once done.
         float realDt = Time.UnscaledDeltaTime;
-        for (int i = 0; i < Animators.Count; i++)
+        List<Animator> animators = PlayingAnimators;
+        int kept = 0;
+        for (int i = 0; i < animators.Count; i++)
         {
-            // Most animators rest at the end of their slide; that test is cheaper than the walk
-            // up the hierarchy, and the screens hold many of them.
-            Animator a = Animators[i];
-            if (a.IsPlaying && a.IsLive)
+            Animator a = animators[i];
+            if (a.IsDestroyed || !a.IsPlaying)
+            {
+                a.InPlayingList = false;
+                continue;
+            }
+
+            if (a.IsLive)
             {
                 a.Advance(realDt);
             }
+
+            animators[kept++] = a;
         }
+
+        animators.RemoveRange(kept, animators.Count - kept);
 
         float dt = Time.DeltaTime;
-
-        for (int i = 0; i < Particles.Count; i++)
+        List<ParticleEffect> effects = ShowingParticles;
+        kept = 0;
+        for (int i = 0; i < effects.Count; i++)
         {
-            ParticleEffect p = Particles[i];
-            if (!p.IsDestroyed)
+            ParticleEffect p = effects[i];
+            if (p.IsDestroyed || !p.Simulate(dt))
             {
-                p.Simulate(dt);
+                p.InShowingList = false;
+                continue;
             }
+
+            effects[kept++] = p;
         }
+
+        effects.RemoveRange(kept, effects.Count - kept);
     }
 }

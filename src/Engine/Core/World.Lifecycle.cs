@@ -109,6 +109,7 @@ public sealed partial class World
         }
 
         WakeObject(go);
+        go.transform.MarkShown();
         IReadOnlyList<Transform> children = go.transform.Children;
         for (int i = 0; i < children.Count; i++)
         {

@@ -13,7 +13,8 @@ namespace Countfall.Engine.Core;
 public sealed partial class World
 {
     private readonly List<GameObject> objects = [];
-    private readonly List<Behaviour> behaviours = [];
+    // Behaviours not yet started, in the order they were registered.
+    private readonly List<Behaviour> unstarted = [];
     private readonly List<Behaviour> updaters = [];
     private readonly List<GameObject> destroyAtEndOfFrame = [];
     private readonly List<GameObject> unborn = [];
@@ -33,6 +34,12 @@ public sealed partial class World
     internal List<ParticleEffect> Particles { get; } = [];
 
     internal List<Animator> Animators { get; } = [];
+
+    /// <summary>The animators that have played since they last came to rest, in the order they started.</summary>
+    internal List<Animator> PlayingAnimators { get; } = [];
+
+    /// <summary>The effects whose burst or ring may still show, in the order they were played.</summary>
+    internal List<ParticleEffect> ShowingParticles { get; } = [];
 
     public IReadOnlyList<SpriteRenderer> SpriteRenderers => Sprites;
 
@@ -166,6 +173,24 @@ public sealed partial class World
         return null;
     }
 
+    internal void StartedPlaying(Animator animator)
+    {
+        if (!animator.InPlayingList)
+        {
+            animator.InPlayingList = true;
+            PlayingAnimators.Add(animator);
+        }
+    }
+
+    internal void StartedShowing(ParticleEffect effect)
+    {
+        if (!effect.InShowingList)
+        {
+            effect.InShowingList = true;
+            ShowingParticles.Add(effect);
+        }
+    }
+
     /// <summary>Marks an object (its root) to survive scene loads.</summary>
     public void DontDestroyOnLoad(GameObject go)
     {
@@ -204,7 +229,7 @@ public sealed partial class World
         switch (component)
         {
             case Behaviour b:
-                behaviours.Add(b);
+                unstarted.Add(b);
                 if (b.Hooks.Update)
                 {
                     updaters.Add(b);
@@ -236,7 +261,6 @@ public sealed partial class World
     {
         destroyedSinceCompaction = 0;
         objects.RemoveAll(static o => o.IsDestroyed);
-        behaviours.RemoveAll(static b => b.IsDestroyed);
         updaters.RemoveAll(static b => b.IsDestroyed);
         Sprites.RemoveAll(static c => c.IsDestroyed);
         Texts.RemoveAll(static c => c.IsDestroyed);

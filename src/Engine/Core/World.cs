@@ -27,7 +27,7 @@ public sealed partial class World
         Log = options.Log ?? new Log();
         Random = new GameRandom(options.Seed);
         Clock = options.Clock ?? new SystemClock();
-        Store = options.Store ?? new KeyValueStore(Path.Combine(options.DataFolder, "store.json"), Log) { SaveInBackground = options.SaveInBackground };
+        Store = options.Store ?? new KeyValueStore(Path.Combine(options.DataFolder, "store.json"), Log, Clock) { SaveInBackground = options.SaveInBackground };
         DataFolder = options.DataFolder;
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         MainCamera = new Camera(Screen);

@@ -9,7 +9,10 @@ public enum LogLevel
 
 /// <summary>
 /// The engine's log: plain text lines. Every line goes to the listeners (the log file, standard
-/// error in a debug run, a test's list); errors are counted for the run summary.
+/// error in a debug run, a test's list); errors are counted for the run summary. Writing a line
+/// never throws: a listener that cannot take it (a log file whose folder was made read-only)
+/// loses that line, and the others still get it. The game's error handler logs through here, so
+/// a failing listener must not turn one caught error into one that takes the game down.
 /// </summary>
 public sealed class Log
 {
@@ -34,7 +37,14 @@ public sealed class Log
 
         for (int i = 0; i < sinks.Count; i++)
         {
-            sinks[i](level, line);
+            try
+            {
+                sinks[i](level, line);
+            }
+            catch (Exception)
+            {
+                // This listener loses this line; the game and the other listeners go on.
+            }
         }
     }
 }

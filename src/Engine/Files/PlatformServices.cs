@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Countfall.Engine.Graphics;
 
 namespace Countfall.Engine.Files;
@@ -22,7 +21,8 @@ public interface IImageDecoder
 
 /// <summary>
 /// The operating system's services the game may ask for: the data folder's files, screen capture,
-/// image decoding, opening a link, the clipboard. Hosts fill in what they can.
+/// image decoding, opening a link, the clipboard. The program fills in what its host can; what
+/// is left out is not there (no capture headless, no opener in a test that gives none).
 /// </summary>
 public class PlatformServices
 {
@@ -33,11 +33,11 @@ public class PlatformServices
     /// <summary>Writes text to the clipboard; false where there is none.</summary>
     public Func<string, bool>? SetClipboard { get; init; }
 
-    /// <summary>How a checked link is handed to the system; replaced in tests.</summary>
-    public Action<string> LaunchOpener { get; init; } = StartSystemOpener;
+    /// <summary>How a checked link is handed to the system (<see cref="SystemOpener.Start"/> in the program); none opens nothing.</summary>
+    public Action<string>? LaunchOpener { get; init; }
 
-    /// <summary>How a checked folder is handed to the system's file manager; replaced in tests.</summary>
-    public Action<string> LaunchFileManager { get; init; } = StartSystemOpener;
+    /// <summary>How a checked folder is handed to the system's file manager (<see cref="SystemOpener.Start"/> in the program); none opens nothing.</summary>
+    public Action<string>? LaunchFileManager { get; init; }
 
     public static bool FileExists(string path) => File.Exists(path);
 
@@ -50,20 +50,29 @@ public class PlatformServices
     /// Opens an http or https address with the system's opener. Anything else is refused, and the
     /// address goes to the opener as one argument, never through a shell.
     /// </summary>
-    public bool OpenUrl(string url)
+    public bool OpenUrl(string url) => TryOpenUrl(url, out _);
+
+    /// <summary>
+    /// <see cref="OpenUrl"/>, saying in one line why nothing was opened: the address is not a web
+    /// address, or the system's opener could not be started (on Linux, no xdg-open on the path).
+    /// </summary>
+    public bool TryOpenUrl(string url, out string problem)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (LaunchOpener is null || !Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
+            problem = "it is not an http or https address";
             return false;
         }
 
         try
         {
             LaunchOpener(uri.AbsoluteUri);
+            problem = "";
             return true;
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
         {
+            problem = "the system's program for opening links could not be started: " + e.Message.ReplaceLineEndings(" ");
             return false;
         }
     }
@@ -75,7 +84,7 @@ public class PlatformServices
     /// </summary>
     public bool RevealInFileManager(string filePath)
     {
-        if (string.IsNullOrWhiteSpace(filePath) || !File.Exists(filePath))
+        if (LaunchFileManager is null || string.IsNullOrWhiteSpace(filePath) || !File.Exists(filePath))
         {
             return false;
         }
@@ -95,25 +104,5 @@ public class PlatformServices
         {
             return false;
         }
-    }
-
-    private static void StartSystemOpener(string url)
-    {
-        var start = new ProcessStartInfo { UseShellExecute = false };
-        if (OperatingSystem.IsWindows())
-        {
-            start.FileName = "explorer.exe";
-        }
-        else if (OperatingSystem.IsMacOS())
-        {
-            start.FileName = "open";
-        }
-        else
-        {
-            start.FileName = "xdg-open";
-        }
-
-        start.ArgumentList.Add(url);
-        using Process? p = Process.Start(start);
     }
 }

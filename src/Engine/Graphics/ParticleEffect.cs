@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countfall.Engine.Core;
+using Countfall.Engine.Maths;
 using Countfall.Engine.Timing;
 
 namespace Countfall.Engine.Graphics;
@@ -58,8 +59,14 @@ public sealed class ParticleEffect : Component
 
     public ReadOnlySpan<Particle> Alive => particles.AsSpan(0, AliveCount);
 
-    /// <summary>Time since the last Play, for the ring.</summary>
+    /// <summary>
+    /// Time since the last Play, for the ring, while the burst or its ring may show; float.MaxValue
+    /// before the first Play and once both are over.
+    /// </summary>
     public float Age { get; private set; } = float.MaxValue;
+
+    /// <summary>Listed among the world's showing effects, the ones it simulates.</summary>
+    internal bool InShowingList { get; set; }
 
     public Vector2 PlayOrigin { get; private set; }
 
@@ -77,9 +84,10 @@ public sealed class ParticleEffect : Component
         Vector3 p = transform.Position;
         PlayOrigin = new Vector2(p.X, p.Y);
         Age = 0f;
+        World.StartedShowing(this);
         Vector2 up = transform.Up;
-        float baseAngle = MathF.Atan2(up.Y, up.X);
-        float spread = spreadDegrees * (MathF.PI / 180f);
+        float baseAngle = PortableMath.Atan2(up.Y, up.X);
+        float spread = spreadDegrees * (PortableMath.PI / 180f);
         GameRandom random = World.Random;
         for (int i = 0; i < burstCount; i++)
         {
@@ -92,10 +100,11 @@ public sealed class ParticleEffect : Component
 
             float angle = baseAngle + ((random.Value - 0.5f) * spread);
             float speed = random.Range(minSpeed, maxSpeed);
+            (float sin, float cos) = PortableMath.SinCos(angle);
             particles[AliveCount++] = new Particle
             {
                 Position = PlayOrigin,
-                Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
+                Velocity = new Vector2(cos, sin) * speed,
                 StartSize = random.Range(minSize, maxSize),
                 Life = startLifetime * random.Range(0.7f, 1f),
                 Rotation = random.Range(0f, 360f),
@@ -105,35 +114,68 @@ public sealed class ParticleEffect : Component
 
     public void Clear() => AliveCount = 0;
 
-    internal void Simulate(float dt)
+    // The share of speed a particle keeps over one step: worked out once for the step and the
+    // drag in use, not every step.
+    private float keptOver = -1f;
+    private float keptDrag = float.NaN;
+    private float keptShare;
+
+    private float DragOver(float dt)
     {
-        if (Age < 1e6f)
+        if (dt != keptOver || drag != keptDrag)
         {
-            Age += dt;
+            keptOver = dt;
+            keptDrag = drag;
+            keptShare = PortableMath.Pow(Math.Clamp(drag, 0.0001f, 1f), dt);
         }
 
+        return keptShare;
+    }
+
+    /// <summary>One step of the burst; false once neither the particles nor the ring show any more.</summary>
+    internal bool Simulate(float dt)
+    {
+        Age += dt;
         if (AliveCount == 0 || dt <= 0f)
         {
-            return;
+            return StillShowing();
         }
 
-        float keep = MathF.Pow(Math.Clamp(drag, 0.0001f, 1f), dt);
+        float keep = DragOver(dt);
+        Vector2 fall = gravity * dt;
         int write = 0;
         for (int i = 0; i < AliveCount; i++)
         {
-            Particle q = particles[i];
+            ref Particle q = ref particles[i];
             q.Age += dt;
             if (q.Age >= q.Life)
             {
                 continue;
             }
 
-            q.Velocity = (q.Velocity * keep) + (gravity * dt);
+            q.Velocity = (q.Velocity * keep) + fall;
             q.Position += q.Velocity * dt;
-            particles[write++] = q;
+            if (write != i)
+            {
+                particles[write] = q;
+            }
+
+            write++;
         }
 
         AliveCount = write;
+        return StillShowing();
+    }
+
+    private bool StillShowing()
+    {
+        if (AliveCount > 0 || Age < startLifetime)
+        {
+            return true;
+        }
+
+        Age = float.MaxValue;
+        return false;
     }
 
     /// <summary>Colour of a particle now, from start to end colour over its life.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countfall.Engine.Maths;
 
 namespace Countfall.Engine.Graphics;
 
@@ -35,7 +36,7 @@ public sealed class ScreenShake
         // Two incommensurate sines give a jitter that looks random and costs nothing.
         float t = (float)realTime;
         return new Vector2(
-            strength * MathF.Sin(t * 67.3f) * MathF.Cos(t * 23.1f),
-            strength * MathF.Sin(t * 59.7f + 1.3f) * MathF.Cos(t * 31.9f));
+            strength * PortableMath.Sin(t * 67.3f) * PortableMath.Cos(t * 23.1f),
+            strength * PortableMath.Sin((t * 59.7f) + 1.3f) * PortableMath.Cos(t * 31.9f));
     }
 }

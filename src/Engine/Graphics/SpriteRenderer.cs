@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countfall.Engine.Core;
+using Countfall.Engine.Maths;
 using Countfall.Engine.Physics;
 
 namespace Countfall.Engine.Graphics;
@@ -58,8 +59,8 @@ public sealed class SpriteRenderer : ToggleComponent
 
             Vector3 scale = transform.LossyScale;
             Vector2 half = sprite.Size * 0.5f * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-            float angle = transform.EulerAngles.Z * (MathF.PI / 180f);
-            float c = MathF.Abs(MathF.Cos(angle)), s = MathF.Abs(MathF.Sin(angle));
+            (float sin, float cos) = PortableMath.SinCosDegrees(transform.EulerAngles.Z);
+            float c = MathF.Abs(cos), s = MathF.Abs(sin);
             var extent = new Vector2((half.X * c) + (half.Y * s), (half.X * s) + (half.Y * c));
             var centre = new Vector2(p.X, p.Y);
             return new Aabb(centre - extent, centre + extent);

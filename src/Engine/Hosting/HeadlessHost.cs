@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countfall.Engine.Core;
 using Countfall.Engine.Input;
+using Countfall.Engine.Timing;
 using Countfall.Engine.UI;
 
 namespace Countfall.Engine.Hosting;
@@ -17,11 +18,43 @@ public sealed class HeadlessHost : IDisposable
     private Vector2 pointer;
     private bool pointerDown;
 
-    public HeadlessHost(World world, float step = 1f / 60f)
+    public HeadlessHost(World world, float step = FixedStep.Seconds)
     {
         World = world;
         StepSeconds = step;
         World.Current = world;
+    }
+
+    /// <summary>
+    /// A host for a world run inside another's steps (a replay shown in the window): the world is
+    /// current only while this host works on it, and the one that was current before is again after.
+    /// </summary>
+    public static HeadlessHost Nested(World world)
+    {
+        World? outer = World.Current;
+        var host = new HeadlessHost(world) { nested = true };
+        World.Current = outer;
+        return host;
+    }
+
+    private bool nested;
+
+    /// <summary>Runs some work with this host's world current (a nested host's setting up).</summary>
+    public void Within(Action work)
+    {
+        World? outer = World.Current;
+        World.Current = World;
+        try
+        {
+            work();
+        }
+        finally
+        {
+            if (nested)
+            {
+                World.Current = outer;
+            }
+        }
     }
 
     public World World { get; }
@@ -34,12 +67,18 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs whole frames: update, no drawing, end of frame.</summary>
     public void Step(int frames = 1)
     {
+        World? outer = World.Current;
         for (int i = 0; i < frames; i++)
         {
             World.Current = World;
             Script?.BeforeFrame(World);
             World.Update(StepSeconds);
             World.EndFrame();
+        }
+
+        if (nested)
+        {
+            World.Current = outer;
         }
     }
 
@@ -100,7 +139,7 @@ public sealed class HeadlessHost : IDisposable
         Step();
         for (int i = 1; i <= frames; i++)
         {
-            PointerMove(Vector2.Lerp(from, to, (float)i / frames));
+            PointerMove(from + ((to - from) * ((float)i / frames)));
             Step();
         }
 
@@ -137,7 +176,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The world stops being current on this thread, if it still is.</summary>
     public void Dispose()
     {
-        if (World.Current == World)
+        if (World.Current == World && !nested)
         {
             World.Current = null;
         }

@@ -23,62 +23,69 @@ public enum PadButton
 }
 
 /// <summary>
-/// The first gamepad as the game sees it in one frame: whether one is connected, its left stick
-/// (each axis -1..1, y up, as the logical screen) and its buttons. Hosts write the raw state at
-/// any time; <see cref="InputState"/> samples it once at the start of each frame, which is when
-/// the pressed edges, and the edges of a pad arriving or going away, are computed.
+/// The first gamepad as the game sees it in one step: whether one is connected, its left stick
+/// (each axis -1..1, y up, as the logical screen, snapped to 127ths) and its buttons. Hosts write
+/// the raw state at any time; <see cref="InputState"/> samples it once at the start of each
+/// step, which is when the pressed edges, and the edges of a pad arriving or going away, are
+/// computed. A button pressed since the last step counts for the next even if let go meanwhile.
 /// </summary>
 public sealed class Gamepad
 {
-    private static readonly int ButtonCount = Enum.GetValues<PadButton>().Length;
-
-    private readonly bool[] rawButtons = new bool[ButtonCount];
-    private readonly bool[] buttons = new bool[ButtonCount];
-    private readonly bool[] previousButtons = new bool[ButtonCount];
-    private readonly bool[] consumed = new bool[ButtonCount];
+    private int rawButtons;
+    private int latchedButtons;
+    private int buttons;
+    private int previousButtons;
+    private int consumed;
     private bool rawConnected;
-    private Vector2 rawStick;
+    private int rawStickX;
+    private int rawStickY;
 
-    /// <summary>A pad is plugged in this frame.</summary>
+    /// <summary>A pad is plugged in this step.</summary>
     public bool Connected { get; private set; }
 
-    /// <summary>The pad was there in the last frame and is gone in this one.</summary>
+    /// <summary>The pad was there in the last step and is gone in this one.</summary>
     public bool Disconnected { get; private set; }
 
     /// <summary>The left stick, unshaped: each axis -1..1, x right, y up.</summary>
     public Vector2 LeftStick { get; private set; }
 
+    internal int Buttons => buttons;
+
+    internal int StickX { get; private set; }
+
+    internal int StickY { get; private set; }
+
     public void SetConnected(bool connected) => rawConnected = connected;
 
-    public void SetLeftStick(Vector2 stick) => rawStick = Vector2.Clamp(stick, -Vector2.One, Vector2.One);
+    public void SetLeftStick(Vector2 stick)
+    {
+        rawStickX = SnapAxis(stick.X);
+        rawStickY = SnapAxis(stick.Y);
+    }
 
-    public void SetButton(PadButton button, bool down) => rawButtons[(int)button] = down;
+    public void SetButton(PadButton button, bool down)
+    {
+        int bit = 1 << (int)button;
+        rawButtons = down ? rawButtons | bit : rawButtons & ~bit;
+        if (down)
+        {
+            latchedButtons |= bit;
+        }
+    }
 
-    public bool IsDown(PadButton button) => buttons[(int)button];
+    public bool IsDown(PadButton button) => (buttons & (1 << (int)button)) != 0;
 
-    /// <summary>The button went down in this frame and nothing has taken the press yet.</summary>
-    public bool WasPressed(PadButton button) =>
-        buttons[(int)button] && !previousButtons[(int)button] && !consumed[(int)button];
+    /// <summary>The button went down in this step and nothing has taken the press yet.</summary>
+    public bool WasPressed(PadButton button) => (buttons & ~previousButtons & ~consumed & (1 << (int)button)) != 0;
 
     /// <summary>
-    /// Takes this frame's press of a button, so that a press the interface acted on (the east
+    /// Takes this step's press of a button, so that a press the interface acted on (the east
     /// button closing the pause panel) does not also act on the game behind it.
     /// </summary>
-    public void Consume(PadButton button) => consumed[(int)button] = true;
+    public void Consume(PadButton button) => consumed |= 1 << (int)button;
 
-    /// <summary>Whether any button went down in this frame.</summary>
-    public bool AnyPressed()
-    {
-        for (int i = 0; i < ButtonCount; i++)
-        {
-            if (buttons[i] && !previousButtons[i])
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    /// <summary>Whether any button went down in this step.</summary>
+    public bool AnyPressed() => (buttons & ~previousButtons) != 0;
 
     /// <summary>
     /// A stick shaped by a radial dead zone: nothing inside it, then rising from zero at its edge
@@ -96,22 +103,46 @@ public sealed class Gamepad
         return stick * (shaped / length);
     }
 
+    internal void Write(in InputSnapshot s)
+    {
+        rawConnected = s.PadConnected;
+        rawButtons = s.PadButtons;
+        latchedButtons = 0;
+        rawStickX = s.StickX;
+        rawStickY = s.StickY;
+    }
+
+    /// <summary>The buttons now held count as held before too: no edges at the next step.</summary>
+    internal void Prime()
+    {
+        previousButtons = buttons;
+        consumed = 0;
+        Disconnected = false;
+    }
+
     internal void Sample()
     {
         Disconnected = Connected && !rawConnected;
         Connected = rawConnected;
-        Array.Copy(buttons, previousButtons, ButtonCount);
-        Array.Clear(consumed);
+        previousButtons = buttons;
+        consumed = 0;
         if (Connected)
         {
-            Array.Copy(rawButtons, buttons, ButtonCount);
-            LeftStick = rawStick;
+            buttons = rawButtons | latchedButtons;
+            StickX = rawStickX;
+            StickY = rawStickY;
         }
         else
         {
             // A pad that is gone holds nothing down.
-            Array.Clear(buttons);
-            LeftStick = Vector2.Zero;
+            buttons = 0;
+            StickX = StickY = 0;
         }
+
+        latchedButtons = 0;
+        LeftStick = new Vector2(StickX / (float)InputSnapshot.StickSteps, StickY / (float)InputSnapshot.StickSteps);
     }
+
+    private static int SnapAxis(float v) =>
+        float.IsFinite(v) ? (int)MathF.Round(Math.Clamp(v, -1f, 1f) * InputSnapshot.StickSteps) : 0;
 }

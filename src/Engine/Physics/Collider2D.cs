@@ -12,6 +12,16 @@ public abstract class Collider2D : ToggleComponent
 {
     internal int Id { get; set; } = -1;
 
+    /// <summary>The volume's place in the physics world's list of live volumes; -1 when not live.</summary>
+    internal int LiveIndex { get; set; } = -1;
+
+    /// <summary>
+    /// When the volume was registered, counted over the world's life. Ids are reused as volumes
+    /// come and go, so their order depends on all that went before; this order is only that of
+    /// the volumes' making, which a replay's fresh world repeats.
+    /// </summary>
+    internal long Serial { get; set; }
+
     public bool isTrigger { get; set; } = true;
 
     /// <summary>Offset of the volume from the object's position, in local units.</summary>
@@ -33,14 +43,24 @@ public abstract class Collider2D : ToggleComponent
     {
         get
         {
-            Vector3 p = transform.TransformPoint(new Vector3(offset, 0));
+            // Without an offset the centre is the object's position, which is what the transform
+            // would give, without the walks for its scale and turn.
+            Vector3 p = offset == Vector2.Zero ? transform.Position : transform.TransformPoint(new Vector3(offset, 0));
             return new Vector2(p.X, p.Y);
         }
     }
 
-    protected override void OnEnabledChanged() => World.Physics.Forget(this);
+    protected override void OnEnabledChanged() => Changed();
 
-    internal override void OnHierarchyActivated() => World.Physics.Forget(this);
+    internal override void OnHierarchyActivated() => Changed();
 
-    internal override void OnHierarchyDeactivated() => World.Physics.Forget(this);
+    internal override void OnHierarchyDeactivated() => Changed();
+
+    internal override void OnComponentDestroyed() => World.Physics.UpdateLive(this);
+
+    private void Changed()
+    {
+        World.Physics.Forget(this);
+        World.Physics.UpdateLive(this);
+    }
 }

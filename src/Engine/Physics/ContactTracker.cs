@@ -4,16 +4,18 @@ namespace Countfall.Engine.Physics;
 
 /// <summary>
 /// Turns each step's touching pairs into begin events. A begin is a pair that touches now and did
-/// not touch at the previous <see cref="Update"/>, or that involves a volume forgotten since then.
+/// not touch at the previous update, or that involves a volume forgotten since then.
 /// The pairs of the last step are kept as a sorted array of packed keys and each step is merged
 /// against it, so an update costs one pass (plus a sort if the pairs do not come sorted) and
-/// allocates nothing once the buffers have grown.
+/// allocates nothing once the buffers have grown. The pair finder's keys come sorted already and
+/// are taken as they are.
 /// </summary>
 public sealed class ContactTracker
 {
     private long[] previous = new long[64];
     private int previousCount;
     private long[] current = new long[64];
+    private long[] keys = new long[64];
     private readonly HashSet<int> forgotten = [];
 
     /// <summary>Pairs touching at the last update.</summary>
@@ -27,12 +29,11 @@ public sealed class ContactTracker
     /// </summary>
     public void Update(List<(int A, int B)> touchingNow, List<(int A, int B)> beginsOut)
     {
-        beginsOut.Clear();
         ReadOnlySpan<(int A, int B)> now = CollectionsMarshal.AsSpan(touchingNow);
         int n = now.Length;
-        if (current.Length < n)
+        if (keys.Length < n)
         {
-            current = new long[Math.Max(n, current.Length * 2)];
+            keys = new long[Math.Max(n, keys.Length * 2)];
         }
 
         bool isSorted = true;
@@ -46,14 +47,30 @@ public sealed class ContactTracker
             }
 
             long key = PairKey(a, b);
-            current[i] = key;
+            keys[i] = key;
             isSorted &= key >= last;
             last = key;
         }
 
         if (!isSorted)
         {
-            Array.Sort(current, 0, n);
+            Array.Sort(keys, 0, n);
+        }
+
+        Update(keys.AsSpan(0, n), beginsOut);
+    }
+
+    /// <summary>
+    /// The same from packed keys (the smaller id in the high half), sorted; a key may come more
+    /// than once. The engine's own pass gives them so, straight from the pair finder.
+    /// </summary>
+    internal void Update(ReadOnlySpan<long> sortedKeys, List<(int A, int B)> beginsOut)
+    {
+        beginsOut.Clear();
+        int n = sortedKeys.Length;
+        if (current.Length < n)
+        {
+            current = new long[Math.Max(n, current.Length * 2)];
         }
 
         bool anyForgotten = forgotten.Count > 0;
@@ -61,7 +78,7 @@ public sealed class ContactTracker
         int p = 0;
         for (int i = 0; i < n; i++)
         {
-            long key = current[i];
+            long key = sortedKeys[i];
             if (unique > 0 && current[unique - 1] == key)
             {
                 continue;

@@ -5,11 +5,16 @@ namespace Countfall.Engine.Physics;
 
 /// <summary>
 /// The trigger pass and the overlap query. Once a frame, after everything has moved, every live
-/// volume goes into the pair finder (a uniform grid broad phase); pairs that touch now and did not
-/// at the last pass are begins. Callbacks are dispatched after the pass, so a handler that hides
+/// volume goes into the pair finder (a grid broad phase); pairs that touch now and did not at the
+/// last pass are begins. The live volumes (enabled, on an active object) are kept in a list that
+/// their switches, shows, hides and destroys update, so a pass walks them alone and never climbs
+/// an object's parents to ask. Callbacks are dispatched after the pass, so a handler that hides
 /// or destroys an object is safe: each begin goes to the behaviours of both objects (whether or
-/// not each behaviour is enabled), first to the side with the lower volume id, and a recipient that
-/// an earlier handler of the same pass has hidden hears nothing more. Nothing is allocated per pass
+/// not each behaviour is enabled), the begins in the order the volumes were made (by the first
+/// made of each pair, then the other), each first to the side made first, and a recipient that
+/// an earlier handler of the same pass has hidden hears nothing more. Ids are reused as volumes
+/// come and go, so ordering by them would make a run depend on the volumes of scenes long gone;
+/// the order of making is the same in a replay's fresh world. Nothing is allocated per pass
 /// once the buffers have grown.
 /// </summary>
 public sealed class PhysicsWorld
@@ -19,12 +24,16 @@ public sealed class PhysicsWorld
     private readonly Stack<int> freeIds = new();
     private readonly TriggerPairFinder finder = new();
     private readonly ContactTracker tracker = new();
-    private readonly List<(int A, int B)> touching = [];
     private readonly List<(int A, int B)> begins = [];
+    private readonly List<Collider2D> live = [];
+    private readonly Dictionary<string, int> layerIds = new(StringComparer.Ordinal);
+    private (long First, long Second, int A, int B)[] ordered = new (long, long, int, int)[16];
+    private long registrations;
 
     internal PhysicsWorld(World world) => this.world = world;
 
     public int VolumeCount { get; private set; }
+
 
     /// <summary>Begin events of the last pass.</summary>
     public int LastBeginCount => begins.Count;
@@ -42,6 +51,7 @@ public sealed class PhysicsWorld
         }
 
         c.Id = id;
+        c.Serial = registrations++;
         VolumeCount++;
         tracker.Forget(id);
     }
@@ -52,6 +62,38 @@ public sealed class PhysicsWorld
         {
             tracker.Forget(c.Id);
         }
+    }
+
+    /// <summary>Puts a volume in the live list or takes it out, as it is now.</summary>
+    internal void UpdateLive(Collider2D c)
+    {
+        bool isLive = c.Id >= 0 && c.IsLive;
+        if (isLive && c.LiveIndex < 0)
+        {
+            c.LiveIndex = live.Count;
+            live.Add(c);
+        }
+        else if (!isLive && c.LiveIndex >= 0)
+        {
+            // The order of the list is no one's business: pairs come out sorted by id.
+            Collider2D last = live[^1];
+            live[c.LiveIndex] = last;
+            last.LiveIndex = c.LiveIndex;
+            live.RemoveAt(live.Count - 1);
+            c.LiveIndex = -1;
+        }
+    }
+
+    /// <summary>The number of a layer by its name, given out in the order names are first asked for.</summary>
+    public int LayerId(string name)
+    {
+        if (!layerIds.TryGetValue(name, out int id))
+        {
+            id = layerIds.Count;
+            layerIds.Add(name, id);
+        }
+
+        return id;
     }
 
     internal void Compact()
@@ -72,24 +114,47 @@ public sealed class PhysicsWorld
     internal void Step()
     {
         finder.Clear();
-        for (int i = 0; i < byId.Count; i++)
+        for (int i = 0; i < live.Count; i++)
         {
-            Collider2D? c = byId[i];
-            if (c is not null && c.IsLive)
-            {
-                c.AddTo(finder);
-            }
+            live[i].AddTo(finder);
         }
 
-        finder.FindPairs(touching);
-        tracker.Update(touching, begins);
-        for (int i = 0; i < begins.Count; i++)
+        tracker.Update(finder.FindPairKeys(), begins);
+        int n = OrderBegins();
+        for (int i = 0; i < n; i++)
         {
-            (int a, int b) = begins[i];
+            (_, _, int a, int b) = ordered[i];
             Collider2D ca = byId[a]!, cb = byId[b]!;
             Deliver(ca, cb);
             Deliver(cb, ca);
         }
+    }
+
+    /// <summary>Puts this pass's begins in the order of making, each pair's first-made side first; a pass has few.</summary>
+    private int OrderBegins()
+    {
+        int n = begins.Count;
+        if (ordered.Length < n)
+        {
+            ordered = new (long, long, int, int)[Math.Max(n, ordered.Length * 2)];
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            (int a, int b) = begins[i];
+            long sa = byId[a]!.Serial, sb = byId[b]!.Serial;
+            (long, long, int, int) entry = sa <= sb ? (sa, sb, a, b) : (sb, sa, b, a);
+            int j = i;
+            while (j > 0 && (ordered[j - 1].First > entry.Item1 || (ordered[j - 1].First == entry.Item1 && ordered[j - 1].Second > entry.Item2)))
+            {
+                ordered[j] = ordered[j - 1];
+                j--;
+            }
+
+            ordered[j] = entry;
+        }
+
+        return n;
     }
 
     private void Deliver(Collider2D to, Collider2D other)
@@ -119,20 +184,26 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// The first live volume on the named layer that overlaps the circle, or null. Disabled
-    /// volumes and hidden objects never count.
+    /// The live volume on the named layer that overlaps the circle, the first made when several
+    /// do (as the trigger pass orders its begins), or null. Disabled volumes and hidden objects
+    /// never count.
     /// </summary>
-    public Collider2D? OverlapCircle(Vector2 centre, float radius, string layer)
+    public Collider2D? OverlapCircle(Vector2 centre, float radius, string layer) =>
+        layerIds.TryGetValue(layer, out int id) ? OverlapCircle(centre, radius, id) : null;
+
+    /// <summary>The same, with the layer given by its <see cref="LayerId"/>: no name is compared.</summary>
+    public Collider2D? OverlapCircle(Vector2 centre, float radius, int layer)
     {
-        for (int i = 0; i < byId.Count; i++)
+        Collider2D? found = null;
+        for (int i = 0; i < live.Count; i++)
         {
-            Collider2D? c = byId[i];
-            if (c is not null && c.IsLive && c.gameObject.layer == layer && c.OverlapsCircle(centre, radius))
+            Collider2D c = live[i];
+            if (c.gameObject.LayerId == layer && (found is null || c.Serial < found.Serial) && c.OverlapsCircle(centre, radius))
             {
-                return c;
+                found = c;
             }
         }
 
-        return null;
+        return found;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countfall.Engine.Core;
 
 namespace Countfall.Engine.Physics;
 
@@ -28,15 +29,24 @@ public sealed class PolygonCollider2D : Collider2D
         }
     }
 
-    /// <summary>The hull's points in the world, where the object is now.</summary>
+    /// <summary>
+    /// The hull's points in the world, where the object is now: what the transform would give each
+    /// point, with the object's scale, turn and position found once for all of them.
+    /// </summary>
     public ReadOnlySpan<Vector2> WorldPoints
     {
         get
         {
+            Transform t = transform;
+            Vector3 scale = t.LossyScale;
+            Vector3 origin = t.Position;
+
+            // The turn of the x axis is the cosine and sine that turn every point.
+            Vector2 turn = Transform.Rotate(Vector2.UnitX, t.EulerAngles.Z);
             for (int i = 0; i < hullBuffer.Count; i++)
             {
-                Vector3 p = transform.TransformPoint(new Vector3(hullBuffer[i] + offset, 0));
-                worldPoints[i] = new Vector2(p.X, p.Y);
+                Vector2 p = (hullBuffer[i] + offset) * new Vector2(scale.X, scale.Y);
+                worldPoints[i] = new Vector2(origin.X + ((p.X * turn.X) - (p.Y * turn.Y)), origin.Y + ((p.X * turn.Y) + (p.Y * turn.X)));
             }
 
             return worldPoints;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Countfall.Engine.Physics;
 
@@ -9,49 +10,79 @@ namespace Countfall.Engine.Physics;
 /// add every enabled volume once with the caller's id (non-negative, unique within the step), then
 /// <see cref="FindPairs"/>.
 /// <para>
-/// Broad phase: a uniform grid. Every volume goes into each cell its box touches, the cell entries
-/// are grouped by cell with a counting sort (linear; buckets are the cells of the occupied
-/// rectangle, or a hash of the packed cell key when that rectangle is mostly empty), and volumes
-/// that share a cell are candidates. A pair that shares several cells is tested only in its reference
-/// cell, the one holding the lower-left corner of the two boxes' intersection, so it is tested
-/// once without a visited set. A volume whose box would cover more than
-/// <see cref="MaxCellsPerVolume"/> cells stays out of the grid and is checked against everything,
-/// which keeps one huge volume from flooding the grid.
+/// Broad phase: a hierarchy of uniform grids. Level 0 has cells of <see cref="CellSize"/>, and each
+/// level above doubles the side. A volume lives in exactly one cell, its home: the cell of its box's
+/// lower-left corner on the lowest level where the box spans at most two cells each way. Two
+/// volumes of one level can then only touch if their homes are the same cell or neighbours, so each
+/// home is paired with itself and with four of its eight neighbours (the one on the right and the
+/// three above), and every pair is looked at once; a volume that stays inside its home's column
+/// or row skips the neighbours it cannot reach. A volume of a higher level looks into each lower
+/// level over the homes its box can reach, or, when that is more cells than the level has
+/// volumes, at all of them. A box too big for every level (it reaches the clamped edge of the
+/// coordinates) is tried against every other volume.
+/// </para>
+/// <para>
+/// Volumes are sorted into their homes by a counting sort over the cells of each level's occupied
+/// rectangle (padded so that neighbours never wrap round a row), or over a hash of the packed cell
+/// key when that rectangle is mostly empty. The sorted copy keeps each field of the volumes in an
+/// array of its own, so that one volume is tested against four neighbours at once. A step of a
+/// few dozen volumes (a match has about fifty) skips the grid and tries every pair so.
+/// </para>
+/// <para>
+/// Narrow phase: circles by their distance. A polygon is first tried by the circle round it (apart:
+/// no overlap) and by the circle inside it (deep: overlap); only the pairs in between take the
+/// exact test. The pairs come out as packed keys, grouped by their first id with one counting
+/// pass and each group put in order.
 /// </para>
 /// Nothing is allocated per step once the buffers have grown to the busiest step so far.
 /// </summary>
 public sealed class TriggerPairFinder
 {
-    /// <summary>Volumes covering more cells than this are checked against every other volume.</summary>
-    public const int MaxCellsPerVolume = 1024;
-
     // Cell coordinates are kept well inside int so cell counts and packed keys never overflow.
     private const float CellLimit = 1 << 28;
 
-    // The low two bits of an entry's proxy field: the cell is in the volume's first column / row.
-    private const int FirstColumn = 1, FirstRow = 2, FlagBits = 2;
+    // Levels double the side, so 31 of them reach from the smallest cell to any clamped coordinate.
+    private const int MaxLevels = 31;
+    private const int NotPlaced = -1, Oversized = -2;
+
+    // A volume's box reaches into the next column / row of its level.
+    private const byte SpansRight = 1, SpansUp = 2;
 
     private const int RadixBits = 11;
+    private const int BoxLanes = 4;
 
-    private Proxy[] proxies = new Proxy[64];
-    private Aabb[] boxes = new Aabb[64];
-    private CellRange[] ranges = new CellRange[64];
-    private int proxyCount;
+    // Up to this many volumes, every pair is tried without the grid.
+    private const int AllPairsCount = 64;
+
+    private Shape[] shapes = new Shape[64];
+    private Home[] homes = new Home[64];
+    private int shapeCount;
     private int maxId;
     private Vector2[] vertices = new Vector2[256];
     private int vertexCount;
-    private CellEntry[] entries = new CellEntry[128];
-    private int[] bucketStarts = new int[17];
-    private int gridMinX, gridMinY;
-    private long gridWidth, gridHeight;
-    private int[] oversized = new int[8];
+
+    // The placed volumes in home order, a field to an array, so that a volume is tested against
+    // four others at once, lane by lane. Max x and y are kept negated: b.min <= a.max and
+    // -b.max <= -a.min are then the same comparison. The lane arrays have room for a vector past
+    // the end; the source is the volume's place in the order it was added.
+    private float[] sortedMinX = [], sortedMinY = [], sortedNegMaxX = [], sortedNegMaxY = [];
+    private float[] sortedCentreX = [], sortedCentreY = [], sortedRadius = [], sortedInner = [], sortedScale = [];
+    private int[] sortedIsPolygon = [], sortedIds = [], sortedSource = [];
+    private byte[] sortedSpans = [];
+    private long[] sortedKeys = [];
+
+    private readonly LevelGrid[] levels = new LevelGrid[MaxLevels];
+    private int levelCount;
+    private int oversizedCount;
+    private int[] bucketStarts = new int[64];
     private long[] pairKeys = new long[128];
     private long[] sortBuffer = new long[128];
+    private int[] idCounts = new int[64];
     private readonly int[] digitCounts = new int[1 << RadixBits];
     private int pairCount;
     private float cellSize = 2f;
 
-    /// <summary>Side of a grid cell in world units. Best a little larger than a typical volume.</summary>
+    /// <summary>Side of a cell of the lowest grid in world units. Best a little larger than a typical volume.</summary>
     public float CellSize
     {
         get => cellSize;
@@ -67,11 +98,11 @@ public sealed class TriggerPairFinder
     }
 
     /// <summary>Volumes added since the last <see cref="Clear"/>.</summary>
-    public int Count => proxyCount;
+    public int Count => shapeCount;
 
     public void Clear()
     {
-        proxyCount = 0;
+        shapeCount = 0;
         vertexCount = 0;
         maxId = 0;
     }
@@ -80,11 +111,13 @@ public sealed class TriggerPairFinder
     {
         ArgumentOutOfRangeException.ThrowIfNegative(id);
         ArgumentOutOfRangeException.ThrowIfNegative(radius);
-        int i = NewProxy(id, Aabb.FromCircle(centre, radius));
-        ref Proxy p = ref proxies[i];
-        p.Centre = centre;
-        p.Radius = radius;
-        p.VertexCount = 0;
+        ref Shape s = ref NewShape(id);
+        s.Box = Aabb.FromCircle(centre, radius);
+        s.Centre = centre;
+        s.Radius = radius;
+        s.Inner = radius;
+        s.Scale = ScaleOf(centre, radius);
+        s.VertexCount = 0;
     }
 
     /// <summary>
@@ -105,11 +138,21 @@ public sealed class TriggerPairFinder
         }
 
         worldVertices.CopyTo(vertices.AsSpan(vertexCount));
-        int i = NewProxy(id, Aabb.FromPoints(worldVertices));
-        ref Proxy p = ref proxies[i];
-        p.VertexStart = vertexCount;
-        p.VertexCount = worldVertices.Length;
-        p.Winding = (sbyte)Overlap.Winding(worldVertices);
+        ref Shape s = ref NewShape(id);
+        s.Box = Aabb.FromPoints(worldVertices);
+        s.Centre = s.Box.Centre;
+        float reach2 = 0f;
+        foreach (Vector2 v in worldVertices)
+        {
+            reach2 = MathF.Max(reach2, Vector2.DistanceSquared(v, s.Centre));
+        }
+
+        s.Radius = MathF.Sqrt(reach2);
+        s.Winding = Overlap.Winding(worldVertices);
+        s.Inner = InnerRadius(worldVertices, s.Centre, s.Winding);
+        s.Scale = ScaleOf(s.Centre, s.Radius);
+        s.VertexStart = vertexCount;
+        s.VertexCount = worldVertices.Length;
         vertexCount += worldVertices.Length;
     }
 
@@ -120,258 +163,577 @@ public sealed class TriggerPairFinder
     /// </summary>
     public void FindPairs(List<(int A, int B)> output)
     {
-        output.Clear();
-        pairCount = 0;
-        int oversizedCount = MeasureCells(out int entryCount);
-        int buckets = GroupEntries(entryCount);
-        CollectGridPairs(buckets);
-        CollectOversizedPairs(oversizedCount);
-        WritePairs(output);
+        ReadOnlySpan<long> keys = FindPairKeys();
+        CollectionsMarshal.SetCount(output, keys.Length);
+        Span<(int A, int B)> span = CollectionsMarshal.AsSpan(output);
+        for (int i = 0; i < keys.Length; i++)
+        {
+            span[i] = ((int)(keys[i] >> 32), (int)keys[i]);
+        }
     }
 
-    private int NewProxy(int id, in Aabb box)
+    /// <summary>
+    /// The pairs of <see cref="FindPairs"/> as packed keys, the smaller id in the high half,
+    /// sorted and each once; good until the next call. The engine's own pass takes them so.
+    /// </summary>
+    internal ReadOnlySpan<long> FindPairKeys()
     {
-        if (proxyCount == proxies.Length)
+        pairCount = 0;
+        if (shapeCount <= AllPairsCount)
         {
-            Array.Resize(ref proxies, proxies.Length * 2);
-            Array.Resize(ref boxes, proxies.Length);
-            Array.Resize(ref ranges, proxies.Length);
+            // So few that sorting them into cells costs more than trying every pair.
+            int finite = PlaceInOrder();
+            for (int i = 0; i < finite; i++)
+            {
+                TestRange(i, i + 1, finite);
+            }
+
+            return SortedPairKeys();
+        }
+
+        int placed = FindHomes();
+        SortIntoHomes(placed);
+        for (int i = placed - oversizedCount; i < placed; i++)
+        {
+            TestRange(i, 0, i);
+        }
+
+        for (int k = 0; k < levelCount; k++)
+        {
+            if (levels[k].Count == 0)
+            {
+                continue;
+            }
+
+            if (levels[k].Dense)
+            {
+                CollectDenseLevelPairs(in levels[k]);
+            }
+            else
+            {
+                CollectHashedLevelPairs(in levels[k]);
+            }
+
+            for (int lower = 0; lower < k; lower++)
+            {
+                if (levels[lower].Count > 0)
+                {
+                    CollectCrossPairs(in levels[k], in levels[lower]);
+                }
+            }
+        }
+
+        return SortedPairKeys();
+    }
+
+    private ref Shape NewShape(int id)
+    {
+        if (shapeCount == shapes.Length)
+        {
+            Array.Resize(ref shapes, shapes.Length * 2);
         }
 
         maxId = Math.Max(maxId, id);
-        int i = proxyCount++;
-        proxies[i].Id = id;
-        boxes[i] = box;
-        return i;
+        ref Shape s = ref shapes[shapeCount++];
+        s.Id = id;
+        return ref s;
     }
 
     /// <summary>
-    /// Finds each volume's cell range and kind; returns how many are oversized (listed in
-    /// <see cref="oversized"/>) and the number of grid entries.
+    /// Gives each volume its level, home cell and spans, and each level its occupied rectangle and
+    /// its buckets; returns how many volumes are placed (the others have non-finite coordinates),
+    /// the oversized ones included.
     /// </summary>
-    private int MeasureCells(out int entryCount)
+    private int FindHomes()
     {
-        float inv = 1f / cellSize;
-        long count = 0;
-        int oversizedCount = 0;
-        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
-        for (int i = 0; i < proxyCount; i++)
+        if (homes.Length < shapeCount)
         {
-            ref Proxy p = ref proxies[i];
-            Vector2 min = boxes[i].Min, max = boxes[i].Max;
-            if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(max.X) || !float.IsFinite(max.Y))
+            homes = new Home[shapes.Length];
+        }
+
+        levelCount = 0;
+        oversizedCount = 0;
+        int placed = 0;
+        float inv0 = 1f / cellSize;
+        for (int i = 0; i < shapeCount; i++)
+        {
+            Aabb box = shapes[i].Box;
+            Vector2 min = box.Min, max = box.Max;
+            ref Home h = ref homes[i];
+            if (!IsFinite(box))
             {
-                p.Kind = ProxyKind.Ignored;
+                h.Level = NotPlaced;
                 continue;
             }
 
-            ref CellRange r = ref ranges[i];
-            r.X0 = Cell(min.X * inv);
-            r.Y0 = Cell(min.Y * inv);
-            r.X1 = Cell(max.X * inv);
-            r.Y1 = Cell(max.Y * inv);
-            long cells = (long)(r.X1 - r.X0 + 1) * (r.Y1 - r.Y0 + 1);
-            if (cells > MaxCellsPerVolume)
+            // Halving the scale is exact, so every level sees the same corners, only coarser.
+            placed++;
+            float inv = inv0;
+            int level = 0;
+            int x0 = Cell(min.X * inv), y0 = Cell(min.Y * inv);
+            int spanX = Cell(max.X * inv) - x0, spanY = Cell(max.Y * inv) - y0;
+            while ((spanX > 1 || spanY > 1) && ++level < MaxLevels)
             {
-                p.Kind = ProxyKind.Oversized;
-                if (oversizedCount == oversized.Length)
+                inv *= 0.5f;
+                x0 = Cell(min.X * inv);
+                y0 = Cell(min.Y * inv);
+                spanX = Cell(max.X * inv) - x0;
+                spanY = Cell(max.Y * inv) - y0;
+            }
+
+            if (level == MaxLevels)
+            {
+                h.Level = Oversized;
+                oversizedCount++;
+                continue;
+            }
+
+            while (levelCount <= level)
+            {
+                levels[levelCount++] = new LevelGrid { MinX = int.MaxValue, MinY = int.MaxValue, MaxX = int.MinValue, MaxY = int.MinValue };
+            }
+
+            h.Level = level;
+            h.X = x0;
+            h.Y = y0;
+            h.Spans = (byte)((spanX > 0 ? SpansRight : 0) | (spanY > 0 ? SpansUp : 0));
+            ref LevelGrid g = ref levels[level];
+            g.Count++;
+            g.MinX = Math.Min(g.MinX, x0);
+            g.MinY = Math.Min(g.MinY, y0);
+            g.MaxX = Math.Max(g.MaxX, x0);
+            g.MaxY = Math.Max(g.MaxY, y0);
+        }
+
+        float scale = inv0;
+        int bucketBase = 0;
+        for (int k = 0; k < levelCount; k++, scale *= 0.5f)
+        {
+            ref LevelGrid g = ref levels[k];
+            g.Inv = scale;
+            if (g.Count == 0)
+            {
+                continue;
+            }
+
+            g.BucketBase = bucketBase;
+            long width = (long)g.MaxX - g.MinX + 3, rows = (long)g.MaxY - g.MinY + 2;
+            long cells = width * rows;
+            g.Dense = cells <= Math.Max(64, 4L * g.Count) && cells < int.MaxValue / 4;
+            if (g.Dense)
+            {
+                g.Width = (int)width;
+                g.Buckets = (int)cells;
+            }
+            else
+            {
+                g.Bits = 4;
+                while (g.Bits < 30 && (1 << g.Bits) < g.Count)
                 {
-                    Array.Resize(ref oversized, oversized.Length * 2);
+                    g.Bits++;
                 }
 
-                oversized[oversizedCount++] = i;
-                continue;
+                g.Buckets = 1 << g.Bits;
             }
 
-            p.Kind = ProxyKind.Grid;
-            count += cells;
-            minX = Math.Min(minX, r.X0);
-            minY = Math.Min(minY, r.Y0);
-            maxX = Math.Max(maxX, r.X1);
-            maxY = Math.Max(maxY, r.Y1);
+            // One more start per level: the end of its last bucket.
+            bucketBase += g.Buckets + 1;
         }
 
-        entryCount = (int)count;
-        gridMinX = minX;
-        gridMinY = minY;
-        gridWidth = count == 0 ? 0 : (long)maxX - minX + 1;
-        gridHeight = count == 0 ? 0 : (long)maxY - minY + 1;
-        return oversizedCount;
+        if (bucketStarts.Length < bucketBase)
+        {
+            bucketStarts = new int[Math.Max(bucketBase, bucketStarts.Length * 2)];
+        }
+
+        return placed;
     }
 
     /// <summary>
-    /// Counting sort of the grid entries by bucket, written straight from the cell ranges into
-    /// <see cref="entries"/>; afterwards bucket b holds entries [bucketStarts[b], bucketStarts[b + 1]).
-    /// When the occupied cells span a compact rectangle (the usual case: volumes spread over a
-    /// level), every cell of it is its own bucket, in rows, so the pair walk visits neighbouring
-    /// cells one after another and finds their volumes still in cache. Otherwise buckets are a
-    /// hash of the packed cell key, and cells sharing a bucket are told apart by their keys.
-    /// Returns the bucket count.
+    /// Counting sort of the placed volumes by bucket, levels one after another; afterwards bucket b
+    /// holds the sorted volumes [bucketStarts[b], bucketStarts[b + 1]). The oversized volumes come last.
     /// </summary>
-    private int GroupEntries(int entryCount)
+    private void SortIntoHomes(int placed)
     {
-        if (entries.Length < entryCount)
-        {
-            entries = new CellEntry[Math.Max(entryCount, entries.Length * 2)];
-        }
-
-        var index = new CellIndex(gridMinX, gridMinY, gridWidth, gridHeight, entryCount);
-        int buckets = index.Buckets;
-        if (bucketStarts.Length < buckets + 1)
-        {
-            bucketStarts = new int[Math.Max(buckets + 1, bucketStarts.Length * 2)];
-        }
-
-        Span<int> starts = bucketStarts.AsSpan(0, buckets + 1);
+        EnsureSortedRoom(placed);
+        int totalBuckets = levelCount == 0 ? 0 : levels[levelCount - 1].BucketBase + levels[levelCount - 1].Buckets + 1;
+        Span<int> starts = bucketStarts.AsSpan(0, totalBuckets);
         starts.Clear();
-        for (int i = 0; i < proxyCount; i++)
+        for (int i = 0; i < shapeCount; i++)
         {
-            if (proxies[i].Kind == ProxyKind.Grid)
+            ref Home h = ref homes[i];
+            if (h.Level >= 0)
             {
-                CellRange r = ranges[i];
-                for (int y = r.Y0; y <= r.Y1; y++)
-                {
-                    for (int x = r.X0; x <= r.X1; x++)
-                    {
-                        starts[index.Of(x, y)]++;
-                    }
-                }
+                h.Bucket = levels[h.Level].BucketOf(h.X, h.Y);
+                starts[h.Bucket]++;
             }
         }
 
         // Each bucket's end for now; the scatter below counts every one down to its start.
         int sum = 0;
-        for (int b = 0; b < buckets; b++)
+        for (int b = 0; b < starts.Length; b++)
         {
             sum += starts[b];
             starts[b] = sum;
         }
 
-        starts[buckets] = sum;
-        Span<CellEntry> all = entries.AsSpan(0, entryCount);
-        for (int i = 0; i < proxyCount; i++)
+        int nextOversized = sum;
+        for (int i = 0; i < shapeCount; i++)
         {
-            if (proxies[i].Kind == ProxyKind.Grid)
+            ref readonly Home h = ref homes[i];
+            int to;
+            if (h.Level >= 0)
             {
-                CellRange r = ranges[i];
-                int tag = i << FlagBits;
-                for (int y = r.Y0; y <= r.Y1; y++)
+                to = --starts[h.Bucket];
+                sortedSpans[to] = h.Spans;
+
+                // Only a hashed level tells its cells apart by their keys.
+                if (!levels[h.Level].Dense)
                 {
-                    int rowTag = tag | (y == r.Y0 ? FirstRow : 0);
-                    for (int x = r.X0; x <= r.X1; x++)
-                    {
-                        ref CellEntry e = ref all[--starts[index.Of(x, y)]];
-                        e.Key = CellKey(x, y);
-                        e.Tagged = rowTag | (x == r.X0 ? FirstColumn : 0);
-                    }
+                    sortedKeys[to] = CellKey(h.X, h.Y);
                 }
             }
+            else if (h.Level == Oversized)
+            {
+                to = nextOversized++;
+            }
+            else
+            {
+                continue;
+            }
+
+            Place(to, i);
         }
 
-        return buckets;
-    }
-
-    private void CollectGridPairs(int buckets)
-    {
-        ReadOnlySpan<CellEntry> all = entries;
-        ReadOnlySpan<int> starts = bucketStarts.AsSpan(0, buckets + 1);
-        Aabb[] box = boxes;
-        for (int bucket = 0; bucket < buckets; bucket++)
+        for (int k = 0; k < levelCount; k++)
         {
-            int start = starts[bucket], end = starts[bucket + 1];
-
-            // Most buckets hold one cell; the key check separates the few that hold more.
-            for (int i = start; i < end - 1; i++)
+            ref LevelGrid g = ref levels[k];
+            if (g.Count > 0)
             {
-                long key = all[i].Key;
-                int a = all[i].Tagged;
-                Aabb boxA = box[a >> FlagBits];
-                for (int j = i + 1; j < end; j++)
-                {
-                    int b = all[j].Tagged;
-                    ref readonly Aabb boxB = ref box[b >> FlagBits];
-
-                    // The reference cell's column is the later of the two first columns, so with
-                    // both volumes in this cell it is this column exactly when this is the first
-                    // column of either one; the same goes for rows. The tests are joined with &
-                    // rather than &&: each on its own is close to a coin toss for the branch
-                    // predictor.
-                    bool test = (((a | b) & (FirstColumn | FirstRow)) == (FirstColumn | FirstRow)) & (all[j].Key == key) &
-                        (boxA.Min.X <= boxB.Max.X) & (boxB.Min.X <= boxA.Max.X) &
-                        (boxA.Min.Y <= boxB.Max.Y) & (boxB.Min.Y <= boxA.Max.Y);
-                    if (test)
-                    {
-                        TestNarrow(a >> FlagBits, b >> FlagBits);
-                    }
-                }
+                g.First = starts[g.BucketBase];
             }
         }
     }
 
-    private void CollectOversizedPairs(int oversizedCount)
+    /// <summary>The volumes with finite boxes in the order they were added; returns how many.</summary>
+    private int PlaceInOrder()
     {
-        for (int k = 0; k < oversizedCount; k++)
+        EnsureSortedRoom(shapeCount);
+        int placed = 0;
+        for (int i = 0; i < shapeCount; i++)
         {
-            int ia = oversized[k];
-            Aabb box = boxes[ia];
-            for (int ib = 0; ib < proxyCount; ib++)
+            if (IsFinite(shapes[i].Box))
             {
-                ProxyKind kind = proxies[ib].Kind;
+                Place(placed++, i);
+            }
+        }
 
-                // Two oversized volumes meet twice in this loop; keep the meeting with ia < ib.
-                if (kind == ProxyKind.Ignored || (kind == ProxyKind.Oversized && ib <= ia) || !box.Overlaps(boxes[ib]))
+        return placed;
+    }
+
+    private static bool IsFinite(in Aabb box) =>
+        float.IsFinite(box.Min.X) && float.IsFinite(box.Min.Y) && float.IsFinite(box.Max.X) && float.IsFinite(box.Max.Y);
+
+    private void EnsureSortedRoom(int placed)
+    {
+        if (sortedIds.Length < placed + BoxLanes)
+        {
+            int size = shapes.Length + BoxLanes;
+            sortedMinX = new float[size];
+            sortedMinY = new float[size];
+            sortedNegMaxX = new float[size];
+            sortedNegMaxY = new float[size];
+            sortedCentreX = new float[size];
+            sortedCentreY = new float[size];
+            sortedRadius = new float[size];
+            sortedInner = new float[size];
+            sortedScale = new float[size];
+            sortedIsPolygon = new int[size];
+            sortedIds = new int[size];
+            sortedSource = new int[size];
+            sortedSpans = new byte[size];
+            sortedKeys = new long[size];
+        }
+    }
+
+    /// <summary>Writes added volume i into place <paramref name="to"/> of the sorted lanes.</summary>
+    private void Place(int to, int i)
+    {
+        ref readonly Shape s = ref shapes[i];
+        sortedMinX[to] = s.Box.Min.X;
+        sortedMinY[to] = s.Box.Min.Y;
+        sortedNegMaxX[to] = -s.Box.Max.X;
+        sortedNegMaxY[to] = -s.Box.Max.Y;
+        sortedCentreX[to] = s.Centre.X;
+        sortedCentreY[to] = s.Centre.Y;
+        sortedRadius[to] = s.Radius;
+        sortedInner[to] = s.Inner;
+        sortedScale[to] = s.Scale;
+        sortedIsPolygon[to] = s.VertexCount > 0 ? -1 : 0;
+        sortedIds[to] = s.Id;
+        sortedSource[to] = i;
+    }
+
+    /// <summary>
+    /// Pairs within a dense level. The padding column on each side and the row on top are empty, so
+    /// the cell after the last of a row, and the row above the top one, hold nothing.
+    /// </summary>
+    private void CollectDenseLevelPairs(in LevelGrid g)
+    {
+        ReadOnlySpan<int> starts = bucketStarts.AsSpan(g.BucketBase, g.Buckets + 1);
+        ReadOnlySpan<byte> spans = sortedSpans;
+        int w = g.Width;
+        int pastLastCell = g.Buckets - w - 1;
+        for (int c = 1; c < pastLastCell; c++)
+        {
+            int end = starts[c + 1];
+            for (int i = starts[c]; i < end; i++)
+            {
+                // The same cell and, for a box that reaches it, the one on the right; a row above,
+                // the cell above and the one up-left (whose volumes may reach right into this
+                // column), and up-right for a box that reaches right as well.
+                byte span = spans[i];
+                bool right = (span & SpansRight) != 0;
+                TestRange(i, i + 1, right ? starts[c + 2] : end);
+                if ((span & SpansUp) != 0)
                 {
+                    TestRange(i, starts[c + w - 1], starts[right ? c + w + 2 : c + w + 1]);
+                }
+            }
+        }
+    }
+
+    /// <summary>Pairs within a hashed level: the same neighbours as a dense one, each found by its key.</summary>
+    private void CollectHashedLevelPairs(in LevelGrid g)
+    {
+        ReadOnlySpan<int> starts = bucketStarts.AsSpan(g.BucketBase, g.Buckets + 1);
+        for (int bucket = 0; bucket < g.Buckets; bucket++)
+        {
+            int end = starts[bucket + 1];
+            for (int i = starts[bucket]; i < end; i++)
+            {
+                long key = sortedKeys[i];
+                int x = (int)key, y = (int)(key >> 32);
+                byte span = sortedSpans[i];
+                TestCell(i, i + 1, end, key);
+                if ((span & SpansRight) != 0)
+                {
+                    TestHashedCell(i, in g, starts, x + 1, y);
+                }
+
+                if ((span & SpansUp) != 0)
+                {
+                    TestHashedCell(i, in g, starts, x - 1, y + 1);
+                    TestHashedCell(i, in g, starts, x, y + 1);
+                    if ((span & SpansRight) != 0)
+                    {
+                        TestHashedCell(i, in g, starts, x + 1, y + 1);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Pairs of each volume of <paramref name="upper"/> with the volumes of a lower level its box can reach.</summary>
+    private void CollectCrossPairs(in LevelGrid upper, in LevelGrid lower)
+    {
+        ReadOnlySpan<int> starts = bucketStarts.AsSpan(lower.BucketBase, lower.Buckets + 1);
+        int lowerEnd = lower.First + lower.Count;
+        int upperEnd = upper.First + upper.Count;
+        float inv = lower.Inv;
+        for (int i = upper.First; i < upperEnd; i++)
+        {
+            // A lower volume spans at most two of its cells, so one that reaches this box has its
+            // home at most one cell left of or below the box's corner.
+            int x0 = Cell(sortedMinX[i] * inv) - 1, y0 = Cell(sortedMinY[i] * inv) - 1;
+            int x1 = Cell(-sortedNegMaxX[i] * inv), y1 = Cell(-sortedNegMaxY[i] * inv);
+            if (lower.Dense)
+            {
+                x0 = Math.Max(x0, lower.MinX);
+                y0 = Math.Max(y0, lower.MinY);
+                x1 = Math.Min(x1, lower.MaxX);
+                y1 = Math.Min(y1, lower.MaxY);
+            }
+
+            if (x0 > x1 || y0 > y1)
+            {
+                continue;
+            }
+
+            long cells = ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1);
+            if (cells > lower.Count)
+            {
+                TestRange(i, lower.First, lowerEnd);
+                continue;
+            }
+
+            for (int y = y0; y <= y1; y++)
+            {
+                if (lower.Dense)
+                {
+                    // A run of cells in a row is a run of the sorted volumes.
+                    int first = lower.BucketOf(x0, y) - lower.BucketBase, last = lower.BucketOf(x1, y) - lower.BucketBase;
+                    TestRange(i, starts[first], starts[last + 1]);
                     continue;
                 }
 
-                TestNarrow(ia, ib);
+                for (int x = x0; x <= x1; x++)
+                {
+                    TestHashedCell(i, in lower, starts, x, y);
+                }
             }
         }
     }
 
-    private void TestNarrow(int ia, int ib)
+    /// <summary>Tests volume i against the volumes of one cell of a hashed level, found among the others of its bucket.</summary>
+    private void TestHashedCell(int i, in LevelGrid g, ReadOnlySpan<int> starts, int x, int y)
     {
-        ref Proxy a = ref proxies[ia];
-        ref Proxy b = ref proxies[ib];
-        if (a.Id == b.Id)
+        int bucket = g.BucketOf(x, y) - g.BucketBase;
+        TestCell(i, starts[bucket], starts[bucket + 1], CellKey(x, y));
+    }
+
+    private void TestCell(int i, int from, int to, long key)
+    {
+        for (int j = from; j < to; j++)
+        {
+            if (sortedKeys[j] == key)
+            {
+                TestRange(i, j, j + 1);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Tests sorted volume i against the sorted volumes [from, to), four at a time. A pair is
+    /// tried by its boxes, then by its circles: two circles are decided by their distance; a pair
+    /// with a polygon by the circles round and inside the two shapes when they say apart or deep.
+    /// Both keep a margin of a few thousand rounding steps of the coordinates, far more than the
+    /// exact tests can err by, so neither ever answers otherwise than they would. The pairs in
+    /// between, few, take the exact test. Most runs of four have no box in reach, so the circles
+    /// are looked at apart, only for the runs that do.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void TestRange(int i, int from, int to)
+    {
+        if (from >= to)
         {
             return;
         }
 
-        bool hit;
-        if (a.VertexCount == 0)
+        var reachX = Vector128.Create(-sortedNegMaxX[i]);
+        var reachY = Vector128.Create(-sortedNegMaxY[i]);
+        var backX = Vector128.Create(-sortedMinX[i]);
+        var backY = Vector128.Create(-sortedMinY[i]);
+        ref float minX = ref MemoryMarshal.GetArrayDataReference(sortedMinX);
+        ref float minY = ref MemoryMarshal.GetArrayDataReference(sortedMinY);
+        ref float negMaxX = ref MemoryMarshal.GetArrayDataReference(sortedNegMaxX);
+        ref float negMaxY = ref MemoryMarshal.GetArrayDataReference(sortedNegMaxY);
+        for (int j = from; j < to; j += BoxLanes)
         {
-            hit = b.VertexCount == 0
-                ? Overlap.CircleCircle(a.Centre, a.Radius, b.Centre, b.Radius)
-                : Overlap.CirclePolygon(a.Centre, a.Radius, vertices.AsSpan(b.VertexStart, b.VertexCount), b.Winding);
+            nuint at = (nuint)j;
+            Vector128<float> boxes =
+                Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minX, at), reachX) &
+                Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minY, at), reachY) &
+                Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref negMaxX, at), backX) &
+                Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref negMaxY, at), backY);
+            uint meeting = boxes.ExtractMostSignificantBits() & ((1u << Math.Min(to - j, BoxLanes)) - 1);
+            if (meeting != 0)
+            {
+                TestShapes(i, j, meeting);
+            }
         }
-        else
+    }
+
+    /// <summary>The narrow phase of volume i against the four at j whose boxes meet its box (the set bits).</summary>
+    private void TestShapes(int i, int j, uint meeting)
+    {
+        nuint at = (nuint)j;
+        Vector128<float> dx = Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(sortedCentreX), at) - Vector128.Create(sortedCentreX[i]);
+        Vector128<float> dy = Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(sortedCentreY), at) - Vector128.Create(sortedCentreY[i]);
+        Vector128<float> d2 = (dx * dx) + (dy * dy);
+        Vector128<float> r = Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(sortedRadius), at) + Vector128.Create(sortedRadius[i]);
+        Vector128<float> margin = (Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(sortedScale), at) + Vector128.Create(sortedScale[i])) * (1f / (1 << 16));
+        Vector128<float> inside = Vector128.Max(Vector128<float>.Zero, Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(sortedInner), at) + Vector128.Create(sortedInner[i]) - margin);
+        Vector128<float> reach = r + margin;
+        Vector128<float> polygon = (Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(sortedIsPolygon), at) | Vector128.Create(sortedIsPolygon[i])).AsSingle();
+        Vector128<float> sure = Vector128.ConditionalSelect(polygon, Vector128.LessThanOrEqual(d2, inside * inside), Vector128.LessThanOrEqual(d2, r * r));
+        Vector128<float> unsure = polygon & ~sure & Vector128.LessThanOrEqual(d2, reach * reach);
+        uint hits = sure.ExtractMostSignificantBits() & meeting;
+        uint maybe = unsure.ExtractMostSignificantBits() & meeting;
+        while (maybe != 0)
         {
-            hit = b.VertexCount == 0
-                ? Overlap.CirclePolygon(b.Centre, b.Radius, vertices.AsSpan(a.VertexStart, a.VertexCount), a.Winding)
-                : Overlap.PolygonPolygon(vertices.AsSpan(a.VertexStart, a.VertexCount), a.Winding, vertices.AsSpan(b.VertexStart, b.VertexCount), b.Winding);
+            int k = BitOperations.TrailingZeroCount(maybe);
+            hits |= ExactOverlap(sortedSource[i], sortedSource[j + k]) ? 1u << k : 0;
+            maybe &= maybe - 1;
         }
 
-        if (!hit)
-        {
-            return;
-        }
-
-        if (pairCount == pairKeys.Length)
+        if (pairCount + BoxLanes > pairKeys.Length)
         {
             Array.Resize(ref pairKeys, pairKeys.Length * 2);
         }
 
-        int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
-        pairKeys[pairCount++] = ((long)lo << 32) | (uint)hi;
+        int id = sortedIds[i];
+        while (hits != 0)
+        {
+            // Written whatever the ids and kept only for two different ones, which a caller's
+            // mistake of adding a volume twice would break.
+            int other = sortedIds[j + BitOperations.TrailingZeroCount(hits)];
+            int lo = Math.Min(id, other), hi = Math.Max(id, other);
+            pairKeys[pairCount] = ((long)lo << 32) | (uint)hi;
+            pairCount += lo != hi ? 1 : 0;
+            hits &= hits - 1;
+        }
     }
 
-    private void WritePairs(List<(int A, int B)> output)
+    /// <summary>The exact test of two added volumes, at least one a polygon.</summary>
+    private bool ExactOverlap(int ia, int ib)
+    {
+        ref readonly Shape a = ref shapes[ia];
+        ref readonly Shape b = ref shapes[ib];
+        if (a.VertexCount == 0)
+        {
+            return Overlap.CirclePolygon(a.Centre, a.Radius, vertices.AsSpan(b.VertexStart, b.VertexCount), b.Winding);
+        }
+
+        return b.VertexCount == 0
+            ? Overlap.CirclePolygon(b.Centre, b.Radius, vertices.AsSpan(a.VertexStart, a.VertexCount), a.Winding)
+            : Overlap.PolygonPolygon(vertices.AsSpan(a.VertexStart, a.VertexCount), a.Winding, vertices.AsSpan(b.VertexStart, b.VertexCount), b.Winding);
+    }
+
+    /// <summary>
+    /// The radius of the largest circle about <paramref name="centre"/> inside a convex polygon:
+    /// the distance to its nearest edge line, or 0 when the centre is not inside.
+    /// </summary>
+    private static float InnerRadius(ReadOnlySpan<Vector2> polygon, Vector2 centre, int winding)
+    {
+        if (winding == 0)
+        {
+            return 0f;
+        }
+
+        float nearest2 = float.MaxValue;
+        Vector2 prev = polygon[^1];
+        foreach (Vector2 cur in polygon)
+        {
+            Vector2 edge = cur - prev;
+            Vector2 toCentre = centre - prev;
+            float inward = winding * ((edge.X * toCentre.Y) - (edge.Y * toCentre.X));
+            if (!(inward > 0))
+            {
+                return 0f;
+            }
+
+            nearest2 = MathF.Min(nearest2, inward * inward / edge.LengthSquared());
+            prev = cur;
+        }
+
+        return MathF.Sqrt(nearest2);
+    }
+
+    /// <summary>The pair keys sorted, a pair found twice (a volume added twice) kept once.</summary>
+    private ReadOnlySpan<long> SortedPairKeys()
     {
         int n = pairCount;
         SortPairKeys(n);
-        CollectionsMarshal.SetCount(output, n);
-        Span<(int A, int B)> span = CollectionsMarshal.AsSpan(output);
         int unique = 0;
         long last = -1;
         for (int i = 0; i < n; i++)
@@ -379,33 +741,96 @@ public sealed class TriggerPairFinder
             long key = pairKeys[i];
             if (key != last)
             {
-                span[unique++] = ((int)(key >> 32), (int)key);
+                pairKeys[unique++] = key;
                 last = key;
             }
         }
 
-        CollectionsMarshal.SetCount(output, unique);
+        return pairKeys.AsSpan(0, unique);
     }
 
     /// <summary>
-    /// Sorts the pair keys. Ids are usually small, so each key is squeezed into twice the bits of
-    /// the largest id and sorted by an LSD radix sort of a few passes; small counts use the
-    /// library sort.
+    /// Sorts the pair keys. Ids are usually few and dense (the engine's are slots), so the keys are
+    /// grouped by their first id with one counting pass and each small group is put in order by
+    /// its second; far-flung ids take an LSD radix sort, and small counts the library sort.
     /// </summary>
     private void SortPairKeys(int n)
     {
-        if (n < 128)
+        if (n < 64)
         {
             Array.Sort(pairKeys, 0, n);
             return;
         }
 
-        int idBits = 32 - BitOperations.LeadingZeroCount((uint)maxId);
         if (sortBuffer.Length < n)
         {
             sortBuffer = new long[pairKeys.Length];
         }
 
+        if (maxId <= 4 * n)
+        {
+            SortByFirstId(n);
+        }
+        else
+        {
+            RadixSort(n);
+        }
+    }
+
+    private void SortByFirstId(int n)
+    {
+        if (idCounts.Length < maxId + 2)
+        {
+            idCounts = new int[Math.Max(maxId + 2, idCounts.Length * 2)];
+        }
+
+        Span<int> counts = idCounts.AsSpan(0, maxId + 2);
+        Span<long> keys = pairKeys.AsSpan(0, n), temp = sortBuffer.AsSpan(0, n);
+        counts.Clear();
+        for (int i = 0; i < keys.Length; i++)
+        {
+            counts[(int)(keys[i] >> 32) + 1]++;
+        }
+
+        for (int id = 1; id < counts.Length; id++)
+        {
+            counts[id] += counts[id - 1];
+        }
+
+        for (int i = 0; i < keys.Length; i++)
+        {
+            long k = keys[i];
+            temp[counts[(int)(k >> 32)]++] = k;
+        }
+
+        // counts[id] is now the end of id's group; a group holds a handful of keys.
+        int start = 0;
+        for (int id = 0; id <= maxId; id++)
+        {
+            int end = counts[id];
+            for (int i = start + 1; i < end; i++)
+            {
+                long k = temp[i];
+                int j = i - 1;
+                while (j >= start && temp[j] > k)
+                {
+                    temp[j + 1] = temp[j];
+                    j--;
+                }
+
+                temp[j + 1] = k;
+            }
+
+            start = end;
+        }
+
+        temp.CopyTo(keys);
+    }
+
+    /// <summary>Each key squeezed into twice the bits of the largest id, then a few radix passes.</summary>
+    private void RadixSort(int n)
+    {
+        int idBits = 32 - BitOperations.LeadingZeroCount((uint)maxId);
         Span<long> keys = pairKeys.AsSpan(0, n), temp = sortBuffer.AsSpan(0, n);
         for (int i = 0; i < keys.Length; i++)
         {
@@ -454,79 +879,66 @@ public sealed class TriggerPairFinder
         }
     }
 
+    /// <summary>How large the coordinates of a shape run, for the margins of the circle tests.</summary>
+    private static float ScaleOf(Vector2 centre, float radius) => MathF.Max(MathF.Abs(centre.X), MathF.Abs(centre.Y)) + radius;
+
     private static int Cell(float scaled) => (int)MathF.Floor(Math.Clamp(scaled, -CellLimit, CellLimit));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long CellKey(int x, int y) => ((long)y << 32) | (uint)x;
 
-    /// <summary>Maps a cell to its bucket: its place in the occupied rectangle, or a hash.</summary>
-    private readonly struct CellIndex
+    /// <summary>
+    /// One level of the grid: its cell side, its occupied rectangle of homes and where its buckets
+    /// and volumes start. A dense level has a bucket per cell of that rectangle, in rows, with an
+    /// empty column either side and an empty row on top; a hashed one has a power of two of buckets.
+    /// </summary>
+    private struct LevelGrid
     {
-        private readonly int minX, minY, width, bits;
-        private readonly bool dense;
-
-        public CellIndex(int minX, int minY, long width, long height, int entryCount)
-        {
-            this.minX = minX;
-            this.minY = minY;
-            long cells = width * height;
-            dense = cells <= Math.Max(64, 4L * entryCount) && cells < int.MaxValue / 2;
-            if (dense)
-            {
-                this.width = (int)width;
-                Buckets = (int)cells;
-                return;
-            }
-
-            bits = 4;
-            while (bits < 30 && (1 << bits) < entryCount)
-            {
-                bits++;
-            }
-
-            Buckets = 1 << bits;
-        }
-
-        public int Buckets { get; }
+        public float Inv;
+        public int Count;
+        public int First;
+        public int MinX, MinY, MaxX, MaxY;
+        public bool Dense;
+        public int Width;
+        public int Bits;
+        public int Buckets;
+        public int BucketBase;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int Of(int x, int y) => dense
-            ? ((y - minY) * width) + (x - minX)
-            : (int)((ulong)CellKey(x, y) * 0x9E3779B97F4A7C15UL >> (64 - bits));
+        public readonly int BucketOf(int x, int y) => BucketBase + (Dense
+            ? ((y - MinY) * Width) + (x - MinX + 1)
+            : (int)((ulong)CellKey(x, y) * 0x9E3779B97F4A7C15UL >> (64 - Bits)));
     }
 
-    private enum ProxyKind : byte
+    /// <summary>A volume's level (or <see cref="NotPlaced"/>, <see cref="Oversized"/>), home cell, spans and bucket.</summary>
+    private struct Home
     {
-        Grid,
-        Oversized,
-        Ignored,
+        public int Level;
+        public int X, Y;
+        public int Bucket;
+        public byte Spans;
     }
 
-    /// <summary>What the shape tests need; the box lives apart so the broad phase reads less.</summary>
-    private struct Proxy
+    /// <summary>
+    /// A volume as added: its box and what the narrow phase needs, the circle itself or the circles
+    /// round and inside a polygon, and the polygon's vertices.
+    /// </summary>
+    private struct Shape
     {
+        public Aabb Box;
         public Vector2 Centre;
         public float Radius;
+
+        /// <summary>The radius of the circle about <see cref="Centre"/> that lies inside the shape.</summary>
+        public float Inner;
+
+        /// <summary>The largest coordinate of the centre, plus the radius.</summary>
+        public float Scale;
         public int Id;
         public int VertexStart;
 
         /// <summary>Zero for a circle.</summary>
         public int VertexCount;
-        public sbyte Winding;
-        public ProxyKind Kind;
-    }
-
-    private struct CellRange
-    {
-        public int X0, Y0, X1, Y1;
-    }
-
-    [StructLayout(LayoutKind.Sequential, Pack = 4)]
-    private struct CellEntry
-    {
-        public long Key;
-
-        /// <summary>The proxy index shifted past the first column / first row flags.</summary>
-        public int Tagged;
+        public int Winding;
     }
 }

@@ -1,9 +1,9 @@
 using System.Buffers;
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Countfall.Engine.Diagnostics;
 using Countfall.Engine.Files;
+using Countfall.Engine.Timing;
 
 namespace Countfall.Engine.Storage;
 
@@ -17,7 +17,9 @@ namespace Countfall.Engine.Storage;
 /// the store dirty. Keys and string values may be any text, with one rule: they must be
 /// well-formed UTF-16 (no lone surrogate half), because the file is UTF-8 and a lone half would
 /// not come back as it went in; such a key or value is refused with an
-/// <see cref="ArgumentException"/>.
+/// <see cref="ArgumentException"/>. Floats must be finite for the same reason (the file's numbers
+/// hold no NaN or infinity): <see cref="SetFloat"/> refuses the others with an
+/// <see cref="ArgumentOutOfRangeException"/>, and the key keeps what it held.
 /// </para>
 /// <para>
 /// <b>Saving.</b> Everything lives in memory and goes to disk as one file, <see cref="FilePath"/>,
@@ -43,6 +45,12 @@ namespace Countfall.Engine.Storage;
 /// with the same bytes is kept, the store still starts empty, the warning says so, and nothing is
 /// written to <see cref="FilePath"/> for the rest of the run: changes stay in memory only.
 /// </para>
+/// <para>
+/// <b>Damaged entries.</b> A file that reads whole but holds entries whose values do not fit their
+/// types (see <see cref="StoreFile"/>) is kept aside by the same rule, and the rest of it loads:
+/// the store starts with every entry but the damaged ones, writes that to <see cref="FilePath"/>
+/// at once, and one warning line names the keys left out and the kept copy.
+/// </para>
 /// <para>Used from the game thread only; not thread-safe.</para>
 /// </summary>
 public sealed class KeyValueStore
@@ -59,7 +67,7 @@ public sealed class KeyValueStore
     // timed save is on the disk the worker reads these bytes and nothing else writes them.
     private readonly ArrayBufferWriter<byte> snapshot = new();
     private readonly Utf8JsonWriter json;
-    private readonly DiskWrite diskWrite;
+    private readonly BackgroundWrite diskWrite;
 
     // Real time at which Tick first saw unsaved changes; NaN while there are none (or right after a
     // failed save, so the retry waits another full delay).
@@ -70,16 +78,18 @@ public sealed class KeyValueStore
     private bool savingBlocked;
 
     /// <summary>Opens the store kept at <paramref name="filePath"/>, loading it if it exists.</summary>
-    public KeyValueStore(string filePath, Log log)
-#pragma warning disable RS0030 // A set-aside file is named by the local wall time, for the player; the rules never see it.
-        : this(filePath, log, static () => DateTime.Now, MoveEntry)
-#pragma warning restore RS0030
+    /// <param name="clock">
+    /// The world's clock, whose local time names a damaged file set aside, for the player to find;
+    /// the system's when none is given.
+    /// </param>
+    public KeyValueStore(string filePath, Log log, IClock? clock = null)
+        : this(filePath, log, LocalTimeOf(clock ?? new SystemClock()), DamagedFile.MoveEntry)
     {
     }
 
     /// <param name="localNow">Clock for the damaged file's name.</param>
     /// <param name="moveAside">Renames a damaged file; a test replaces it to make the rename fail.</param>
-    internal KeyValueStore(string filePath, Log log, Func<DateTime> localNow, Action<string, string> moveAside)
+    internal KeyValueStore(string filePath, Log log, Func<DateTime> localNow, Action<string, string> moveAside, bool load = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(log);
@@ -88,8 +98,22 @@ public sealed class KeyValueStore
         tempPath = AtomicFile.TemporaryPathOf(FilePath);
         folder = Path.GetDirectoryName(FilePath);
         json = StoreFile.CreateWriter(snapshot);
-        diskWrite = new DiskWrite(this);
-        Load(localNow, moveAside);
+        diskWrite = new BackgroundWrite(() => WriteFile(snapshot.WrittenSpan));
+        if (load)
+        {
+            Load(localNow, moveAside);
+        }
+    }
+
+    /// <summary>
+    /// A store that lives in memory alone and never touches a file, whatever is asked of it: a
+    /// replay's world starts from a recorded run's values and must store nothing.
+    /// </summary>
+    public static KeyValueStore InMemory(Log log)
+    {
+        var store = new KeyValueStore(Path.Combine(Path.GetTempPath(), "countfall-in-memory-store-never-written"), log, static () => default, static (_, _) => { }, load: false);
+        store.savingBlocked = true;
+        return store;
     }
 
     /// <summary>The full path of the store's file.</summary>
@@ -143,7 +167,15 @@ public sealed class KeyValueStore
 
     public void SetInt(string key, int value) => Set(key, StoredValue.FromInt(value));
 
-    public void SetFloat(string key, float value) => Set(key, StoredValue.FromFloat(value));
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value, "Only a finite float can be saved.");
+        }
+
+        Set(key, StoredValue.FromFloat(value));
+    }
 
     public void SetString(string key, string value)
     {
@@ -346,14 +378,20 @@ public sealed class KeyValueStore
             try
             {
                 content = FileEntry.ReadAtMost(FilePath, StoreFile.MaxBytes);
+                var damaged = new List<string>();
                 if (content is null)
                 {
                     reason = $"larger than the {StoreFile.MaxBytes / (1024 * 1024)} MB a save may hold";
                 }
-                else if (StoreFile.TryRead(content, values, out reason))
+                else if (StoreFile.TryRead(content, values, damaged, out reason))
                 {
                     sortedKeys.AddRange(values.Keys);
                     sortedKeys.Sort(StringComparer.Ordinal);
+                    if (damaged.Count > 0)
+                    {
+                        KeepTheRest(damaged, content, localNow, moveAside);
+                    }
+
                     return;
                 }
             }
@@ -368,87 +406,26 @@ public sealed class KeyValueStore
         }
 
         values.Clear();
-        SetAside(OneLine(reason), content, localNow, moveAside);
+        savingBlocked = !DamagedFile.SetAside(FilePath, "Saved progress could not be read (" + OneLine(reason) + ")", "started fresh", content, localNow, moveAside, log);
     }
 
-    /// <param name="content">The damaged bytes, when they could be read: a kept copy with the same ones stands for them.</param>
-    private void SetAside(string reason, byte[]? content, Func<DateTime> localNow, Action<string, string> moveAside)
+    /// <summary>A file with damaged entries: kept aside whole, and the rest of it, loaded, goes back in its place.</summary>
+    private void KeepTheRest(List<string> damaged, byte[] content, Func<DateTime> localNow, Action<string, string> moveAside)
     {
-        if (KeptCopyOf(content) is { } earlier)
+        string keys = OneLine(string.Join(", ", damaged.Select(static k => "\"" + k + "\"")));
+        string what = damaged.Count == 1
+            ? $"Saved progress had a damaged entry ({keys} holds a value that does not fit its type)"
+            : $"Saved progress had damaged entries ({keys} hold values that do not fit their types)";
+        string after = damaged.Count == 1 ? "loaded the rest without it" : "loaded the rest without them";
+        savingBlocked = !DamagedFile.SetAside(FilePath, what, after, content, localNow, moveAside, log);
+        if (!savingBlocked)
         {
-            log.Warning($"Saved progress could not be read ({reason}); the same content is already kept as {earlier}; started fresh");
-            return;
-        }
-
-        string stamped = FilePath + ".damaged-" + localNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string keptAs = stamped;
-        for (int n = 2; FileEntry.KindOf(keptAs) != EntryKind.Missing; n++)
-        {
-            keptAs = stamped + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-
-        try
-        {
-            moveAside(FilePath, keptAs);
-        }
-        catch (Exception e)
-        {
-            // A move can fail half way, with its copy made and the original still there.
-            if (KeptCopyOf(content) is { } halfMoved)
-            {
-                log.Warning($"Saved progress could not be read ({reason}); kept it as {halfMoved}, though the original could not be moved ({OneLine(e.Message)}); started fresh");
-                return;
-            }
-
-            savingBlocked = true;
-            log.Warning($"Saved progress could not be read ({reason}) nor set aside ({OneLine(e.Message)}); started fresh, and {FilePath} will not be saved over this run");
-            return;
-        }
-
-        log.Warning($"Saved progress could not be read ({reason}); kept it as {keptAs} and started fresh");
-    }
-
-    /// <summary>A kept damaged copy beside the file holding exactly these bytes, or null.</summary>
-    private string? KeptCopyOf(byte[]? content)
-    {
-        if (content is null || folder is null)
-        {
-            return null;
-        }
-
-        try
-        {
-            foreach (string kept in Directory.EnumerateFiles(folder, Path.GetFileName(FilePath) + ".damaged-*"))
-            {
-                if (FileEntry.KindOf(kept) == EntryKind.RegularFile
-                    && new FileInfo(kept).Length == content.Length
-                    && FileEntry.ReadAtMost(kept, content.Length) is { } bytes
-                    && bytes.AsSpan().SequenceEqual(content))
-                {
-                    return kept;
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A copy that cannot be compared is not known to hold these bytes.
-        }
-
-        return null;
-    }
-
-    /// <summary>Renames a file, a folder, or a link or other entry, whatever is at the path.</summary>
-    private static void MoveEntry(string from, string to)
-    {
-        if (Directory.Exists(from))
-        {
-            Directory.Move(from, to);
-        }
-        else
-        {
-            File.Move(from, to);
+            MarkDirty();
+            Save();
         }
     }
+
+    private static Func<DateTime> LocalTimeOf(IClock clock) => () => clock.Now;
 
     private static void RequireWellFormed(string text, string paramName)
     {
@@ -466,53 +443,4 @@ public sealed class KeyValueStore
 
     // Exception messages may span lines; the log takes one line per event.
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");
-
-    /// <summary>
-    /// A timed save's disk work on a pool thread: one reused work item and its monitor, so handing
-    /// a save over allocates nothing. The game thread starts and finishes it; the worker only
-    /// writes the snapshot and says when it is done.
-    /// </summary>
-    private sealed class DiskWrite(KeyValueStore store) : IThreadPoolWorkItem
-    {
-        private readonly object gate = new();
-        private bool done = true;
-        private Exception? failure;
-
-        public bool InFlight { get; private set; }
-
-        public bool IsDone => Volatile.Read(ref done);
-
-        public void Start()
-        {
-            InFlight = true;
-            failure = null;
-            Volatile.Write(ref done, false);
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-        }
-
-        /// <summary>Waits for the worker, if it is still writing, and says how it went.</summary>
-        public Exception? Finish()
-        {
-            lock (gate)
-            {
-                while (!done)
-                {
-                    Monitor.Wait(gate);
-                }
-            }
-
-            InFlight = false;
-            return failure;
-        }
-
-        void IThreadPoolWorkItem.Execute()
-        {
-            failure = store.WriteFile(store.snapshot.WrittenSpan);
-            lock (gate)
-            {
-                done = true;
-                Monitor.PulseAll(gate);
-            }
-        }
-    }
 }

@@ -19,19 +19,26 @@ namespace Countfall.Engine.Storage;
 /// }
 /// </code>
 /// Entries are sorted by key (ordinal) so two saves of the same data give the same bytes.
-/// Floats are written as the shortest text that parses back to the same 32-bit value; NaN and the
-/// infinities, which a JSON number cannot hold, as the strings "NaN", "Infinity" and "-Infinity"
-/// (a NaN comes back as the standard NaN, without any payload bits).
+/// Floats are written as the shortest text that parses back to the same 32-bit value. Only
+/// finite floats are kept (the store refuses NaN and the infinities), since a JSON number holds
+/// no other.
 /// <para>
 /// Reading is strict wherever the reader would otherwise have to guess, so a half-understood file
 /// is never mistaken for the player's progress: the whole file is unreadable when it is larger than
 /// <see cref="MaxBytes"/> (real saves are a few kilobytes), when any byte of it is not valid UTF-8
 /// (in a field the reader uses or not: such a file has been damaged), when any object names a
-/// field twice (which copy was meant?), when a field is missing or of the wrong JSON type, when an
-/// int does not fit 32 bits or a float number lies beyond the largest float (1E400 is not
-/// Infinity; only the string "Infinity" is), when two entries have the same key, or when the
-/// version is another one. A float number is otherwise rounded to the nearest float, as any JSON
-/// reader would. Fields this writer does not know are ignored, and not kept by the next save.
+/// field twice (which copy was meant?), when an entry lacks its key, type or value or names a type
+/// this reader does not know, when two entries have the same key, or when the version is another
+/// one. Fields this writer does not know are ignored, and not kept by the next save.
+/// </para>
+/// <para>
+/// An entry that is whole but whose value does not fit its type is a damaged entry: an int that is
+/// not a whole number within 32 bits, a float that is not a finite number within the float range
+/// (1E400, or the text "NaN", "Infinity" or "-Infinity" that earlier builds wrote), a string that
+/// is not text. Its key and type still say what it was, so the rest of the file is the player's
+/// progress as saved: the reader leaves the damaged entry out and names it, and the store keeps
+/// the file aside before anything is saved over it. A float number is otherwise rounded to the
+/// nearest float, as any JSON reader would.
 /// </para>
 /// <para>The writer refuses to produce a file the reader would refuse: a save past <see cref="MaxBytes"/> fails.</para>
 /// </summary>
@@ -43,10 +50,6 @@ internal static class StoreFile
     public const int MaxBytes = 16 * 1024 * 1024;
 
     private static readonly JsonDocumentOptions ReaderOptions = new() { AllowDuplicateProperties = false };
-
-    private const string NaNText = "NaN";
-    private const string InfinityText = "Infinity";
-    private const string NegativeInfinityText = "-Infinity";
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -96,10 +99,11 @@ internal static class StoreFile
     }
 
     /// <summary>
-    /// Reads a whole file into <paramref name="into"/>. On failure returns false with a short,
-    /// one-line reason; <paramref name="into"/> may then hold part of the file and must be cleared.
+    /// Reads a whole file into <paramref name="into"/>, leaving out its damaged entries, whose keys
+    /// go to <paramref name="damaged"/>. On failure returns false with a short, one-line reason;
+    /// <paramref name="into"/> may then hold part of the file and must be cleared.
     /// </summary>
-    public static bool TryRead(ReadOnlyMemory<byte> bytes, Dictionary<string, StoredValue> into, out string reason)
+    public static bool TryRead(ReadOnlyMemory<byte> bytes, Dictionary<string, StoredValue> into, List<string> damaged, out string reason)
     {
         // A file saved again by a text editor may have gained a byte order mark.
         if (bytes.Span.StartsWith("\uFEFF"u8))
@@ -123,7 +127,7 @@ internal static class StoreFile
         try
         {
             using JsonDocument document = JsonDocument.Parse(bytes, ReaderOptions);
-            return TryReadRoot(document.RootElement, into, out reason);
+            return TryReadRoot(document.RootElement, into, damaged, out reason);
         }
         catch (JsonException e)
         {
@@ -138,7 +142,7 @@ internal static class StoreFile
         }
     }
 
-    private static bool TryReadRoot(JsonElement root, Dictionary<string, StoredValue> into, out string reason)
+    private static bool TryReadRoot(JsonElement root, Dictionary<string, StoredValue> into, List<string> damaged, out string reason)
     {
         if (root.ValueKind != JsonValueKind.Object)
         {
@@ -169,16 +173,26 @@ internal static class StoreFile
         int index = 0;
         foreach (JsonElement entry in entries.EnumerateArray())
         {
-            if (!TryReadEntry(entry, out string key, out StoredValue value, out string problem))
+            if (!TryReadEntry(entry, out string key, out StoredValue value, out bool fits, out string problem))
             {
                 reason = $"entry {index} {problem}";
                 return false;
             }
 
-            if (!into.TryAdd(key, value))
+            // A damaged entry still holds its key: a later entry with the same one is a repeat.
+            if (into.ContainsKey(key) || damaged.Contains(key))
             {
                 reason = $"entry {index} repeats an earlier key";
                 return false;
+            }
+
+            if (fits)
+            {
+                into.Add(key, value);
+            }
+            else
+            {
+                damaged.Add(key);
             }
 
             index++;
@@ -188,10 +202,15 @@ internal static class StoreFile
         return true;
     }
 
-    private static bool TryReadEntry(JsonElement entry, out string key, out StoredValue value, out string problem)
+    /// <summary>
+    /// One entry. False when it is not a whole entry (the file is damaged); otherwise
+    /// <paramref name="fits"/> says whether its value fits its type (else the entry is damaged).
+    /// </summary>
+    private static bool TryReadEntry(JsonElement entry, out string key, out StoredValue value, out bool fits, out string problem)
     {
         key = "";
         value = default;
+        fits = false;
         if (entry.ValueKind != JsonValueKind.Object)
         {
             problem = "is not an object";
@@ -217,66 +236,32 @@ internal static class StoreFile
         }
 
         key = keyElement.GetString()!;
-        bool ok;
         switch (typeElement.GetString())
         {
             case "int":
                 int i = 0;
-                ok = valueElement.ValueKind == JsonValueKind.Number && valueElement.TryGetInt32(out i);
+                fits = valueElement.ValueKind == JsonValueKind.Number && valueElement.TryGetInt32(out i);
                 value = StoredValue.FromInt(i);
                 break;
             case "float":
-                ok = TryReadFloat(valueElement, out float f);
+                float f = 0f;
+                fits = valueElement.ValueKind == JsonValueKind.Number && valueElement.TryGetSingle(out f) && float.IsFinite(f);
                 value = StoredValue.FromFloat(f);
                 break;
             case "string":
-                ok = valueElement.ValueKind == JsonValueKind.String;
-                value = ok ? StoredValue.FromString(valueElement.GetString()!) : default;
+                fits = valueElement.ValueKind == JsonValueKind.String;
+                value = fits ? StoredValue.FromString(valueElement.GetString()!) : default;
                 break;
             default:
                 problem = "has an unknown type";
                 return false;
         }
 
-        problem = ok ? "" : "has a value that does not fit its type";
-        return ok;
+        problem = "";
+        return true;
     }
 
-    private static void WriteFloat(Utf8JsonWriter writer, float value)
-    {
-        if (float.IsFinite(value))
-        {
-            // Utf8JsonWriter formats a float as its shortest round-trip text ("0.1", "1E-45").
-            writer.WriteNumber("value", value);
-        }
-        else
-        {
-            writer.WriteString("value", float.IsNaN(value) ? NaNText : value > 0 ? InfinityText : NegativeInfinityText);
-        }
-    }
-
-    private static bool TryReadFloat(JsonElement element, out float value)
-    {
-        if (element.ValueKind == JsonValueKind.Number)
-        {
-            return element.TryGetSingle(out value) && float.IsFinite(value);
-        }
-
-        string? text = element.ValueKind == JsonValueKind.String ? element.GetString() : null;
-        switch (text)
-        {
-            case NaNText:
-                value = float.NaN;
-                return true;
-            case InfinityText:
-                value = float.PositiveInfinity;
-                return true;
-            case NegativeInfinityText:
-                value = float.NegativeInfinity;
-                return true;
-            default:
-                value = 0f;
-                return false;
-        }
-    }
+    private static void WriteFloat(Utf8JsonWriter writer, float value) =>
+        // Utf8JsonWriter formats a float as its shortest round-trip text ("0.1", "1E-45"); the store holds finite floats only.
+        writer.WriteNumber("value", value);
 }

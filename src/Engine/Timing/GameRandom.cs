@@ -24,6 +24,24 @@ public sealed class GameRandom
         }
     }
 
+    /// <summary>
+    /// The whole state: taken when a recorded run begins and put back when it is played again,
+    /// so that every draw after it repeats. An all-zero state (which the generator cannot leave)
+    /// is read as the one a reseed would make of it.
+    /// </summary>
+    public RandomState State
+    {
+        get => new(s0, s1, s2, s3);
+        set
+        {
+            (s0, s1, s2, s3) = (value.S0, value.S1, value.S2, value.S3);
+            if ((s0 | s1 | s2 | s3) == 0)
+            {
+                s0 = 1;
+            }
+        }
+    }
+
     /// <summary>A chance value: uniform in [0, 1], both ends possible.</summary>
     public float Value => NextUInt() / (float)uint.MaxValue;
 
@@ -65,3 +83,6 @@ public sealed class GameRandom
         return z ^ (z >> 31);
     }
 }
+
+/// <summary>The four words of a <see cref="GameRandom"/>.</summary>
+public readonly record struct RandomState(uint S0, uint S1, uint S2, uint S3);

@@ -34,14 +34,26 @@ public sealed class GameTime
     /// <summary>Real seconds since the world started.</summary>
     public double RealTime => realTime;
 
-    /// <summary>Frames begun since the world started; the first frame is 1.</summary>
+    /// <summary>Steps (the rules' frames) begun since the world started; the first is 1.</summary>
     public long FrameCount { get; private set; }
 
     /// <summary>Nothing in the game changes it; kept for the engine's own completeness.</summary>
     public float TimeScale { get; set; } = 1f;
 
-    /// <summary>The frame rate the game asks the window for; the headless host ignores it.</summary>
-    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>
+    /// The frame rate the game asks for. Every host runs the rules at <see cref="FixedStep.StepsPerSecond"/>
+    /// whatever it says; how often the window draws is the player's setting (<see cref="Core.World.DrawRateCap"/>).
+    /// </summary>
+    public int TargetFrameRate { get; set; } = FixedStep.StepsPerSecond;
+
+    /// <summary>
+    /// Game time as a picture drawn between the last two steps shows it: <paramref name="alpha"/>
+    /// 0 is the step before, 1 this one. For looks that fade by game time.
+    /// </summary>
+    public double DrawTime(float alpha) => scaledTime - ((1f - alpha) * DeltaTime);
+
+    /// <summary>Real time as a picture drawn between the last two steps shows it.</summary>
+    public double DrawRealTime(float alpha) => realTime - ((1f - alpha) * UnscaledDeltaTime);
 
     internal void Advance(float realSeconds, bool paused = false)
     {

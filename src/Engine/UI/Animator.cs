@@ -20,6 +20,9 @@ public sealed class Animator : ToggleComponent
 
     public bool IsPlaying => current is not null && time < current.Duration;
 
+    /// <summary>Listed among the world's playing animators.</summary>
+    internal bool InPlayingList { get; set; }
+
     public void AddState(SlideClip clip) => states[clip.Name] = clip;
 
     public void Play(string stateName)
@@ -33,6 +36,7 @@ public sealed class Animator : ToggleComponent
         current = clip;
         time = 0f;
         Apply();
+        World.StartedPlaying(this);
     }
 
     internal void Advance(float dt)
@@ -50,7 +54,7 @@ public sealed class Animator : ToggleComponent
     {
         SlideClip clip = current!;
         float t = clip.Duration <= 0f ? 1f : Math.Clamp(time / clip.Duration, 0f, 1f);
-        Vector2 p = Vector2.Lerp(clip.From, clip.To, EaseOutCubic(t));
+        Vector2 p = clip.From + ((clip.To - clip.From) * EaseOutCubic(t));
         transform.LocalPosition = new Vector3(p, transform.LocalPosition.Z);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
@@ -30,15 +31,20 @@ public abstract class UiElement : Component
     }
 
     /// <summary>The widget's rectangle on the logical screen: (x, y) of the bottom-left corner, width, height.</summary>
-    public (Vector2 Min, Vector2 Max) Rect
+    public (Vector2 Min, Vector2 Max) Rect => RectAround(Centre);
+
+    /// <summary>The rectangle where it is drawn: between the last two steps, as a sliding panel moves (<see cref="Transform.DrawPosition"/>).</summary>
+    public (Vector2 Min, Vector2 Max) DrawRect(float alpha)
     {
-        get
-        {
-            Vector3 scale = transform.LossyScale;
-            Vector2 half = size * 0.5f * new Vector2(scale.X, scale.Y);
-            Vector2 c = Centre;
-            return (c - half, c + half);
-        }
+        Vector3 p = transform.DrawPosition(alpha);
+        return RectAround(new Vector2(p.X, p.Y));
+    }
+
+    private (Vector2 Min, Vector2 Max) RectAround(Vector2 c)
+    {
+        Vector3 scale = transform.LossyScale;
+        Vector2 half = size * 0.5f * new Vector2(scale.X, scale.Y);
+        return (c - half, c + half);
     }
 
     public bool IsShown => !IsDestroyed && gameObject.activeInHierarchy;
@@ -57,10 +63,73 @@ public enum TextAlign
     Right,
 }
 
-/// <summary>A text label. <see cref="fontSize"/> is in logical pixels.</summary>
+/// <summary>
+/// A text label. <see cref="fontSize"/> is in logical pixels. A count that changes every frame (a
+/// score) is best shown with <see cref="SetNumber"/>, which writes its digits into characters the
+/// label keeps instead of making a string of each value.
+/// </summary>
 public sealed class Label : UiElement
 {
-    public string text { get; set; } = "";
+    private string textValue = "";
+    private bool textIsStale;
+    private char[] written = [];
+    private int writtenLength;
+    private string? writtenPrefix;
+    private string? writtenSuffix;
+    private long writtenNumber;
+
+    /// <summary>The text; after <see cref="SetNumber"/>, made into a string at the first read.</summary>
+    public string text
+    {
+        get
+        {
+            if (textIsStale)
+            {
+                textValue = new string(written, 0, writtenLength);
+                textIsStale = false;
+            }
+
+            return textValue;
+        }
+
+        set
+        {
+            textValue = value;
+            textIsStale = false;
+            writtenPrefix = null;
+        }
+    }
+
+    /// <summary>What the label shows, wherever it is kept: what the drawing reads.</summary>
+    public ReadOnlySpan<char> Chars => writtenPrefix is null ? textValue : written.AsSpan(0, writtenLength);
+
+    /// <summary>
+    /// Shows <paramref name="prefix"/>, the number in plain digits and <paramref name="suffix"/>
+    /// ("Best: 12500", "9s").
+    /// </summary>
+    public void SetNumber(long number, string prefix = "", string suffix = "")
+    {
+        if (number == writtenNumber && prefix == writtenPrefix && suffix == writtenSuffix)
+        {
+            return;
+        }
+
+        // Room for the prefix, the longest number (a sign included) and the suffix.
+        int most = prefix.Length + 20 + suffix.Length;
+        if (written.Length < most)
+        {
+            written = new char[most];
+        }
+
+        prefix.CopyTo(written);
+        number.TryFormat(written.AsSpan(prefix.Length), out int digits, default, CultureInfo.InvariantCulture);
+        suffix.CopyTo(written.AsSpan(prefix.Length + digits));
+        writtenLength = prefix.Length + digits + suffix.Length;
+        writtenPrefix = prefix;
+        writtenSuffix = suffix;
+        writtenNumber = number;
+        textIsStale = true;
+    }
 
     public float fontSize { get; set; } = 28f;
 

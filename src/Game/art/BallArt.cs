@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countfall.Engine.Graphics;
+using Countfall.Engine.Graphics.Painting;
 
 namespace Countfall.Game.Art;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Countfall.Engine.Maths;
 using Countfall.Engine.Graphics;
+using Countfall.Engine.Graphics.Painting;
 using static Countfall.Game.Art.ArtKit;
 
 namespace Countfall.Game.Art;
@@ -112,9 +114,9 @@ public static class CharacterArt
         var pts = new Vector2[12];
         for (int i = 0; i < pts.Length; i++)
         {
-            float a = (MathF.PI / 2f) + (i * MathF.Tau / pts.Length);
-            float s = MathF.Sin(a);
-            pts[i] = new Vector2(0.7f * MathF.Cos(a), s * (s >= 0f ? 0.7f : 0.62f));
+            float a = (PortableMath.PI / 2f) + (i * PortableMath.Tau / pts.Length);
+            float s = PortableMath.Sin(a);
+            pts[i] = new Vector2(0.7f * PortableMath.Cos(a), s * (s >= 0f ? 0.7f : 0.62f));
         }
 
         return pts;
@@ -128,8 +130,8 @@ public static class CharacterArt
         pts[0] = new Vector2(0f, 0.9f);
         for (int i = 0; i < angles.Length; i++)
         {
-            float a = angles[i] * MathF.PI / 180f;
-            pts[i + 1] = new Vector2(0.62f * MathF.Cos(a), -0.2f + (0.62f * MathF.Sin(a)));
+            float a = angles[i] * PortableMath.PI / 180f;
+            pts[i + 1] = new Vector2(0.62f * PortableMath.Cos(a), -0.2f + (0.62f * PortableMath.Sin(a)));
         }
 
         return pts;
@@ -199,8 +201,8 @@ public static class CharacterArt
         Vector2[] mouth = new Vector2[12];
         for (int i = 0; i < mouth.Length; i++)
         {
-            float a = MathF.PI * (1.08f + (0.84f * i / (mouth.Length - 1)));
-            mouth[i] = new Vector2(0f, -0.1f) + new Vector2(MathF.Cos(a) * 0.17f, MathF.Sin(a) * 0.16f);
+            float a = PortableMath.PI * (1.08f + (0.84f * i / (mouth.Length - 1)));
+            mouth[i] = new Vector2(0f, -0.1f) + new Vector2(PortableMath.Cos(a) * 0.17f, PortableMath.Sin(a) * 0.16f);
         }
 
         p.FillPolygon(mouth, ink);
@@ -280,8 +282,8 @@ public static class CharacterArt
         Vector2[] nose = [new(-0.055f, -0.02f), new(0.055f, -0.02f), new(0f, -0.075f)];
         p.FillPolygon(nose, Rgb(0xC0306E));
         p.StrokePolygon(nose, 0.025f, Rgb(0xC0306E));
-        p.StrokeArc(new Vector2(-0.05f, -0.1f), 0.05f, MathF.PI, MathF.PI, 0.028f, ink);
-        p.StrokeArc(new Vector2(0.05f, -0.1f), 0.05f, MathF.PI, MathF.PI, 0.028f, ink);
+        p.StrokeArc(new Vector2(-0.05f, -0.1f), 0.05f, PortableMath.PI, PortableMath.PI, 0.028f, ink);
+        p.StrokeArc(new Vector2(0.05f, -0.1f), 0.05f, PortableMath.PI, PortableMath.PI, 0.028f, ink);
 
         // Collar with a little gold bell.
         p.FillRoundedRect(new Vector2(0f, -0.5f), new Vector2(1.6f, 0.09f), 0.04f, Paint.Linear(new Vector2(0f, -0.45f), new Vector2(0f, -0.55f), Rgb(0x9A7CFF), Rgb(0x5A38D0)));
@@ -312,7 +314,7 @@ public static class CharacterArt
             p.FillCircle(eye + new Vector2(-0.018f, 0.035f), 0.022f, WhiteA(245));
         }
 
-        p.StrokeArc(new Vector2(0f, -0.27f), 0.06f, MathF.PI * 1.15f, MathF.PI * 0.7f, 0.026f, ink);
+        p.StrokeArc(new Vector2(0f, -0.27f), 0.06f, PortableMath.PI * 1.15f, PortableMath.PI * 0.7f, 0.026f, ink);
         p.Feather = 0.04f;
         p.FillEllipse(new Vector2(-0.22f, -0.3f), new Vector2(0.06f, 0.035f), Rgb(0xFF6A40, 150));
         p.FillEllipse(new Vector2(0.22f, -0.3f), new Vector2(0.06f, 0.035f), Rgb(0xFF6A40, 150));
@@ -357,8 +359,8 @@ public static class CharacterArt
         p.Glow(c, 0.36f, WhiteA(120));
         for (int k = 0; k < 6; k++)
         {
-            float a = (MathF.PI / 2f) + (k * MathF.PI / 3f);
-            Vector2 dir = new(MathF.Cos(a), MathF.Sin(a));
+            float a = (PortableMath.PI / 2f) + (k * PortableMath.PI / 3f);
+            Vector2 dir = new(PortableMath.Cos(a), PortableMath.Sin(a));
             Vector2 side = new(-dir.Y, dir.X);
             p.StrokeLine(c, c + (dir * 0.24f), 0.04f, ice);
             Vector2 fork = c + (dir * 0.14f);
@@ -390,14 +392,14 @@ public static class CharacterArt
         Vector2 c = new(0f, 0.0f);
         Vector2[] orbit = Shapes.Rotate(Shapes.Ellipse(Vector2.Zero, new Vector2(0.52f, 0.16f), 40), 0.35f, Vector2.Zero, c);
         p.StrokePolygon(orbit, 0.03f, Rgb(0xE8D8FF, 170));
-        Vector2 moon = c + Shapes.Rotate([new Vector2(0.52f * MathF.Cos(-0.9f), 0.16f * MathF.Sin(-0.9f))], 0.35f, Vector2.Zero)[0];
+        Vector2 moon = c + Shapes.Rotate([new Vector2(0.52f * PortableMath.Cos(-0.9f), 0.16f * PortableMath.Sin(-0.9f))], 0.35f, Vector2.Zero)[0];
         p.FillCircle(moon, 0.05f, Paint.Radial(moon + new Vector2(-0.015f, 0.015f), 0.06f, Rgb(0xFFFFFF), Rgb(0x7ADFFF)));
 
-        Vector2[] star = Shapes.Star(c, 0.3f, 0.13f, 5, MathF.PI / 2f);
+        Vector2[] star = Shapes.Star(c, 0.3f, 0.13f, 5, PortableMath.PI / 2f);
         p.Glow(c, 0.46f, Rgb(0xFFE8A0, 170), 3f);
         p.StrokePolygon(star, 0.06f, Rgb(0x3A0C6A));
         p.FillPolygon(star, Paint.Linear(new Vector2(-0.2f, 0.25f), new Vector2(0.2f, -0.25f), Rgb(0xFFFBD8), Rgb(0xFFDA5A), Rgb(0xFFA820), 0.5f));
-        p.FillPolygon(Shapes.Star(c + new Vector2(-0.02f, 0.02f), 0.14f, 0.06f, 5, MathF.PI / 2f), WhiteA(120));
+        p.FillPolygon(Shapes.Star(c + new Vector2(-0.02f, 0.02f), 0.14f, 0.06f, 5, PortableMath.PI / 2f), WhiteA(120));
         Twinkle(p, new Vector2(-0.36f, 0.34f), 0.07f, WhiteA(230));
     }
 
@@ -454,8 +456,8 @@ public static class CharacterArt
         Vector2 c = new(0f, 0.05f);
         for (int i = 0; i < 12; i++)
         {
-            float a = i * MathF.Tau / 12f;
-            Vector2 d = new(MathF.Cos(a), MathF.Sin(a));
+            float a = i * PortableMath.Tau / 12f;
+            Vector2 d = new(PortableMath.Cos(a), PortableMath.Sin(a));
             Vector2 s = new(-d.Y, d.X);
             p.FillPolygon([c + (s * 0.02f), c + (d * 0.7f) + (s * 0.09f), c + (d * 0.7f) - (s * 0.09f), c - (s * 0.02f)], Rgb(0xFF7A80, 70));
         }

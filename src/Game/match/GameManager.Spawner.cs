@@ -10,6 +10,9 @@ public sealed partial class GameManager
 {
     private const string OverlapLayer = "Overlap";
 
+    // The layer's number, looked up once: the spawner asks every frame.
+    private int overlapLayerId;
+
     /// <summary>
     /// Releases a ball (now and then a coin) from the spawn line as soon as the spot it drew is
     /// free. There is no timer: it tries once a frame, and an object that does not fit waits on
@@ -97,7 +100,7 @@ public sealed partial class GameManager
     private bool HasRoom(Transform at, CircleCollider2D volume)
     {
         Vector3 p = at.Position;
-        return World.Physics.OverlapCircle(new Vector2(p.X, p.Y), volume.radius, OverlapLayer) is null;
+        return World.Physics.OverlapCircle(new Vector2(p.X, p.Y), volume.radius, overlapLayerId) is null;
     }
 
     /// <summary>

@@ -130,7 +130,11 @@ public sealed partial class GameManager : Behaviour
 
     internal BoostUpController? LaserControl => laserControl;
 
-    protected override void Awake() => OneInstance.NewestReplaces(this);
+    protected override void Awake()
+    {
+        OneInstance.NewestReplaces(this);
+        overlapLayerId = World.Physics.LayerId(OverlapLayer);
+    }
 
     protected override void OnDestroy() => OneInstance.Release(this);
 
@@ -224,18 +228,25 @@ public sealed partial class GameManager : Behaviour
 
         store.SetFloat(TotalScoreKey, total);
 
-        if (World.Find("GoogleHandler")?.GetComponent<IScorePoster>() is { } poster)
+        // The run has ended whatever the leaderboard does: a post that throws must not leave the
+        // match playing, where the next ball past the floor would end it, and add to the total, again.
+        try
         {
-            poster.UpdateScore();
+            if (World.Find(ObjectNames.GoogleHandler)?.GetComponent<IScorePoster>() is { } poster)
+            {
+                poster.UpdateScore();
+            }
+            else
+            {
+                World.Log.Info("No leaderboard handler; the total score is kept but not posted");
+            }
         }
-        else
+        finally
         {
-            World.Log.Info("No leaderboard handler; the total score is kept but not posted");
+            GameState = GameState.GameOver;
+            isRestart = true;
+            PlaySound(SoundManager.Instance?.gameOver);
         }
-
-        GameState = GameState.GameOver;
-        isRestart = true;
-        PlaySound(SoundManager.Instance?.gameOver);
     }
 
     public void LoadScene(string sceneName, float delay) => StartCoroutine(LoadingScene(sceneName, delay));

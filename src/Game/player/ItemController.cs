@@ -134,7 +134,7 @@ public sealed class ItemController : Behaviour
 
             float dt = coin.World.Time.DeltaTime;
             t += dt;
-            Vector2 p = Vector2.Lerp(start, end, Math.Clamp(t / FlightTime, 0f, 1f));
+            Vector2 p = start + ((end - start) * Math.Clamp(t / FlightTime, 0f, 1f));
             transform.Position = new Vector3(p, 0);
             transform.LocalEulerAngles += new Vector3(0, SpinDegreesPerSecond * dt, 0);
             return Wait.NextFrame;

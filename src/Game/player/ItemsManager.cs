@@ -6,9 +6,9 @@ using Countfall.Engine.Core;
 /// </summary>
 public sealed class ItemsManager : Behaviour
 {
-    private const string PPK_MISSILE = "MISSILE";
-    private const string PPK_BOMB = "BOMB";
-    private const string PPK_LASER = "LASER";
+    internal const string PPK_MISSILE = "MISSILE";
+    internal const string PPK_BOMB = "BOMB";
+    internal const string PPK_LASER = "LASER";
 
     public int initialMissiles = 1;
     public int initialBombs = 1;

@@ -222,7 +222,7 @@ public sealed class CharacterScroller : Behaviour
     public void BackBtn()
     {
         PlaySound(SoundManager.Instance?.button);
-        World.Scenes.LoadScene("Gameplay");
+        World.Scenes.LoadScene(SceneNames.Gameplay);
     }
 
     private void ShowButtonsFor(CharacterInfo info)
@@ -284,8 +284,8 @@ public sealed class CharacterScroller : Behaviour
         else
         {
             float k = 1f - (d / half);
-            t.LocalScale = float.Lerp(minCharacterScale, maxCharacterScale, k) * originalScale;
-            z = characterPosition.Z + float.Lerp(0f, movingAmount, k);
+            t.LocalScale = (minCharacterScale + ((maxCharacterScale - minCharacterScale) * k)) * originalScale;
+            z = characterPosition.Z + (movingAmount * k);
         }
 
         t.Position = p with { Z = z };

@@ -10,8 +10,8 @@ using Countfall.Engine.Storage;
 /// </summary>
 public static class DataController
 {
-    private const string SS_Level_PPK = "SS_LEVEL_KEY";
-    private const string BP_Level_PPK = "BP_LEVEL_KEY";
+    internal const string SS_Level_PPK = "SS_LEVEL_KEY";
+    internal const string BP_Level_PPK = "BP_LEVEL_KEY";
 
     public const float Max_SS_Level = 50;
     public const float Max_BP_Level = 50;

@@ -7,8 +7,9 @@ using Countfall.Engine.UI;
 /// <summary>
 /// The coin-reward panel: counts a reward in one coin at a time, each paid as it is counted, then
 /// spins the sunburst for three seconds and hides the panel. Whoever opens the panel shows its
-/// object first (the gameplay screen's <c>RewardingCoins</c>); hiding it or leaving the scene
-/// stops the count, and coins not yet counted are not paid.
+/// object first and has claimed the reward (the gameplay screen's <c>RewardingCoins</c>); hiding
+/// it or leaving the scene stops the count, and the coins not yet counted stay owed to the player
+/// (<see cref="CoinManager.ClaimReward"/>) until the next start pays them.
 /// </summary>
 public sealed class RewardedCoinsController : Behaviour, IRewardPanel
 {
@@ -27,7 +28,7 @@ public sealed class RewardedCoinsController : Behaviour, IRewardPanel
         for (int i = 1; i <= amount; i++)
         {
             PlaySound(SoundManager.Instance?.item);
-            CoinManager.Instance?.AddCoins(1);
+            CoinManager.Instance?.AddRewardCoin();
             if (coinTxt is not null)
             {
                 coinTxt.text = NumberText.Of(i);

@@ -83,7 +83,7 @@ public sealed class UpgradeController : Behaviour
     public void BackBtn()
     {
         PlaySound(SoundManager.Instance?.button);
-        World.Scenes.LoadScene("Gameplay");
+        World.Scenes.LoadScene(SceneNames.Gameplay);
     }
 
     /// <summary>

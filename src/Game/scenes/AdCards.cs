@@ -1,4 +1,5 @@
 using System.Numerics;
+using static System.FormattableString;
 using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 using Countfall.Engine.UI;
@@ -9,8 +10,8 @@ namespace Countfall.Game.Scenes;
 /// <summary>
 /// The ad cards' layout on the 540 x 960 logical screen, above every other panel: the dimmed
 /// window with one card and its close button, the three house promotions an interstitial
-/// rotates through, the rewarded video's little match with its progress bar, and the banner
-/// strips at the top and the bottom.
+/// rotates through (every claim on them read from the game itself), the rewarded video's little
+/// match with its progress bar, and the banner strips at the top and the bottom.
 /// </summary>
 internal static class AdCards
 {
@@ -25,7 +26,7 @@ internal static class AdCards
         AdOverlay overlay = UiKit.Group(w, "AdOverlay", parent, Vector2.Zero).AddComponent<AdOverlay>();
         GameObject root = overlay.gameObject;
 
-        Image dim = UiKit.Group(w, "AdUI", root, new Vector2(W / 2, H / 2)).AddComponent<Image>();
+        Image dim = UiKit.Group(w, ObjectNames.AdUI, root, new Vector2(W / 2, H / 2)).AddComponent<Image>();
         dim.size = new Vector2(W, H);
         dim.color = new Color(2, 4, 14, 236);
         dim.blocksPointer = true;
@@ -37,14 +38,14 @@ internal static class AdCards
         overlay.interstitialCard = UiKit.Group(w, "InterstitialCard", card.gameObject, Vector2.Zero);
         overlay.housePromos =
         [
-            CharacterPromo(w, art, overlay.interstitialCard),
-            UpgradePromo(w, art, overlay.interstitialCard),
-            DailyRewardPromo(w, art, overlay.interstitialCard),
+            CharacterPromo(w, art, overlay.interstitialCard, overlay),
+            UpgradePromo(w, art, overlay.interstitialCard, overlay),
+            DailyRewardPromo(w, art, overlay.interstitialCard, overlay),
         ];
 
         BuildVideo(w, art, card.gameObject, overlay);
 
-        Button close = UiKit.Button(w, "AdCloseBtn", card.gameObject, new Vector2(190, 342), new Vector2(64, 64), "X", UiKit.Muted, UiKit.MutedDark, overlay.CloseBtn);
+        Button close = UiKit.Button(w, ObjectNames.AdCloseBtn, card.gameObject, new Vector2(190, 342), new Vector2(64, 64), "X", UiKit.Muted, UiKit.MutedDark, overlay.CloseBtn);
         close.captionSize = 30;
         close.isBack = true;
         overlay.closeBtn = close;
@@ -57,7 +58,8 @@ internal static class AdCards
         dim.gameObject.SetActive(false);
     }
 
-    private static GameObject CharacterPromo(World w, GameArt art, GameObject parent)
+    /// <summary>The character carousel: as many shooters as the table holds, bought with coins.</summary>
+    private static HousePromo CharacterPromo(World w, GameArt art, GameObject parent, AdOverlay overlay)
     {
         GameObject promo = UiKit.Group(w, "PromoCharacters", parent, Vector2.Zero);
         UiKit.Text(w, "Title", promo, new Vector2(0, 250), new Vector2(420, 70), "NEW LOOKS", 58, UiKit.Gold);
@@ -74,28 +76,51 @@ internal static class AdCards
             UiKit.Picture(w, "Right", promo, new Vector2(150, -40), new Vector2(96, 96), looks[2].Sprite, Color.FromHex(0xFFFFFF, 200));
         }
 
-        UiKit.Text(w, "Line", promo, new Vector2(0, -160), new Vector2(420, 40), "Ten shooters to collect", 30);
+        int shooters = TemplateSet.Get.Characters.Length;
+        UiKit.Text(w, "Line", promo, new Vector2(0, -160), new Vector2(420, 40), Invariant($"{shooters} shooters to collect"), 30);
         UiKit.Text(w, "Line2", promo, new Vector2(0, -200), new Vector2(420, 36), "Buy them with the coins you win", 24, UiKit.TextSoft);
-        CallToAction(w, promo, "PLAY NOW");
-        return promo;
+        return new HousePromo
+        {
+            root = promo,
+            callToAction = CallToAction(w, promo, "SEE THEM", overlay),
+            isOffered = () => w.Scenes.Has(SceneNames.Character),
+            follow = static ui => ui.CharacterBtn(),
+        };
     }
 
-    private static GameObject UpgradePromo(World w, GameArt art, GameObject parent)
+    /// <summary>The upgrade screen: what it sells, pictured as it pictures them, and how far each goes.</summary>
+    private static HousePromo UpgradePromo(World w, GameArt art, GameObject parent, AdOverlay overlay)
     {
         GameObject promo = UiKit.Group(w, "PromoUpgrades", parent, Vector2.Zero);
         UiKit.Text(w, "Title", promo, new Vector2(0, 250), new Vector2(420, 70), "POWER UP", 58, UiKit.Primary);
-        UiKit.Picture(w, "Glow", promo, new Vector2(0, 60), new Vector2(340, 340), art.SoftParticle, Color.FromHex(0x2FD27A, 120));
-        UiKit.Picture(w, "Icon", promo, new Vector2(0, 70), new Vector2(170, 170), art.Icons.Upgrade);
-        UiKit.Picture(w, "Missile", promo, new Vector2(-120, -70), new Vector2(70, 70), art.MissileItem);
-        UiKit.Picture(w, "Bomb", promo, new Vector2(0, -70), new Vector2(70, 70), art.BombItem);
-        UiKit.Picture(w, "Laser", promo, new Vector2(120, -70), new Vector2(70, 70), art.LaserItem);
-        UiKit.Text(w, "Line", promo, new Vector2(0, -160), new Vector2(420, 40), "Faster guns, harder bullets", 30);
-        UiKit.Text(w, "Line2", promo, new Vector2(0, -200), new Vector2(420, 36), "Fifty levels of each", 24, UiKit.TextSoft);
-        CallToAction(w, promo, "UPGRADE");
-        return promo;
+        UiKit.Picture(w, "Glow", promo, new Vector2(0, 50), new Vector2(400, 340), art.SoftParticle, Color.FromHex(0x2FD27A, 120));
+        UpgradeBadge(w, promo, new Vector2(-100, 40), UpgradeScene.ShootingSpeedIcon(art), "SHOOTING SPEED");
+        UpgradeBadge(w, promo, new Vector2(100, 40), UpgradeScene.BulletPowerIcon(art), "BULLET POWER");
+        UiKit.Text(w, "Line", promo, new Vector2(0, -160), new Vector2(420, 40), "Quicker volleys, faster bullets", 27);
+        UiKit.Text(w, "Line2", promo, new Vector2(0, -200), new Vector2(420, 36), Invariant($"{(int)DataController.Max_SS_Level} levels of each"), 24, UiKit.TextSoft);
+        return new HousePromo
+        {
+            root = promo,
+            callToAction = CallToAction(w, promo, "UPGRADE", overlay),
+            isOffered = () => w.Scenes.Has(SceneNames.Upgrade),
+            follow = static ui => ui.UpgradeBtn(),
+        };
     }
 
-    private static GameObject DailyRewardPromo(World w, GameArt art, GameObject parent)
+    private static void UpgradeBadge(World w, GameObject promo, Vector2 at, Sprite icon, string name)
+    {
+        Image badge = UiKit.Group(w, "Badge", promo, at).AddComponent<Image>();
+        badge.size = new Vector2(168, 168);
+        badge.cornerRadius = 84;
+        badge.color = UiKit.MutedDark;
+        badge.outlineWidth = 3f;
+        badge.outlineColor = UiKit.Primary;
+        UiKit.Picture(w, "UpgradeIcon", badge.gameObject, Vector2.Zero, new Vector2(108, 108), icon);
+        UiKit.Text(w, "UpgradeName", promo, at + new Vector2(0, -110), new Vector2(196, 30), name, 20, UiKit.TextSoft);
+    }
+
+    /// <summary>The daily reward, as its service is set: offered only while one is due, and the button claims it.</summary>
+    private static HousePromo DailyRewardPromo(World w, GameArt art, GameObject parent, AdOverlay overlay)
     {
         GameObject promo = UiKit.Group(w, "PromoDailyReward", parent, Vector2.Zero);
         UiKit.Text(w, "Title", promo, new Vector2(0, 250), new Vector2(420, 70), "FREE COINS", 58, UiKit.Warm);
@@ -107,26 +132,36 @@ internal static class AdCards
             UiKit.Picture(w, "Coin", promo, coins[i], new Vector2(52, 52), art.Coin);
         }
 
-        UiKit.Text(w, "Line", promo, new Vector2(0, -160), new Vector2(420, 40), "A gift waits every day", 30);
-        UiKit.Text(w, "Line2", promo, new Vector2(0, -200), new Vector2(420, 36), "Come back tomorrow for more", 24, UiKit.TextSoft);
-        CallToAction(w, promo, "CLAIM");
-        return promo;
+        UiKit.Text(w, "Line", promo, new Vector2(0, -160), new Vector2(420, 40), Invariant($"A gift of {GameplayScene.DailyRewardMinCoins} to {GameplayScene.DailyRewardMaxCoins} coins"), 30);
+        UiKit.Text(w, "Line2", promo, new Vector2(0, -200), new Vector2(420, 36), Invariant($"Come back for more every {GameplayScene.DailyRewardHours} hours"), 24, UiKit.TextSoft);
+        return new HousePromo
+        {
+            root = promo,
+            callToAction = CallToAction(w, promo, "CLAIM", overlay),
+            isOffered = DailyRewardDue,
+            follow = static ui =>
+            {
+                if (DailyRewardDue())
+                {
+                    ui.DailyRewardBtn();
+                }
+            },
+        };
     }
 
-    /// <summary>The promotion's big button, drawn only: an ad's call to action leads nowhere on the desktop.</summary>
-    private static void CallToAction(World w, GameObject promo, string caption)
+    private static bool DailyRewardDue() => ExternalServices.DailyReward?.CanRewardNow() ?? false;
+
+    /// <summary>The promotion's big button; it works once the card may close, and leads where it says.</summary>
+    private static Button CallToAction(World w, GameObject promo, string caption, AdOverlay overlay)
     {
-        Image face = UiKit.Group(w, "CallToAction", promo, new Vector2(0, -292)).AddComponent<Image>();
-        face.size = new Vector2(300, 84);
-        face.cornerRadius = 26f;
-        face.color = UiKit.Primary;
-        face.gradientBottom = UiKit.PrimaryDark;
-        UiKit.Text(w, "Caption", face.gameObject, Vector2.Zero, new Vector2(300, 84), caption, 36);
+        Button button = UiKit.Button(w, "CallToAction", promo, new Vector2(0, -292), new Vector2(300, 84), caption, UiKit.Primary, UiKit.PrimaryDark, overlay.PromoBtn);
+        button.captionSize = 36;
+        return button;
     }
 
     private static void BuildVideo(World w, GameArt art, GameObject card, AdOverlay overlay)
     {
-        GameObject video = UiKit.Group(w, "VideoCard", card, Vector2.Zero);
+        GameObject video = UiKit.Group(w, ObjectNames.VideoCard, card, Vector2.Zero);
         overlay.videoCard = video;
         UiKit.Text(w, "Title", video, new Vector2(0, 290), new Vector2(400, 50), "WATCH TO EARN", 40, UiKit.Gold);
 
@@ -178,7 +213,7 @@ internal static class AdCards
         overlay.videoProgressImg = fill;
 
         overlay.videoTimeTxt = UiKit.Text(w, "VideoTimeTxt", video, new Vector2(0, -290), new Vector2(400, 44), "Reward in 5", 30, UiKit.TextSoft);
-        GameObject done = UiKit.Group(w, "VideoDone", video, new Vector2(0, -290));
+        GameObject done = UiKit.Group(w, ObjectNames.VideoDone, video, new Vector2(0, -290));
         UiKit.Picture(w, "Coin", done, new Vector2(-150, 0), new Vector2(44, 44), art.Coin);
         UiKit.Text(w, "Caption", done, new Vector2(30, 0), new Vector2(300, 44), "REWARD EARNED", 32, UiKit.Gold);
         overlay.videoDoneTxt = done;

@@ -20,8 +20,6 @@ namespace Countfall.Game.Scenes;
 /// </summary>
 public static class CharacterScene
 {
-    public const string Name = "Character";
-
     private const float W = UiKit.ScreenWidth;
     private const float H = UiKit.ScreenHeight;
 
@@ -77,6 +75,22 @@ public static class CharacterScene
     private static void BuildSpotlight(World w, GameArt art, Vector3 centre) =>
         SoftGlow.Build(w, art, "Spotlight", centre with { Z = 0 }, new Vector2(3.6f, 3.6f), Color.FromHex(0x7FA8FF, 110));
 
+    /// <summary>How many characters of the carousel are the player's.</summary>
+    private static int Bought(CharacterScroller scroller)
+    {
+        int bought = 0;
+        IReadOnlyList<GameObject> characters = scroller.Characters;
+        for (int i = 0; i < characters.Count; i++)
+        {
+            if (characters[i].GetComponent<CharacterInfo>() is { IsUnlocked: true })
+            {
+                bought++;
+            }
+        }
+
+        return bought;
+    }
+
     private static void BuildScreen(World w, GameArt art, CharacterScroller scroller)
     {
         UiKit.Text(w, "Title", null, new Vector2(W / 2, H - 62), new Vector2(460, 70), "CHARACTERS", 50);
@@ -101,6 +115,10 @@ public static class CharacterScene
         scroller.selectButon = choose;
 
         UiKit.Button(w, "BackBtn", null, new Vector2(W / 2, 110), new Vector2(240, 80), "BACK", UiKit.Secondary, UiKit.SecondaryDark, scroller.BackBtn).isBack = true;
+
+        // A character bought bursts where it stands and pops its name.
+        Vector3 at = w.MainCamera.WorldToScreenPoint(scroller.CharacterPosition with { Z = 0 });
+        FlourishView.Build(w, art, null, new Vector2(at.X, at.Y), 170, scroller.characterNameTxt, () => Bought(scroller));
         UiKit.Hint(w, "Hints", null, new Vector2(W / 2, 44), new Vector2(500, 24), "\u2190 \u2192 STEP  •  ENTER CHOOSES  •  ESC BACK", "\u2190 \u2192 / LB RB STEP  •  A CHOOSES  •  B BACK", 18);
     }
 }

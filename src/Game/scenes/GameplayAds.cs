@@ -17,6 +17,7 @@ internal static class GameplayAds
     {
         GameObject ads = w.CreateObject("AdManager");
         AdManager manager = ads.AddComponent<AdManager>();
+        manager.RewardPresenter = new ScreenRewardPresenter();
 
         // A bottom strip would cover the weapon buttons, and a top one the score.
         manager.bannerAdType = BannerAdType.NONE;

@@ -19,8 +19,6 @@ namespace Countfall.Game.Scenes;
 /// </summary>
 public static class GameplayScene
 {
-    public const string Name = "Gameplay";
-
     /// <summary>The floor line, world y: balls that fall entirely below it end the run.</summary>
     public const float FloorLine = -5.8f;
 
@@ -32,6 +30,11 @@ public static class GameplayScene
 
     /// <summary>What each character of the table costs, in table order; a price of 0 makes it free, as the first is.</summary>
     public static readonly int[] CharacterPrices = [0, 30, 60, 100, 150, 220, 300, 400, 520, 650];
+
+    /// <summary>The daily reward: a gift every so many hours, of so many coins (the house ad card says so too).</summary>
+    public const int DailyRewardHours = 6;
+    public const int DailyRewardMinCoins = 50;
+    public const int DailyRewardMaxCoins = 100;
 
     public static void Build(World w)
     {
@@ -71,13 +74,17 @@ public static class GameplayScene
         CharacterManager characters = w.CreateObject("CharacterManager").AddComponent<CharacterManager>();
         characters.characters = TemplateSet.Get.Characters;
 
-        // The waiting period and the reward bounds keep their field defaults: 6 hours, 50 to 100 coins.
-        w.CreateObject("DailyRewardManager").AddComponent<DailyRewardManager>();
+        DailyRewardManager daily = w.CreateObject("DailyRewardManager").AddComponent<DailyRewardManager>();
+        daily.rewardHours = DailyRewardHours;
+        daily.rewardMinutes = 0;
+        daily.rewardSeconds = 0;
+        daily.minRewardValue = DailyRewardMinCoins;
+        daily.maxRewardValue = DailyRewardMaxCoins;
 
         w.CreateObject("Music").AddComponent<BackgroundMusic>().music.clip = SoundLibrary.Get(SoundNames.Music);
 
         // Found by its object's name at every game over and by the leaderboard button.
-        w.CreateObject(GoogleHandler.ObjectName).AddComponent<GoogleHandler>();
+        w.CreateObject(ObjectNames.GoogleHandler).AddComponent<GoogleHandler>();
         w.CreateObject("ShareManager").AddComponent<ShareManager>();
     }
 

@@ -24,8 +24,9 @@ internal static class GameplayScreen
         ui.desktopControls = keys;
         Action click = ui.PlayButtonSound;
 
-        BuildInPlay(w, art, ui, keys, click);
-        BuildTitleAndGameOver(w, art, ui, click);
+        Label newBest = BuildInPlay(w, art, ui, keys, click);
+        BuildTitleAndGameOver(w, art, ui, click, newBest);
+        BuildWatch(w, ui, keys, click);
         BuildRevive(w, art, ui, click);
         BuildPause(w, art, ui, keys, click);
         LeaderboardOverlay board = LeaderboardOverlayView.Build(w, art, click, new Vector2(W, H));
@@ -68,7 +69,8 @@ internal static class GameplayScreen
         keys.Bind(Key.Escape, board.Close, () => board.IsOpen);
     }
 
-    private static void BuildInPlay(World w, GameArt art, UIManager ui, DesktopControls keys, Action click)
+    /// <summary>The in-play display; returns its "NEW BEST!" line, which the game-over panel's marker drives.</summary>
+    private static Label BuildInPlay(World w, GameArt art, UIManager ui, DesktopControls keys, Action click)
     {
         GameObject play = UiKit.Group(w, "GameplayUI", null, Vector2.Zero);
         ui.gameplayUI = play;
@@ -84,14 +86,43 @@ internal static class GameplayScreen
 
         Image strip = UiKit.Panel(w, "WeaponStrip", play, new Vector2(W / 2, 44), new Vector2(W - 16, 76), 24f);
         strip.blocksPointer = false;
-        ui.missileTxt = WeaponButton(w, play, new Vector2(W * 0.2f, 44), art.MissileItem, ui.MissileBtn, click, "MissileBtn");
-        ui.bombTxt = WeaponButton(w, play, new Vector2(W * 0.5f, 44), art.BombItem, ui.BombBtn, click, "BombBtn");
-        ui.laserTxt = WeaponButton(w, play, new Vector2(W * 0.8f, 44), art.LaserItem, ui.LaserBtn, click, "LaserBtn");
+        ui.missileTxt = WeaponButton(w, play, new Vector2(W * 0.2f, 44), art.MissileItem, ui.MissileBtn, click, ObjectNames.MissileBtn);
+        ui.bombTxt = WeaponButton(w, play, new Vector2(W * 0.5f, 44), art.BombItem, ui.BombBtn, click, ObjectNames.BombBtn);
+        ui.laserTxt = WeaponButton(w, play, new Vector2(W * 0.8f, 44), art.LaserItem, ui.LaserBtn, click, ObjectNames.LaserBtn);
 
         // The key or pad button for each weapon, above its button.
         UiKit.Hint(w, "MissileHint", play, new Vector2(W * 0.2f, 96), new Vector2(76, 22), "1", "X / LB", backed: true);
         UiKit.Hint(w, "BombHint", play, new Vector2(W * 0.5f, 96), new Vector2(76, 22), "2", "Y", backed: true);
         UiKit.Hint(w, "LaserHint", play, new Vector2(W * 0.8f, 96), new Vector2(76, 22), "3", "B / RB", backed: true);
+
+        BuildHiddenGuns(w, art, play);
+        // On a dark pill, as the hints over the play field are, so that it reads over the balls.
+        Image back = UiKit.Panel(w, "NewBestTxt", play, new Vector2(W / 2, H - 96), new Vector2(196, 44), 22f);
+        back.blocksPointer = false;
+        return UiKit.Text(w, "Caption", back.gameObject, Vector2.Zero, new Vector2(196, 44), "NEW BEST!", 28, UiKit.Gold);
+    }
+
+    /// <summary>Under the coins, while hidden guns fire: their picture, how many, and the seconds left, draining in a bar.</summary>
+    private static void BuildHiddenGuns(World w, GameArt art, GameObject play)
+    {
+        HiddenGunsDisplay display = UiKit.Group(w, "HiddenGuns", play, Vector2.Zero).AddComponent<HiddenGunsDisplay>();
+        Image pill = UiKit.Panel(w, "HiddenGunsUI", display.gameObject, new Vector2(96, H - 96), new Vector2(168, 50), 25f);
+        pill.blocksPointer = false;
+        GameObject p = pill.gameObject;
+        UiKit.Picture(w, "Icon", p, new Vector2(-58, 0), new Vector2(40, 40), art.HiddenGunsItem);
+        display.gunsTxt = UiKit.Text(w, "GunsTxt", p, new Vector2(-6, 4), new Vector2(56, 30), "x2", 26, align: TextAlign.Center);
+        display.timeTxt = UiKit.Text(w, "TimeTxt", p, new Vector2(48, 4), new Vector2(56, 30), "", 22, UiKit.TextSoft);
+        Image back = UiKit.Group(w, "TimeBack", p, new Vector2(20, -14)).AddComponent<Image>();
+        back.size = new Vector2(104, 6);
+        back.cornerRadius = 3f;
+        back.color = UiKit.MutedDark;
+        display.timeBar = UiKit.Group(w, "TimeBar", p, new Vector2(20, -14)).AddComponent<Image>();
+        display.timeBar.size = new Vector2(104, 6);
+        display.timeBar.cornerRadius = 3f;
+        display.timeBar.color = UiKit.Gold;
+        display.timeBar.fillMethod = FillMethod.Horizontal;
+        display.root = p;
+        p.SetActive(false);
     }
 
     /// <summary>A weapon button: the pick-up's picture and the stock beside it. Returns the stock label.</summary>
@@ -103,7 +134,7 @@ internal static class GameplayScreen
         return UiKit.Text(w, "Stock", b.gameObject, new Vector2(26, 0), new Vector2(60, 40), "0", 30);
     }
 
-    private static void BuildTitleAndGameOver(World w, GameArt art, UIManager ui, Action click)
+    private static void BuildTitleAndGameOver(World w, GameArt art, UIManager ui, Action click, Label newBestInPlay)
     {
         GameObject over = UiKit.Group(w, "GameOverUI", null, Vector2.Zero);
         ui.gameOverUI = over;
@@ -113,22 +144,41 @@ internal static class GameplayScreen
 
         GameObject summary = UiKit.Group(w, "RunSummary", over, new Vector2(W / 2, 740));
         UiKit.Text(w, "GameOverTitle", summary, new Vector2(0, 60), new Vector2(480, 70), "GAME OVER", 56, Color.FromHex(0xFFF3D6));
-        UiKit.Text(w, "ScoreCaption", summary, new Vector2(0, 4), new Vector2(300, 30), "SCORE", 24, UiKit.TextSoft);
+        Label caption = UiKit.Text(w, "ScoreCaption", summary, new Vector2(0, 4), new Vector2(300, 30), "SCORE", 24, UiKit.TextSoft);
         ui.runScoreTxt = UiKit.Text(w, "RunScoreTxt", summary, new Vector2(0, -48), new Vector2(300, 70), "0", 64);
         ui.runSummary = summary;
 
-        Button playButton = UiKit.Button(w, "PlayBtn", over, new Vector2(W / 2, 470), new Vector2(280, 104), "PLAY", UiKit.Primary, UiKit.PrimaryDark, ui.PlayBtn, art.Icons.Play, click);
+        // A run past the best it set out to beat wears a badge in place of the score's caption.
+        Image badge = UiKit.Group(w, "NewBestBadge", summary, new Vector2(0, 4)).AddComponent<Image>();
+        badge.size = new Vector2(190, 36);
+        badge.cornerRadius = 18f;
+        badge.color = UiKit.Warm;
+        badge.gradientBottom = UiKit.WarmDark;
+        UiKit.Text(w, "Caption", badge.gameObject, Vector2.Zero, new Vector2(190, 36), "NEW BEST!", 24);
+        NewBestMarker marker = UiKit.Group(w, "NewBestMarker", null, Vector2.Zero).AddComponent<NewBestMarker>();
+        marker.inPlayTxt = newBestInPlay;
+        marker.inPlayBack = newBestInPlay.transform.Parent?.GameObject.GetComponent<Image>();
+        marker.gameOverBadge = badge.gameObject;
+        marker.scoreCaption = caption.gameObject;
+
+        Button playButton = UiKit.Button(w, ObjectNames.PlayBtn, over, new Vector2(W / 2, 470), new Vector2(280, 104), "PLAY", UiKit.Primary, UiKit.PrimaryDark, ui.PlayBtn, art.Icons.Play, click);
         playButton.captionSize = 44;
         ui.playBtn = playButton.gameObject;
-        Button restart = UiKit.Button(w, "RestartBtn", over, new Vector2(W / 2, 470), new Vector2(280, 104), "AGAIN", UiKit.Primary, UiKit.PrimaryDark, () => ui.RestartBtn(0.2f), art.Icons.Restart, click);
+        Button restart = UiKit.Button(w, ObjectNames.RestartBtn, over, new Vector2(W / 2, 470), new Vector2(280, 104), "AGAIN", UiKit.Primary, UiKit.PrimaryDark, () => ui.RestartBtn(0.2f), art.Icons.Restart, click);
         restart.captionSize = 44;
         ui.restartBtn = restart.gameObject;
 
-        ui.dailyRewardBtn = UiKit.Button(w, "DailyRewardBtn", over, new Vector2(150, 340), new Vector2(220, 76), "", UiKit.Warm, UiKit.WarmDark, ui.DailyRewardBtn, art.Icons.Gift, click);
+        // Made before the services row and the settings panel, which slide over it.
+        ReplayWatch watch = w.CreateObject("ReplayWatch").AddComponent<ReplayWatch>();
+        ui.replayWatch = watch;
+        ui.watchBtn = UiKit.Button(w, "WatchBtn", over, new Vector2(W / 2, 262), new Vector2(200, 58), "WATCH", UiKit.Secondary, UiKit.SecondaryDark, watch.WatchBtn, art.Icons.Video, click);
+        ui.watchBtn.captionSize = 26;
+
+        ui.dailyRewardBtn = UiKit.Button(w, ObjectNames.DailyRewardBtn, over, new Vector2(150, 340), new Vector2(220, 76), "", UiKit.Warm, UiKit.WarmDark, ui.DailyRewardBtn, art.Icons.Gift, click);
         ui.dailyRewardBtn.icon = null;
         UiKit.Picture(w, "Gift", ui.dailyRewardBtn.gameObject, new Vector2(-70, 0), new Vector2(44, 44), art.Icons.Gift);
         ui.dailyRewardTxt = UiKit.Text(w, "DailyRewardTxt", ui.dailyRewardBtn.gameObject, new Vector2(22, 0), new Vector2(150, 50), "", 28);
-        ui.watchAdForCoinsBtn = UiKit.Button(w, "WatchAdForCoinsBtn", over, new Vector2(390, 340), new Vector2(220, 76), "+ COINS", UiKit.Secondary, UiKit.SecondaryDark, ui.WatchAdForCoinsBtn, art.Icons.Video, click).gameObject;
+        ui.watchAdForCoinsBtn = UiKit.Button(w, ObjectNames.WatchAdForCoinsBtn, over, new Vector2(390, 340), new Vector2(220, 76), "+ COINS", UiKit.Secondary, UiKit.SecondaryDark, ui.WatchAdForCoinsBtn, art.Icons.Video, click).gameObject;
 
         // The services row slides down out of sight while the settings panel slides in from the right.
         GameObject services = UiKit.Group(w, "ServicesUI", over, new Vector2(W / 2, 170));
@@ -164,8 +214,51 @@ internal static class GameplayScreen
         ui.webShareBtn = UiKit.Button(w, "WebShareBtn", settings.gameObject, new Vector2(98, -36), new Vector2(176, 64), "POST", UiKit.Secondary, UiKit.SecondaryDark, ui.FacebookShareBtn, art.Icons.Share, click);
 
         // For players whom a shaking, flashing picture bothers; its caption says which way it is set.
-        ui.reduceMotionBtn = UiKit.Button(w, "ReduceMotionBtn", settings.gameObject, new Vector2(0, -106), new Vector2(372, 56), "", UiKit.Muted, UiKit.MutedDark, ui.ReduceMotionBtn, null, click);
-        ui.reduceMotionBtn.captionSize = 24;
+        ui.reduceMotionBtn = UiKit.Button(w, "ReduceMotionBtn", settings.gameObject, new Vector2(-78, -106), new Vector2(232, 56), "", UiKit.Muted, UiKit.MutedDark, ui.ReduceMotionBtn, null, click);
+        ui.reduceMotionBtn.captionSize = 19;
+        ui.reduceMotionOnColor = UiKit.Primary;
+        ui.reduceMotionOnColorDark = UiKit.PrimaryDark;
+        ui.reduceMotionOffColor = UiKit.Muted;
+        ui.reduceMotionOffColorDark = UiKit.MutedDark;
+
+        // For players who would rather save power than draw at the display's full rate; it shows
+        // like the switch beside it: lit when it caps the drawing.
+        ui.frameRateBtn = UiKit.Button(w, "FrameRateBtn", settings.gameObject, new Vector2(124, -106), new Vector2(156, 56), "", UiKit.Muted, UiKit.MutedDark, ui.FrameRateBtn, null, click);
+        ui.frameRateBtn.captionSize = 19;
+    }
+
+    /// <summary>
+    /// The bar the best run plays back under (WATCH, under the play button): its title and
+    /// progress on top, pause, speed and back below.
+    /// </summary>
+    private static void BuildWatch(World w, UIManager ui, DesktopControls keys, Action click)
+    {
+        ReplayWatch watch = ui.replayWatch!;
+        watch.putAway = [ui.gameOverUI!];
+        GameObject bar = UiKit.Group(w, "WatchUI", null, Vector2.Zero);
+        watch.watchUI = bar;
+        // Under the replay's own score and coins, and over its weapon strip, whose buttons the record presses.
+        Image top = UiKit.Panel(w, "WatchTop", bar, new Vector2(W / 2, H - 106), new Vector2(W - 16, 64), 22f);
+        top.blocksPointer = false;
+        watch.titleTxt = UiKit.Text(w, "WatchTitle", top.gameObject, new Vector2(0, 10), new Vector2(W - 60, 34), "", 26, UiKit.Gold);
+        Image track = UiKit.Group(w, "WatchTrack", top.gameObject, new Vector2(0, -18)).AddComponent<Image>();
+        track.size = new Vector2(W - 60, 8);
+        track.cornerRadius = 4f;
+        track.color = UiKit.MutedDark;
+        watch.progressImg = UiKit.Group(w, "WatchProgress", top.gameObject, new Vector2(0, -18)).AddComponent<Image>();
+        watch.progressImg.size = new Vector2(W - 60, 8);
+        watch.progressImg.cornerRadius = 4f;
+        watch.progressImg.color = UiKit.Gold;
+        watch.progressImg.fillMethod = FillMethod.Horizontal;
+
+        Image bottom = UiKit.SolidPanel(w, "WatchBottom", bar, new Vector2(W / 2, 48), new Vector2(W - 16, 88), 24f);
+        bottom.blocksPointer = false;
+        watch.pauseBtn = UiKit.Button(w, "WatchPauseBtn", bar, new Vector2(W * 0.22f, 48), new Vector2(170, 60), "PAUSE", UiKit.Primary, UiKit.PrimaryDark, watch.PauseBtn, null, click);
+        watch.speedBtn = UiKit.Button(w, "WatchSpeedBtn", bar, new Vector2(W * 0.5f, 48), new Vector2(110, 60), "x1", UiKit.Secondary, UiKit.SecondaryDark, watch.SpeedBtn, null, click);
+        Button back = UiKit.Button(w, "WatchBackBtn", bar, new Vector2(W * 0.78f, 48), new Vector2(170, 60), "BACK", UiKit.Muted, UiKit.MutedDark, watch.BackBtn, null, click);
+        back.isBack = true;
+        keys.Bind(Key.Escape, watch.BackBtn, () => watch.IsWatching);
+        bar.SetActive(false);
     }
 
     private static void BuildRevive(World w, GameArt art, UIManager ui, Action click)
@@ -191,8 +284,8 @@ internal static class GameplayScreen
         ui.reviveCoverImg = cover;
         UiKit.Picture(w, "Video", panel.gameObject, new Vector2(0, 40), new Vector2(72, 72), art.Icons.Video);
 
-        UiKit.Button(w, "ReviveBtn", panel.gameObject, new Vector2(0, -90), new Vector2(300, 80), "REVIVE", UiKit.Primary, UiKit.PrimaryDark, ui.ReviveBtn, art.Icons.Video, click);
-        Button skip = UiKit.Button(w, "SkipBtn", panel.gameObject, new Vector2(0, -170), new Vector2(200, 56), "No thanks", UiKit.Muted, UiKit.MutedDark, ui.SkipBtn, null, click);
+        UiKit.Button(w, ObjectNames.ReviveBtn, panel.gameObject, new Vector2(0, -90), new Vector2(300, 80), "REVIVE", UiKit.Primary, UiKit.PrimaryDark, ui.ReviveBtn, art.Icons.Video, click);
+        Button skip = UiKit.Button(w, ObjectNames.SkipBtn, panel.gameObject, new Vector2(0, -170), new Vector2(200, 56), "No thanks", UiKit.Muted, UiKit.MutedDark, ui.SkipBtn, null, click);
         skip.captionSize = 26;
         skip.isBack = true;
     }
@@ -212,8 +305,9 @@ internal static class GameplayScreen
         Button resume = UiKit.Button(w, "ResumeBtn", panel.gameObject, new Vector2(0, 40), new Vector2(280, 80), "RESUME", UiKit.Primary, UiKit.PrimaryDark, keys.Resume, art.Icons.Play, click);
         resume.order = 10;
         resume.isBack = true;
-        Button sound = UiKit.Button(w, "SoundBtn", panel.gameObject, new Vector2(0, -50), new Vector2(280, 70), "SOUND", UiKit.Secondary, UiKit.SecondaryDark, ui.ToggleSound, art.Icons.SoundOn, click);
+        Button sound = UiKit.Button(w, "SoundBtn", panel.gameObject, new Vector2(0, -50), new Vector2(280, 70), "SOUND: ON", UiKit.Primary, UiKit.PrimaryDark, ui.ToggleSound, art.Icons.SoundOn, click);
         sound.order = 10;
+        ui.pauseSoundBtn = sound;
         Button end = UiKit.Button(w, "EndRunBtn", panel.gameObject, new Vector2(0, -130), new Vector2(280, 60), "END RUN", UiKit.Muted, UiKit.MutedDark, ui.EndRunBtn, null, click);
         end.order = 10;
         UiKit.Hint(w, "PauseHints", panel.gameObject, new Vector2(0, -174), new Vector2(360, 24), "ESC RESUMES  •  M MUTES", "START OR B RESUMES  •  A PRESSES", 16).label!.order = 10;

@@ -9,7 +9,8 @@ namespace Countfall.Game.Scenes;
 /// <summary>
 /// The leaderboard overlay's layout: a dimmed screen, a tall panel with the trophy and title, a
 /// header, the reused rows, a status line for an empty or unreadable board, and the close button.
-/// Everything sits above the other panels.
+/// Everything sits above the other panels, and the panel is solid: the game-over title it covers
+/// must not show through its rows.
 /// </summary>
 internal static class LeaderboardOverlayView
 {
@@ -33,7 +34,7 @@ internal static class LeaderboardOverlayView
         dim.order = Order;
         overlay.panelUI = dim.gameObject;
 
-        Image panel = UiKit.Panel(w, "Panel", dim.gameObject, Vector2.Zero, new Vector2(480, 720));
+        Image panel = UiKit.SolidPanel(w, "Panel", dim.gameObject, Vector2.Zero, new Vector2(480, 720));
         panel.order = Order;
         GameObject p = panel.gameObject;
         UiKit.Picture(w, "Trophy", p, new Vector2(0, 300), new Vector2(64, 64), art.Icons.Trophy).order = Order;

@@ -14,8 +14,6 @@ namespace Countfall.Game.Scenes;
 /// </summary>
 public static class ShowcaseScene
 {
-    public const string Name = "Showcase";
-
     private const float PixelsPerUnit = 120f;
 
     // Designer data: where the balls sit, how big, what colour and number.

@@ -50,6 +50,15 @@ internal static class UiKit
         return img;
     }
 
+    /// <summary>A panel that lets nothing beneath show through: for what opens over another screen.</summary>
+    public static Image SolidPanel(World w, string name, GameObject? parent, Vector2 at, Vector2 size, float corner = 28f)
+    {
+        Image img = Panel(w, name, parent, at, size, corner);
+        img.color = PanelTop.WithAlpha(255);
+        img.gradientBottom = PanelBottom.WithAlpha(255);
+        return img;
+    }
+
     public static Image Picture(World w, string name, GameObject? parent, Vector2 at, Vector2 size, Sprite sprite, Color? tint = null)
     {
         Image img = Group(w, name, parent, at).AddComponent<Image>();

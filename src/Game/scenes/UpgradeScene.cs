@@ -9,8 +9,6 @@ namespace Countfall.Game.Scenes;
 /// <summary>The upgrade screen: the balance at the top, a card for each upgrade, the way back.</summary>
 public static class UpgradeScene
 {
-    public const string Name = "Upgrade";
-
     private const float W = UiKit.ScreenWidth;
     private const float H = UiKit.ScreenHeight;
 
@@ -29,15 +27,21 @@ public static class UpgradeScene
         upgrades.coinTxt = UiKit.Text(w, "CoinTxt", bank.gameObject, new Vector2(20, 0), new Vector2(160, 50), "0", 38, UiKit.Gold);
 
         (upgrades.SS_LevelTxt, upgrades.SSUpgradePriceTxt, upgrades.SS_UpgradeBtn) =
-            Card(w, art, new Vector2(W / 2, 530), "SHOOTING SPEED", "Less wait between volleys", art.Bullet, upgrades.Upgrade_SS);
+            Card(w, art, new Vector2(W / 2, 530), "SHOOTING SPEED", "Less wait between volleys", ShootingSpeedIcon(art), upgrades.Upgrade_SS, DataController.Get_SS_Level);
         (upgrades.BP_LevelTxt, upgrades.BPUpgradePriceTxt, upgrades.BP_UpgradeBtn) =
-            Card(w, art, new Vector2(W / 2, 300), "BULLET POWER", "Faster bullets", art.Icons.Upgrade, upgrades.Upgrade_BP);
+            Card(w, art, new Vector2(W / 2, 300), "BULLET POWER", "Faster bullets", BulletPowerIcon(art), upgrades.Upgrade_BP, DataController.Get_BP_Level);
 
         UiKit.Button(w, "BackBtn", null, new Vector2(W / 2, 110), new Vector2(240, 80), "BACK", UiKit.Secondary, UiKit.SecondaryDark, upgrades.BackBtn).isBack = true;
         UiKit.Hint(w, "PadHints", null, new Vector2(W / 2, 44), new Vector2(460, 24), "", "A BUYS  •  B GOES BACK", 18);
     }
 
-    private static (Label Level, Label Price, Button Buy) Card(World w, GameArt art, Vector2 at, string title, string about, Sprite icon, Action buy)
+    /// <summary>The pictures of the two upgrades, here and wherever the game promotes them.</summary>
+    internal static Sprite ShootingSpeedIcon(GameArt art) => art.Bullet;
+
+    internal static Sprite BulletPowerIcon(GameArt art) => art.Icons.Upgrade;
+
+    /// <summary>A card for one upgrade; each level bought bursts over its badge and pops its level.</summary>
+    private static (Label Level, Label Price, Button Buy) Card(World w, GameArt art, Vector2 at, string title, string about, Sprite icon, Action buy, Func<int> level)
     {
         Image card = UiKit.Panel(w, title, null, at, new Vector2(480, 190));
         card.blocksPointer = false;
@@ -49,10 +53,11 @@ public static class UpgradeScene
         UiKit.Picture(w, "Icon", c, new Vector2(-170, 20), new Vector2(64, 64), icon);
         UiKit.Text(w, "Name", c, new Vector2(40, 55), new Vector2(320, 40), title, 32, align: TextAlign.Left).transform.LocalPosition = new Vector3(50, 55, 0);
         UiKit.Text(w, "About", c, new Vector2(50, 18), new Vector2(320, 30), about, 22, UiKit.TextSoft, TextAlign.Left);
-        Label level = UiKit.Text(w, "LevelTxt", c, new Vector2(-170, -55), new Vector2(150, 34), "LEVEL: 1", 24, UiKit.TextSoft);
+        Label levelTxt = UiKit.Text(w, "LevelTxt", c, new Vector2(-170, -55), new Vector2(150, 34), "LEVEL: 1", 24, UiKit.TextSoft);
         Button button = UiKit.Button(w, "BuyBtn", c, new Vector2(90, -45), new Vector2(240, 70), "", UiKit.Primary, UiKit.PrimaryDark, buy);
         UiKit.Picture(w, "Coin", button.gameObject, new Vector2(-70, 0), new Vector2(38, 38), art.Coin);
         Label price = UiKit.Text(w, "PriceTxt", button.gameObject, new Vector2(20, 0), new Vector2(150, 44), "5", 32);
-        return (level, price, button);
+        FlourishView.Build(w, art, c, new Vector2(-170, 20), 110, levelTxt, level);
+        return (levelTxt, price, button);
     }
 }

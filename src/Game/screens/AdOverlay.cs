@@ -1,12 +1,15 @@
 using System.Numerics;
 using BrimsolGames;
 using Countfall.Engine.Core;
+using Countfall.Engine.Maths;
 using Countfall.Engine.UI;
+using Countfall.Game;
 using Countfall.Platform.Ads;
 
 /// <summary>
 /// Draws what the ad network has up, with the game's own widgets: a full-window card for an
-/// interstitial (one of the house promotions, closable after a moment) or a rewarded video (a
+/// interstitial (one of the house promotions, closable after a moment, whose button leads to
+/// what it promotes once the card may close) or a rewarded video (a
 /// little match that plays for a few seconds under a progress bar), and the banner strip. While
 /// a card is up the game under it stands still, as a phone's game does under an ad. It steps the
 /// network's screen every frame, paused or not, and tells it when the player closes the card.
@@ -17,7 +20,7 @@ public sealed class AdOverlay : Behaviour
 {
     public GameObject? adUI;
     public GameObject? interstitialCard;
-    public GameObject[] housePromos = [];
+    public HousePromo[] housePromos = [];
     public GameObject? videoCard;
     public Image? videoProgressImg;
     public Label? videoTimeTxt;
@@ -40,20 +43,36 @@ public sealed class AdOverlay : Behaviour
 
     private readonly CachedText rewardIn = new("Reward in ");
     private IAdScreen? screen;
-    private ShownAd? drawn;
+    private IShownAd? drawn;
+    private HousePromo? shownPromo;
     private bool pausedByAd;
 
     protected override void Awake()
     {
         // The card's clock and its close button must go on while the game under it is paused.
         updateWhilePaused = true;
-        screen = AdNetworks.ScreenFor(World);
+        screen = OutsideServices.Of(World).Ads as IAdScreen;
     }
 
     protected override void OnDestroy() => Unpause();
 
     /// <summary>The close button: the network decides whether the card may close yet.</summary>
     public void CloseBtn() => screen?.Close();
+
+    /// <summary>A promotion's button: once the card may close, it closes it and goes where it said.</summary>
+    public void PromoBtn()
+    {
+        if (shownPromo is not { } promo || screen?.Showing is not { CanClose: true })
+        {
+            return;
+        }
+
+        screen.Close();
+        if (UIManager.Instance is { } ui)
+        {
+            promo.follow(ui);
+        }
+    }
 
     protected override void Update()
     {
@@ -63,7 +82,7 @@ public sealed class AdOverlay : Behaviour
         }
 
         screen.Tick(World.Time.UnscaledDeltaTime);
-        ShownAd? ad = screen.Showing;
+        IShownAd? ad = screen.Showing;
         if (ad != drawn)
         {
             Open(ad);
@@ -86,7 +105,7 @@ public sealed class AdOverlay : Behaviour
         bannerBottom?.SetActive(banner == AdPosition.Bottom);
     }
 
-    private void Open(ShownAd? ad)
+    private void Open(IShownAd? ad)
     {
         drawn = ad;
         adUI?.SetActive(ad is not null);
@@ -99,9 +118,10 @@ public sealed class AdOverlay : Behaviour
         bool video = ad.Kind == AdKind.RewardedVideo;
         interstitialCard?.SetActive(!video);
         videoCard?.SetActive(video);
+        shownPromo = video ? null : PromoFor(ad.Serial);
         for (int i = 0; i < housePromos.Length; i++)
         {
-            housePromos[i].SetActive(i == ad.Serial % housePromos.Length);
+            housePromos[i].root?.SetActive(housePromos[i] == shownPromo);
         }
 
         if (!World.Paused)
@@ -110,6 +130,21 @@ public sealed class AdOverlay : Behaviour
             pausedByAd = true;
             SoundManager.Instance?.PauseMusic();
         }
+    }
+
+    /// <summary>The promotion whose turn it is, or the next one whose offer stands.</summary>
+    private HousePromo? PromoFor(int serial)
+    {
+        for (int k = 0; k < housePromos.Length; k++)
+        {
+            HousePromo promo = housePromos[(int)(((uint)serial + (uint)k) % (uint)housePromos.Length)];
+            if (promo.isOffered())
+            {
+                return promo;
+            }
+        }
+
+        return null;
     }
 
     private void Unpause()
@@ -124,13 +159,18 @@ public sealed class AdOverlay : Behaviour
         SoundManager.Instance?.ResumeMusic();
     }
 
-    private void Refresh(ShownAd ad)
+    private void Refresh(IShownAd ad)
     {
         if (closeBtn is not null)
         {
             // Until it may close, the seconds left stand where the cross will be.
             closeBtn.interactable = ad.CanClose;
             closeBtn.caption = ad.CanClose ? "X" : "";
+        }
+
+        if (shownPromo?.callToAction is { } action)
+        {
+            action.interactable = ad.CanClose;
         }
 
         if (closeCountdownTxt is not null)
@@ -169,7 +209,7 @@ public sealed class AdOverlay : Behaviour
         for (int i = 0; i < videoBalls.Length; i++)
         {
             float phase = ((t * 0.55f) + (i / (float)videoBalls.Length)) % 1f;
-            float x = videoHalfWidth * 0.7f * MathF.Sin((i * 2.1f) + 0.7f);
+            float x = videoHalfWidth * 0.7f * PortableMath.Sin((i * 2.1f) + 0.7f);
             float y = videoTop - (phase * fall);
             videoBalls[i].transform.LocalPosition = new Vector3(x, y, 0);
             if (i < videoBallNumbers.Length)

@@ -14,7 +14,12 @@ public sealed partial class UIManager
         }
     }
 
-    public void ToggleSound() => SoundManager.Instance?.ToggleMute();
+    /// <summary>Shows the new state at once: the pause panel that offers the switch holds every update still.</summary>
+    public void ToggleSound()
+    {
+        SoundManager.Instance?.ToggleMute();
+        UpdateMuteButtons();
+    }
 
     public void PlayBtn()
     {
@@ -75,15 +80,15 @@ public sealed partial class UIManager
     {
         if (!RewardOnTheWay)
         {
-            GameManager.Instance?.LoadScene("Upgrade", 0.5f);
+            GameManager.Instance?.LoadScene(SceneNames.Upgrade, 0.5f);
         }
     }
 
     public void CharacterBtn()
     {
-        if (World.Scenes.Has("Character") && !RewardOnTheWay)
+        if (World.Scenes.Has(SceneNames.Character) && !RewardOnTheWay)
         {
-            GameManager.Instance?.LoadScene("Character", 0.5f);
+            GameManager.Instance?.LoadScene(SceneNames.Character, 0.5f);
         }
     }
 
@@ -94,7 +99,7 @@ public sealed partial class UIManager
     {
         if (ExternalServices.Share is { CanRate: true } share)
         {
-            World.Platform.OpenUrl(share.AppUrl);
+            share.OpenLink(share.AppUrl);
         }
     }
 
@@ -102,8 +107,10 @@ public sealed partial class UIManager
 
     public void StartReward(float delay, int coins) => StartCoroutine(RewardingCoins(delay, coins));
 
+    /// <summary>The reward is claimed before the wait, so that a game closed meanwhile still owes it.</summary>
     private IEnumerator<Wait> RewardingCoins(float delay, int coins)
     {
+        CoinManager.Instance?.ClaimReward(coins);
         rewardsOnTheWay++;
         yield return Wait.Seconds(delay);
         rewardsOnTheWay--;

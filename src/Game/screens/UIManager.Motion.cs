@@ -1,6 +1,6 @@
 using Countfall.Engine.Core;
+using Countfall.Engine.Graphics;
 using Countfall.Engine.UI;
-using Countfall.Game.Scenes;
 
 /// <summary>
 /// The settings panel's "reduce motion" switch: stored with the other preferences, and handed to
@@ -13,6 +13,12 @@ public sealed partial class UIManager
     public const int MOTION_REDUCED = 1;
 
     public Button? reduceMotionBtn;
+
+    // The switch's two looks, top and bottom of its gradient, as the scene paints them.
+    public Color reduceMotionOnColor;
+    public Color reduceMotionOnColorDark;
+    public Color reduceMotionOffColor;
+    public Color reduceMotionOffColorDark;
 
     public void ReduceMotionBtn()
     {
@@ -37,7 +43,7 @@ public sealed partial class UIManager
 
         bool reduced = World.ReduceMotion;
         reduceMotionBtn.caption = reduced ? "REDUCE MOTION: ON" : "REDUCE MOTION: OFF";
-        reduceMotionBtn.color = reduced ? UiKit.Primary : UiKit.Muted;
-        reduceMotionBtn.gradientBottom = reduced ? UiKit.PrimaryDark : UiKit.MutedDark;
+        reduceMotionBtn.color = reduced ? reduceMotionOnColor : reduceMotionOffColor;
+        reduceMotionBtn.gradientBottom = reduced ? reduceMotionOnColorDark : reduceMotionOffColorDark;
     }
 }

@@ -42,6 +42,9 @@ public sealed partial class UIManager : Behaviour
     /// <summary>The desktop's keys and pause; the pause panel ends a run through it.</summary>
     public DesktopControls? desktopControls;
 
+    /// <summary>The pause panel's sound switch: one button that wears the face the settings toggle shows.</summary>
+    public Button? pauseSoundBtn;
+
     /// <summary>"GAME OVER" and the run's score on the game-over panel; hidden on the title.</summary>
     public GameObject? runSummary;
     public Label? runScoreTxt;
@@ -52,7 +55,12 @@ public sealed partial class UIManager : Behaviour
     public Button? leaderboardBtn;
     public Button? characterBtn;
 
-    private readonly CachedText bestText = new("Best: ");
+    /// <summary>WATCH, and the screen that plays the best run back; greyed out while no best run is kept.</summary>
+    public Button? watchBtn;
+    public ReplayWatch? replayWatch;
+
+    private Button? soundOnFace;
+    private Button? soundOffFace;
     private readonly CachedClock rewardClock = new();
 
     public static UIManager? Instance => OneInstance.Of<UIManager>();
@@ -71,8 +79,12 @@ public sealed partial class UIManager : Behaviour
 
     protected override void Start()
     {
+        soundOnFace = soundOnBtn?.GetComponent<Button>();
+        soundOffFace = soundOffBtn?.GetComponent<Button>();
+        UpdateMuteButtons();
         GreyOutWhatIsMissing();
         ApplyStoredMotion();
+        ApplyStoredFrameRate();
         if (GameManager.isRestart)
         {
             return;
@@ -91,7 +103,8 @@ public sealed partial class UIManager : Behaviour
     private void GreyOutWhatIsMissing()
     {
         GreyOutSharingAndLeaderboard();
-        SetInteractable(characterBtn, World.Scenes.Has("Character"));
+        SetInteractable(characterBtn, World.Scenes.Has(SceneNames.Character));
+        SetInteractable(watchBtn, replayWatch?.CanWatch ?? false);
     }
 
     private void GameManager_GameStateChanged(GameState state)
@@ -117,6 +130,8 @@ public sealed partial class UIManager : Behaviour
 
     public void ShowGameOverUI()
     {
+        // The run just ended may be the new best, kept a moment ago.
+        SetInteractable(watchBtn, replayWatch?.CanWatch ?? false);
         Hide(gameplayUI);
         Hide(reviveUI);
         Hide(rewardPanel);
@@ -139,21 +154,21 @@ public sealed partial class UIManager : Behaviour
         ScoreManager? scores = ScoreManager.Instance;
         if (scores is not null)
         {
-            SetText(scoreTxt, NumberText.Of(scores.Score));
-            SetText(runScoreTxt, NumberText.Of(scores.Score));
-            SetText(bestScoreTxt, bestText.For(scores.BestScore));
+            SetNumber(scoreTxt, scores.Score);
+            SetNumber(runScoreTxt, scores.Score);
+            SetNumber(bestScoreTxt, scores.BestScore, "Best: ");
         }
 
         if (CoinManager.Instance is { } coins)
         {
-            SetText(coinsTxt, NumberText.Of(coins.Coins));
+            SetNumber(coinsTxt, coins.Coins);
         }
 
         if (ItemsManager.Instance is { } items)
         {
-            SetText(missileTxt, NumberText.Of(items.Missiles));
-            SetText(bombTxt, NumberText.Of(items.Bombs));
-            SetText(laserTxt, NumberText.Of(items.Lasers));
+            SetNumber(missileTxt, items.Missiles);
+            SetNumber(bombTxt, items.Bombs);
+            SetNumber(laserTxt, items.Lasers);
         }
 
         UpdateDailyReward();
@@ -164,6 +179,24 @@ public sealed partial class UIManager : Behaviour
         bool muted = SoundManager.Instance?.IsMuted() ?? false;
         soundOnBtn?.SetActive(!muted);
         soundOffBtn?.SetActive(muted);
+        WearSoundFace(muted);
+    }
+
+    /// <summary>
+    /// The pause panel's button takes the icon and colours of the settings face for the switch, so
+    /// the two panels never disagree; it stays one button, so the pad's focus stays on it.
+    /// </summary>
+    private void WearSoundFace(bool muted)
+    {
+        if (pauseSoundBtn is null || (muted ? soundOffFace : soundOnFace) is not { } face)
+        {
+            return;
+        }
+
+        pauseSoundBtn.icon = face.icon;
+        pauseSoundBtn.color = face.color;
+        pauseSoundBtn.gradientBottom = face.gradientBottom;
+        pauseSoundBtn.caption = muted ? "SOUND: OFF" : "SOUND: ON";
     }
 
     /// <summary>"Grap" when the reward is due; otherwise the time left as H:M:S without leading zeros.</summary>
@@ -244,6 +277,12 @@ public sealed partial class UIManager : Behaviour
         {
             label.text = text;
         }
+    }
+
+    /// <summary>Counts change every frame in play; the label writes their digits in place.</summary>
+    private static void SetNumber(Label? label, long number, string prefix = "")
+    {
+        label?.SetNumber(number, prefix);
     }
 
     private static void SetInteractable(Button? button, bool value)

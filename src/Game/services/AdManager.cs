@@ -37,6 +37,9 @@ public sealed class AdManager : Behaviour, IRewardedVideoAds
 
     public static AdManager? Instance => OneInstance.Of<AdManager>();
 
+    /// <summary>Where a video's coins are counted in: the gameplay screen's reward panel.</summary>
+    public IRewardPresenter? RewardPresenter { get; set; }
+
     private static AdmobController? Adapter => AdmobController.Instance;
 
     protected override void Awake() => OneInstance.FirstStays(this);
@@ -167,7 +170,7 @@ public sealed class AdManager : Behaviour, IRewardedVideoAds
             else
             {
                 int amount = World.Random.Range(minRewardedCoins, maxRewardedCoins) / 5 * 5;
-                UIManager.Instance?.StartReward(rewardDelay, amount);
+                RewardPresenter?.StartReward(rewardDelay, amount);
             }
         }
         else if (inRevive)

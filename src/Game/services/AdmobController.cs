@@ -1,4 +1,5 @@
 using Countfall.Engine.Core;
+using Countfall.Game;
 using Countfall.Platform.Ads;
 
 namespace BrimsolGames;
@@ -10,9 +11,12 @@ namespace BrimsolGames;
 /// question that finds nothing loaded asks for a new load, so one ad of each kind is always on
 /// its way. The first adapter becomes Instance; a later one lives on beside it.
 ///
-/// The notification handlers run on the network's thread, where no world is current: they reach
-/// the ad manager through the reference taken at start, set flags and ask for loads, and touch
-/// nothing else.
+/// The notification handlers are written as a phone's SDK would have them, which calls them on a
+/// thread of its own where no world is current: they reach the ad manager through the reference
+/// taken at start and only set flags. (The desktop network brings its answers at a step, on the
+/// game's thread, so a run's record can say at which.) Every call into the network happens in the
+/// frame, so the reload a close asks for is made at the next frame: made from the handler, it could
+/// destroy and replace the interstitial while the frame's own readiness question was doing the same.
 /// </summary>
 public sealed class AdmobController : Behaviour
 {
@@ -37,6 +41,10 @@ public sealed class AdmobController : Behaviour
     private IAdNetwork? network;
     private volatile AdManager? adManager;
 
+    // Set by the close notifications, taken by the next frame, which reloads what was closed.
+    private int interstitialClosed;
+    private int rewardedVideoClosed;
+
     public static AdmobController? Instance => OneInstance.Of<AdmobController>();
 
     /// <summary>Interstitials this adapter has put on the screen, for the run summary.</summary>
@@ -47,8 +55,10 @@ public sealed class AdmobController : Behaviour
 
     protected override void Awake()
     {
+        // A close heard under a card is reloaded at once; the card pauses the game.
+        updateWhilePaused = true;
         OneInstance.FirstBecomesInstance(this);
-        network = AdNetworks.For(World);
+        network = OutsideServices.Of(World).Ads;
         network.Initialize(androidAdmobAppId);
         rewardBasedVideo = network.RewardBasedVideo;
         rewardBasedVideo.Closed += HandleRewardBasedVideoClosed;
@@ -71,6 +81,19 @@ public sealed class AdmobController : Behaviour
         }
 
         OneInstance.Release(this);
+    }
+
+    protected override void Update()
+    {
+        if (Interlocked.Exchange(ref interstitialClosed, 0) != 0)
+        {
+            RequestInterstitial();
+        }
+
+        if (Interlocked.Exchange(ref rewardedVideoClosed, 0) != 0)
+        {
+            RequestRewardedVideo();
+        }
     }
 
     public void LoadAndShowBanner(float delay) => StartCoroutine(CRLoadAndShowBanner(delay));
@@ -166,7 +189,8 @@ public sealed class AdmobController : Behaviour
         }
     }
 
-    public void HandleInterstitialClosed(object? sender, EventArgs args) => RequestInterstitial();
+    /// <summary>The next interstitial starts loading as soon as one is closed: at the next frame.</summary>
+    public void HandleInterstitialClosed(object? sender, EventArgs args) => Interlocked.Exchange(ref interstitialClosed, 1);
 
     public void HandleRewardBasedVideoRewarded(object? sender, AdReward args) => isCompletedRewardedVideo = true;
 
@@ -179,6 +203,6 @@ public sealed class AdmobController : Behaviour
         }
 
         isCompletedRewardedVideo = false;
-        RequestRewardedVideo();
+        Interlocked.Exchange(ref rewardedVideoClosed, 1);
     }
 }

@@ -35,6 +35,16 @@ public static class ExternalServices
     public static ILeaderboardDisplay? Leaderboard => OneInstance.Offering<ILeaderboardDisplay>();
 }
 
+/// <summary>
+/// Where the ad manager shows the coins a watched video earned: the screen's reward panel. The
+/// scene that builds the manager gives it one; a service never names the screen it shows on.
+/// </summary>
+public interface IRewardPresenter
+{
+    /// <summary>Opens the reward panel after <paramref name="delay"/> seconds, counting in <paramref name="coins"/>.</summary>
+    void StartReward(float delay, int coins);
+}
+
 /// <summary>The coin-reward panel's side: count a reward's coins up, then hide.</summary>
 public interface IRewardPanel
 {
@@ -66,6 +76,9 @@ public interface IShareService
     void ShareScreenshot();
 
     void TwitterShare();
+
+    /// <summary>Opens a web address in the browser, telling the player when this machine cannot.</summary>
+    void OpenLink(string url);
 
     // Each way of sharing is off while its settings are empty; its button is greyed out then.
     bool CanNativeShare { get; }

@@ -12,8 +12,6 @@ using Countfall.Platform.GameServices;
 /// </summary>
 public sealed class GoogleHandler : Behaviour, IScorePoster, ILeaderboardDisplay
 {
-    public const string ObjectName = "GoogleHandler";
-
     private const string TotalScoreKey = "TotalScore";
 
     private static readonly ClassValue<int> AcceptedPosts = new();

@@ -1,4 +1,5 @@
 using Countfall.Engine.Core;
+using Countfall.Game;
 using Countfall.Platform.Sharing;
 
 namespace BrimsolGames;
@@ -6,7 +7,8 @@ namespace BrimsolGames;
 /// <summary>
 /// One request for the share sheet, built step by step and handed to the native share helper.
 /// The helper's class (named by the "share.nativeHelperClass" setting) and the current activity
-/// are looked up on first use and kept for the life of the process.
+/// are looked up on first use, through the native bridge the game was started with, and kept for
+/// the life of the process.
 /// </summary>
 public sealed class NativeShareManager
 {
@@ -69,7 +71,7 @@ public sealed class NativeShareManager
             return;
         }
 
-        INativeShareHelper? helper = HelperClass.Value ??= NativeClasses.FindShareHelper(ServiceSettings.Get("share.nativeHelperClass"));
+        INativeShareHelper? helper = HelperClass.Value ??= OutsideServices.Of(world).NativeBridge.FindShareHelper(ServiceSettings.Get("share.nativeHelperClass"));
         if (helper is null)
         {
             world.Log.Error($"Share: this build has no native share helper named \"{ServiceSettings.Get("share.nativeHelperClass")}\"");
@@ -87,7 +89,7 @@ public sealed class NativeShareManager
             return known;
         }
 
-        using DesktopPlayer player = DesktopPlayer.Open(world);
+        using INativePlayer player = OutsideServices.Of(world).NativeBridge.OpenPlayer();
         return CurrentContext.Value = player.CurrentActivity;
     }
 }

@@ -1,4 +1,5 @@
 using Countfall.Engine.Core;
+using Countfall.Game;
 using Countfall.Platform.Sharing;
 
 namespace BrimsolGames;
@@ -36,6 +37,9 @@ public sealed class ShareManager : Behaviour, IShareService
 
     public static ShareManager? Instance => OneInstance.Of<ShareManager>();
 
+    // Why links could not be opened, as last logged: a machine without an opener is said once.
+    private string? linkProblemSaid;
+
     /// <summary>The last screenshot's full path; null before the first.</summary>
     public string? ScreenshotPath { get; private set; }
 
@@ -51,11 +55,7 @@ public sealed class ShareManager : Behaviour, IShareService
 
     protected override void Awake()
     {
-        if (OneInstance.FirstStays(this))
-        {
-            DesktopPlayer.Publish(World, new DesktopActivity(World.Platform, static (headline, detail) => ShareToast.Instance?.Show(headline, detail)));
-        }
-
+        OneInstance.FirstStays(this);
         AppUrl = appUrl;
     }
 
@@ -103,10 +103,34 @@ public sealed class ShareManager : Behaviour, IShareService
         NativeShare();
     }
 
-    public void TwitterShare() => World.Platform.OpenUrl(ShareLinks.Tweet(titterAddress, textToDisplay, tweetLanguage));
+    public void TwitterShare() => OpenLink(ShareLinks.Tweet(titterAddress, textToDisplay, tweetLanguage));
 
     public void FacebookShare() =>
-        World.Platform.OpenUrl(ShareLinks.Feed(ServiceSettings.Get("share.feedDialogAddress"), fbAppID, appUrl, pictureUrl, caption, description));
+        OpenLink(ShareLinks.Feed(ServiceSettings.Get("share.feedDialogAddress"), fbAppID, appUrl, pictureUrl, caption, description));
+
+    /// <summary>
+    /// Opens a web address in the browser. A desktop without a program for that (no xdg-open)
+    /// would leave the button doing nothing: the player is told in the share toast, and the log
+    /// says why once.
+    /// </summary>
+    public void OpenLink(string url)
+    {
+        // An address that is not a web one greys its button out; nothing is asked of the system.
+        if (!IsWebAddress(url) || World.Platform.TryOpenUrl(url, out string problem))
+        {
+            return;
+        }
+
+        if (problem != linkProblemSaid)
+        {
+            linkProblemSaid = problem;
+            World.Log.Warning("A link could not be opened: " + problem);
+        }
+
+        // Told as a share tells what it did: through the app's current activity.
+        using INativePlayer player = OutsideServices.Of(World).NativeBridge.OpenPlayer();
+        player.CurrentActivity.TellPlayer("The link could not be opened", "No program to open web links was found");
+    }
 
     private static bool IsWebAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);

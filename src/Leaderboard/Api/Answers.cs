@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Countfall.Leaderboard.Storage;
 
 namespace Countfall.Leaderboard.Api;
@@ -8,6 +9,6 @@ internal sealed record PostAnswer(string Board, long PlayerId, long Best, bool I
 
 internal sealed record PageAnswer(string Board, long Players, IReadOnlyList<BoardRow> Rows);
 
-internal sealed record HealthAnswer(string Status, string Store);
+internal sealed record HealthAnswer(string Status, string Store, [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Problem = null);
 
 internal sealed record ErrorAnswer(string Error);

@@ -23,26 +23,10 @@ internal static class Bearer
     /// <summary>Null when the request's token belongs to <paramref name="playerId"/>; otherwise the refusal.</summary>
     public static async Task<IResult?> RefuseUnlessAsync(HttpRequest request, long playerId, ILeaderboardStore store, VerifiedTokens verified)
     {
-        string? token = Presented(request);
-        if (token is null)
+        (long owner, IResult? refusal) = await AuthenticateAsync(request, store, verified);
+        if (refusal is not null)
         {
-            return Refusals.Unauthorized("a bearer token is required (Authorization: Bearer TOKEN)");
-        }
-
-        if (!Tokens.TryRead(token, out long owner, out byte[] presentedHash))
-        {
-            return Refusals.Unauthorized("the token is not valid");
-        }
-
-        if (!verified.Vouches(owner, presentedHash))
-        {
-            byte[]? stored = await store.FindTokenHashAsync(owner, request.HttpContext.RequestAborted);
-            if (stored is null || !Tokens.Matches(stored, presentedHash))
-            {
-                return Refusals.Unauthorized("the token is not valid");
-            }
-
-            verified.Remember(owner, stored);
+            return refusal;
         }
 
         if (owner != playerId)
@@ -51,5 +35,33 @@ internal static class Bearer
         }
 
         return null;
+    }
+
+    /// <summary>The player whose token the request carries, or the refusal when it carries none that the store vouches for.</summary>
+    public static async Task<(long Player, IResult? Refusal)> AuthenticateAsync(HttpRequest request, ILeaderboardStore store, VerifiedTokens verified)
+    {
+        string? token = Presented(request);
+        if (token is null)
+        {
+            return (0, Refusals.Unauthorized("a bearer token is required (Authorization: Bearer TOKEN)"));
+        }
+
+        if (!Tokens.TryRead(token, out long owner, out byte[] presentedHash))
+        {
+            return (0, Refusals.Unauthorized("the token is not valid"));
+        }
+
+        if (!verified.Vouches(owner, presentedHash))
+        {
+            byte[]? stored = await store.FindTokenHashAsync(owner, request.HttpContext.RequestAborted);
+            if (stored is null || !Tokens.Matches(stored, presentedHash))
+            {
+                return (0, Refusals.Unauthorized("the token is not valid"));
+            }
+
+            verified.Remember(owner, stored);
+        }
+
+        return (owner, null);
     }
 }

@@ -19,7 +19,7 @@ internal static class BoardReadEndpoints
         v1.MapGet("/boards/{board}/players/{playerId}/around", AroundAsync);
     }
 
-    private static async Task<IResult> TopAsync(string board, string? count, IOptions<LeaderboardOptions> options, ILeaderboardStore store, CancellationToken cancel)
+    private static async Task<IResult> TopAsync(string board, string? count, IOptions<LeaderboardOptions> options, TimelyStore store, CancellationToken cancel)
     {
         if (!Fields.TryBoard(board, out string problem)
             || !Fields.TryCount(count, DefaultTop, 1, options.Value.MaxTopCount, out int n, out problem))
@@ -31,7 +31,7 @@ internal static class BoardReadEndpoints
         return Results.Ok(new PageAnswer(board, page.Players, page.Rows));
     }
 
-    private static async Task<IResult> AroundAsync(string board, string playerId, string? count, IOptions<LeaderboardOptions> options, ILeaderboardStore store, CancellationToken cancel)
+    private static async Task<IResult> AroundAsync(string board, string playerId, string? count, IOptions<LeaderboardOptions> options, TimelyStore store, CancellationToken cancel)
     {
         if (!Fields.TryBoard(board, out string problem)
             || !Fields.TryPlayerId(playerId, out long id, out problem)

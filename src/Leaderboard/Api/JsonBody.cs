@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Text.Json;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
 using Microsoft.Net.Http.Headers;
 
@@ -28,37 +27,11 @@ internal static class JsonBody
             return (default, TooLarge(cap));
         }
 
-        IHttpMaxRequestBodySizeFeature? limit = request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (limit is { IsReadOnly: false })
-        {
-            limit.MaxRequestBodySize = cap;
-        }
-
         byte[] buffer = ArrayPool<byte>.Shared.Rent(cap + 1);
         try
         {
-            int length = 0;
-            while (length <= cap)
-            {
-                int read;
-                try
-                {
-                    read = await request.Body.ReadAsync(buffer.AsMemory(length, cap + 1 - length), request.HttpContext.RequestAborted);
-                }
-                catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-                {
-                    return (default, TooLarge(cap));
-                }
-
-                if (read == 0)
-                {
-                    break;
-                }
-
-                length += read;
-            }
-
-            if (length > cap)
+            int length = await BoundedBody.ReadAsync(request, buffer, cap);
+            if (length < 0)
             {
                 return (default, TooLarge(cap));
             }
@@ -81,6 +54,5 @@ internal static class JsonBody
         }
     }
 
-    private static IResult TooLarge(int cap) =>
-        Refusals.Answer(StatusCodes.Status413PayloadTooLarge, $"the body is larger than {cap} bytes");
+    private static IResult TooLarge(int cap) => BoundedBody.TooLarge(cap);
 }

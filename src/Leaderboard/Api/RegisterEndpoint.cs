@@ -10,10 +10,15 @@ namespace Countfall.Leaderboard.Api;
 /// </summary>
 internal static class RegisterEndpoint
 {
-    public static void Map(RouteGroupBuilder v1) => v1.MapPost("/players", HandleAsync).LimitedAs(RateLimits.Registering);
+    public static void Map(RouteGroupBuilder v1) => v1.MapPost("/players", HandleAsync);
 
-    private static async Task<IResult> HandleAsync(HttpRequest request, ILeaderboardStore store, TimeProvider clock)
+    private static async Task<IResult> HandleAsync(HttpRequest request, TimelyStore store, RequestLimits limits, TimeProvider clock)
     {
+        if (await limits.RefuseAsync(limits.Registrations, RequestLimits.Address(request.HttpContext), request.HttpContext) is { } tooMany)
+        {
+            return tooMany;
+        }
+
         (JsonElement body, IResult? refusal) = await JsonBody.ReadAsync(request);
         if (refusal is not null)
         {

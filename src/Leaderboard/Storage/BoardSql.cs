@@ -38,9 +38,9 @@ internal static class BoardSql
     /// those in the higher bands inside the score's band of the level above; and the better ones in
     /// the band reached, read from the index, which holds at most <see cref="ScoreBands.SplitAbove"/>
     /// players or one score (or more, while a split is not yet known here). For score n the
-    /// parameters are @score{n}, @band{n} (its coarse band), for each level L from 2 to the deepest
-    /// @band{n}_L and @end{n}_L (the last band of level L inside the score's band of level L - 1),
-    /// and @top{n}_D, the highest score of its band at the deepest level D. One pass over the coarse
+    /// parameters are @score{n}, @band{n} (its coarse band), and for each level L from 2 to the
+    /// deepest @band{n}_L, @end{n}_L (the last band of level L inside the score's band of level
+    /// L - 1) and @top{n}_L (the highest score of its band of level L). One pass over the coarse
     /// bands serves all three sums.
     /// </summary>
     public static string Ranks(int deepest1, int deepest2) => RanksDownTo[deepest1][deepest2];
@@ -74,12 +74,27 @@ internal static class BoardSql
               FROM score_bands WHERE board = @board AND level = 1) c
         """;
 
-    /// <summary>The players better than score n inside its coarse band, with levels 2 to <paramref name="deepest"/> summed.</summary>
+    /// <summary>
+    /// The players better than score n inside its coarse band, with levels 2 to <paramref name="deepest"/>
+    /// summed. The rows of a level exist only under a split band, so a level this database has not
+    /// split yet (a standby that lags, say) sums to nothing; and which band the scores are counted
+    /// in is read here too, from the split bands on the way, which split top down.
+    /// </summary>
     private static string Better(int n, int deepest)
     {
-        IEnumerable<string> sums = Enumerable.Range(2, Math.Max(deepest - 1, 0)).Select(level =>
+        IEnumerable<int> levels = Enumerable.Range(2, deepest - 1);
+        IEnumerable<string> sums = levels.Select(level =>
             $"(SELECT COALESCE(SUM(players), 0) FROM score_bands WHERE board = @board AND level = {level} AND band > @band{n}_{level} AND band <= @end{n}_{level})");
+        string top = $"@top{n}_2";
+        if (deepest > 2)
+        {
+            // One lookup per level: an OR of them would make SQLite read the board's every band.
+            string split = string.Join(" + ", levels.SkipLast(1).Select(level =>
+                $"(SELECT COUNT(*) FROM score_bands WHERE board = @board AND level = {level} AND band = @band{n}_{level} AND split)"));
+            top = $"CASE {split} " + string.Join(" ", levels.Select(level => $"WHEN {level - 2} THEN @top{n}_{level}")) + " END";
+        }
+
         return string.Join("\n                  + ", sums)
-            + $"\n                  + (SELECT COUNT(*) FROM scores WHERE board = @board AND score > @score{n} AND score <= @top{n}_{deepest})";
+            + $"\n                  + (SELECT COUNT(*) FROM scores WHERE board = @board AND score > @score{n} AND score <= {top})";
     }
 }

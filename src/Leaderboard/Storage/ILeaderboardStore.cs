@@ -6,7 +6,7 @@ namespace Countfall.Leaderboard.Storage;
 /// player id, earliest registration first; a rank is one more than the number of players with a
 /// strictly higher score, so equal scores share a rank.
 /// </summary>
-internal interface ILeaderboardStore
+internal interface ILeaderboardStore : IDailyStore
 {
     /// <summary>"sqlite" or "postgres", for the health answer and the logs.</summary>
     string Kind { get; }
@@ -30,7 +30,11 @@ internal interface ILeaderboardStore
     /// </summary>
     Task<BoardPage?> AroundAsync(string board, long playerId, int count, CancellationToken cancel);
 
+    /// <summary>Answers when the store can be read.</summary>
     Task PingAsync(CancellationToken cancel);
+
+    /// <summary>Answers when the store takes writes: its writer is free (SQLite) or its primary answers (PostgreSQL).</summary>
+    Task PingWritesAsync(CancellationToken cancel);
 }
 
 internal sealed record PostOutcome(long Best, bool Improved);

@@ -7,9 +7,10 @@ namespace Countfall.Leaderboard.Storage;
 /// The split bands of each board as this server last read them, so that a rank asks only for the
 /// levels that are counted on its score's way: on a board where nothing is crowded, that is
 /// levels 1 and 2 alone. A band never unsplits, so a list that is behind only makes a rank count
-/// a band one by one that it could have summed; it is never wrong. A board's list is read again
-/// when a rank finds it older than <see cref="FreshForMs"/>, so a split elsewhere is summed here
-/// within about that time.
+/// a band one by one that it could have summed; one that is ahead of the database a rank reads (a
+/// standby that lags) is checked by the rank itself (see <see cref="BoardSql.Ranks"/>). A board's
+/// list is read again when a rank finds it older than <see cref="FreshForMs"/>, so a split
+/// elsewhere is summed here within about that time.
 /// </summary>
 internal sealed class KnownSplits
 {

@@ -81,6 +81,7 @@ internal static class Schema
             SELECT RAISE(ABORT, 'a player''s token hash never changes');
         END;
         """,
+        DailySchemaStep.Sqlite,
         SplitBandsStep.Sqlite,
     ];
 
@@ -149,6 +150,7 @@ internal static class Schema
         CREATE TRIGGER players_token_hash_fixed BEFORE UPDATE OF token_hash ON players
             FOR EACH ROW WHEN (OLD.token_hash IS DISTINCT FROM NEW.token_hash) EXECUTE FUNCTION players_token_hash_fixed();
         """,
+        DailySchemaStep.Postgres,
         SplitBandsStep.Postgres,
     ];
 }

@@ -7,7 +7,7 @@ namespace Countfall.Leaderboard.Storage;
 /// The board logic both stores share, over plain ADO.NET; a store says how it opens a connection,
 /// how it migrates, and whether writers take turns.
 /// </summary>
-internal abstract class SqlLeaderboardStore : ILeaderboardStore
+internal abstract partial class SqlLeaderboardStore : ILeaderboardStore
 {
     private readonly KnownSplits splits = new();
 
@@ -16,6 +16,12 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
     public abstract Task MigrateAsync(CancellationToken cancel);
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancel);
+
+    /// <summary>A connection for reads: here the one writes use; a store with standbys opens one there.</summary>
+    protected virtual ValueTask<DbConnection> OpenReaderAsync(CancellationToken cancel) => OpenAsync(cancel);
+
+    /// <summary>True when reads may come from a copy that lags behind the writes (a standby).</summary>
+    protected virtual bool ReadsMayLag => false;
 
     /// <summary>
     /// Runs one write. Here, on a connection of its own without a transaction; a store may instead
@@ -39,7 +45,15 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public async Task<byte[]?> FindTokenHashAsync(long playerId, CancellationToken cancel)
     {
-        await using DbConnection connection = await OpenAsync(cancel);
+        // A standby may not have a player who has only just registered; only the writer can say
+        // that a player does not exist. A stored hash never changes, so a hash found is the hash.
+        return await TokenHashAsync(await OpenReaderAsync(cancel), playerId, cancel)
+            ?? (ReadsMayLag ? await TokenHashAsync(await OpenAsync(cancel), playerId, cancel) : null);
+    }
+
+    private static async Task<byte[]?> TokenHashAsync(DbConnection opened, long playerId, CancellationToken cancel)
+    {
+        await using DbConnection connection = opened;
         await using DbCommand command = Command(connection, BoardSql.TokenHash);
         Add(command, "player", playerId);
         return await command.ExecuteScalarAsync(cancel) as byte[];
@@ -71,7 +85,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public async Task<BoardPage> TopAsync(string board, int count, CancellationToken cancel)
     {
-        await using DbConnection connection = await OpenAsync(cancel);
+        await using DbConnection connection = await OpenReaderAsync(cancel);
         var rows = new List<Unranked>(count);
         long players;
         await using (DbCommand top = Command(connection, BoardSql.Top))
@@ -98,7 +112,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public async Task<BoardPage?> AroundAsync(string board, long playerId, int count, CancellationToken cancel)
     {
-        await using DbConnection connection = await OpenAsync(cancel);
+        await using DbConnection connection = await OpenReaderAsync(cancel);
         var me = new List<Unranked>(1);
         var tiedAbove = new List<Unranked>(count);
         var higher = new List<Unranked>(count);
@@ -135,10 +149,19 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public async Task PingAsync(CancellationToken cancel)
     {
-        await using DbConnection connection = await OpenAsync(cancel);
-        await using DbCommand ping = Command(connection, "SELECT version FROM schema_version");
+        await using DbConnection connection = await OpenReaderAsync(cancel);
+        await using DbCommand ping = Command(connection, Ping);
         await ping.ExecuteScalarAsync(cancel);
     }
+
+    public Task PingWritesAsync(CancellationToken cancel) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            await using Statement ping = WriteStatement(connection, Ping, transaction);
+            return await ping.Command.ExecuteScalarAsync(CancellationToken.None);
+        }, cancel);
+
+    private const string Ping = "SELECT version FROM schema_version";
 
     /// <summary>A command for a statement of a write, on the connection <see cref="WriteAsync"/> gave; here a new one each time.</summary>
     protected virtual Statement WriteStatement(DbConnection connection, string sql, DbTransaction? transaction) =>
@@ -273,10 +296,8 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
             ScoreBands level = ScoreBands.Levels[i];
             Add(command, $"band{n}_{level.Level}", level.Of(score));
             Add(command, $"end{n}_{level.Level}", level.Of(above.Highest(above.Of(score))));
+            Add(command, $"top{n}_{level.Level}", level.Highest(level.Of(score)));
         }
-
-        ScoreBands reached = ScoreBands.Levels[deepest - 1];
-        Add(command, $"top{n}_{deepest}", reached.Highest(reached.Of(score)));
     }
 
     private static async Task ReadRowsAsync(DbDataReader reader, List<Unranked> rows, CancellationToken cancel)

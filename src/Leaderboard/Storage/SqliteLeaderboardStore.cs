@@ -8,11 +8,15 @@ namespace Countfall.Leaderboard.Storage;
 /// The embedded store: one SQLite file in the data folder, written ahead (WAL) so that reads run
 /// on pooled connections beside a write. SQLite lets one writer in at a time, so writes queue
 /// for one writer connection, which runs whatever has queued up (up to <see cref="MostPerCommit"/>)
-/// in one transaction: a commit costs about as much for one post as for a hundred.
+/// in one transaction: a commit costs about as much for one post as for a hundred. The queue is
+/// bounded, and a write whose caller stopped waiting (its deadline passed) is dropped unrun, so a
+/// file that another process holds makes writes fail fast rather than pile up and land later.
 /// </summary>
 internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IStatementKeeper, IDisposable
 {
     public const string FileName = "leaderboard.db";
+
+    public const int DefaultQueueLength = 4096;
 
     private const int MostPerCommit = 256;
 
@@ -22,15 +26,18 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IStatementKe
 
     private readonly string connectionString;
     private readonly SemaphoreSlim migrating = new(1, 1);
-    private readonly Channel<Write> writes = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Write> writes;
     private readonly Task writer;
 
     // The writer connection's statements, prepared once: compiling the keep-best upsert means
     // compiling the band triggers it fires too. Only the write loop touches this.
     private readonly Dictionary<string, DbCommand> prepared = new(StringComparer.Ordinal);
 
-    public SqliteLeaderboardStore(string dataFolder)
+    /// <param name="queueLength">The most writes that wait for the writer; past it a write fails at once with <see cref="StoreBusyException"/>.</param>
+    /// <param name="busyWait">How long a statement waits for a lock that another connection or process holds (30 s unless told).</param>
+    public SqliteLeaderboardStore(string dataFolder, int queueLength = DefaultQueueLength, TimeSpan? busyWait = null)
     {
+        writes = Channel.CreateBounded<Write>(new BoundedChannelOptions(Math.Max(1, queueLength)) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
         Directory.CreateDirectory(dataFolder);
         DatabasePath = Path.Combine(dataFolder, FileName);
         connectionString = new SqliteConnectionStringBuilder
@@ -39,7 +46,7 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IStatementKe
             Mode = SqliteOpenMode.ReadWriteCreate,
             ForeignKeys = true,
             Pooling = true,
-            DefaultTimeout = 30,
+            DefaultTimeout = (int)Math.Max(1, Math.Ceiling((busyWait ?? TimeSpan.FromSeconds(30)).TotalSeconds)),
         }.ToString();
         writer = Task.Run(WriteLoopAsync);
     }
@@ -121,8 +128,13 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IStatementKe
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancel)
     {
-        var write = new Write<T>(work);
-        ObjectDisposedException.ThrowIf(!writes.Writer.TryWrite(write), this);
+        var write = new Write<T>(work, cancel);
+        if (!writes.Writer.TryWrite(write))
+        {
+            ObjectDisposedException.ThrowIf(writes.Reader.Completion.IsCompleted, this);
+            throw new StoreBusyException();
+        }
+
         return write.Done;
     }
 
@@ -197,6 +209,7 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IStatementKe
 
     private abstract class Write
     {
+        /// <summary>Runs the write unless its caller has stopped waiting, in which case it is answered as cancelled.</summary>
         public abstract Task RunAsync(DbConnection connection, DbTransaction transaction);
 
         public abstract void Answer();
@@ -204,16 +217,34 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IStatementKe
         public abstract void Fail(Exception failure);
     }
 
-    private sealed class Write<T>(Func<DbConnection, DbTransaction?, Task<T>> work) : Write
+    private sealed class Write<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancel) : Write
     {
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? result;
+        private bool dropped;
 
         public Task<T> Done => done.Task;
 
-        public override async Task RunAsync(DbConnection connection, DbTransaction transaction) => result = await work(connection, transaction);
+        public override async Task RunAsync(DbConnection connection, DbTransaction transaction)
+        {
+            dropped = cancel.IsCancellationRequested;
+            if (!dropped)
+            {
+                result = await work(connection, transaction);
+            }
+        }
 
-        public override void Answer() => done.TrySetResult(result!);
+        public override void Answer()
+        {
+            if (dropped)
+            {
+                done.TrySetCanceled(cancel);
+            }
+            else
+            {
+                done.TrySetResult(result!);
+            }
+        }
 
         public override void Fail(Exception failure) => done.TrySetException(failure);
     }

@@ -11,7 +11,7 @@ internal static class StoreChoice
     public const string PostgresKey = "postgres";
     public const string DataFolderKey = "data-dir";
 
-    public static ILeaderboardStore Open(IConfiguration configuration)
+    public static ILeaderboardStore Open(IConfiguration configuration, LeaderboardOptions options)
     {
         string? postgres = configuration[PostgresKey];
         if (string.IsNullOrWhiteSpace(postgres))
@@ -23,7 +23,7 @@ internal static class StoreChoice
         {
             try
             {
-                return new PostgresLeaderboardStore(postgres);
+                return new PostgresLeaderboardStore(postgres, options.AutoPrepare);
             }
             catch (ArgumentException e)
             {
@@ -31,7 +31,8 @@ internal static class StoreChoice
             }
         }
 
-        return new SqliteLeaderboardStore(DataFolder(configuration));
+        // The writer need not wait on a lock longer than the callers it writes for.
+        return new SqliteLeaderboardStore(DataFolder(configuration), options.WriteQueueLength, options.RequestDeadline);
     }
 
     public static string DataFolder(IConfiguration configuration)

@@ -1,7 +1,12 @@
+using Countfall.Leaderboard.Security;
+
 namespace Countfall.Leaderboard.Storage;
 
-/// <summary>Brings the store's schema up to date as the service starts, before it takes a request.</summary>
-internal sealed partial class StoreMigration(ILeaderboardStore store, ILogger<StoreMigration> log) : IHostedService
+/// <summary>
+/// Brings the store's schema up to date as the service starts, before it takes a request, and
+/// says where the store is and where the limits count (made here, so a bad setting stops the start).
+/// </summary>
+internal sealed partial class StoreMigration(ILeaderboardStore store, IRateCounter limits, ILogger<StoreMigration> log) : IHostedService
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
@@ -15,11 +20,11 @@ internal sealed partial class StoreMigration(ILeaderboardStore store, ILogger<St
             throw new StartupException($"the store ({where}) cannot be opened: {e.Message}", e);
         }
 
-        Ready(log, where, Schema.Version);
+        Ready(log, where, Schema.Version, limits.Where);
     }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Leaderboard store: {Store}, schema version {Version}")]
-    private static partial void Ready(ILogger log, string store, int version);
+    [LoggerMessage(Level = LogLevel.Information, Message = "Leaderboard store: {Store}, schema version {Version}; limits counted in {Limits}")]
+    private static partial void Ready(ILogger log, string store, int version, string limits);
 }

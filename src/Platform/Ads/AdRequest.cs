@@ -1,7 +1,7 @@
 namespace Countfall.Platform.Ads;
 
 /// <summary>What a load asks the network for. The game targets nobody, so every request is an empty one.</summary>
-public sealed class AdRequest
+public sealed record AdRequest
 {
     private AdRequest()
     {

@@ -9,18 +9,25 @@ namespace Countfall.Platform.Ads;
 /// few seconds and earns its reward only when it has played to the end. A loaded banner is up
 /// until it is hidden or destroyed.
 ///
-/// The ad objects may be asked to load from the network's notification thread as well as from
-/// the game's, so their load state is kept under one lock. What is up on the screen belongs to
-/// the game's thread alone.
+/// Whatever the network tells the game (an <see cref="AdAnswer"/>) takes effect inside
+/// <see cref="Tick"/>, on the game's thread, at a step of the world: in the window the delays
+/// run on timers of their own and what they bring waits for the next step; headless they count
+/// in steps. Each answer is raised as <see cref="Answered"/> as it takes effect, for a record
+/// of the run; a network made with <see cref="DesktopAdOptions.Answers"/> plays a record back
+/// and takes its answers from there instead. The load state is still kept under one lock, as
+/// the ad objects may be asked from any thread.
 /// </summary>
-public sealed class DesktopAdNetwork : IAdNetwork, IAdScreen, IDisposable
+public sealed class DesktopAdNetwork : IRecordedAdNetwork, IAdScreen, IDisposable
 {
     private readonly Lock gate = new();
     private readonly DesktopAdOptions options;
     private readonly GameRandom random;
     private readonly IAdDelivery delivery;
     private readonly DesktopRewardBasedVideo video;
+    private readonly IAdAnswerScript? answers;
     private DesktopBanner? banner;
+    private DesktopInterstitial? latestInterstitial;
+    private DesktopInterstitial? closedInterstitial;
     private ShownAd? showing;
     private DesktopAd? showingAd;
     private int shownCount;
@@ -31,12 +38,25 @@ public sealed class DesktopAdNetwork : IAdNetwork, IAdScreen, IDisposable
     {
         this.options = options ?? new DesktopAdOptions();
         random = new GameRandom(this.options.Seed);
-        delivery = this.options.Threaded ? new ThreadDelivery(e => NotificationFailed?.Invoke(e)) : new FrameDelivery();
+        answers = this.options.Answers;
+        delivery = answers is not null ? new ScriptedDelivery() : this.options.Threaded ? new ThreadDelivery() : new FrameDelivery();
         video = new DesktopRewardBasedVideo(this);
     }
 
-    /// <summary>A notification handler threw on the notification thread.</summary>
-    public event Action<Exception>? NotificationFailed;
+    /// <summary>Raised on the game's thread, inside <see cref="Tick"/>, as each answer takes effect.</summary>
+    public event Action<AdAnswer>? Answered;
+
+    /// <summary>Whether the rewarded video, and the newest interstitial, are loaded and ready to show now.</summary>
+    public (bool Video, bool Interstitial) Ready
+    {
+        get
+        {
+            lock (gate)
+            {
+                return (video.State == DesktopAd.LoadState.Loaded, latestInterstitial?.State == DesktopAd.LoadState.Loaded);
+            }
+        }
+    }
 
     public IRewardBasedVideoAd RewardBasedVideo => video;
 
@@ -47,7 +67,7 @@ public sealed class DesktopAdNetwork : IAdNetwork, IAdScreen, IDisposable
 
     public int VideoLoads => Volatile.Read(ref videoLoads);
 
-    public ShownAd? Showing => showing;
+    public IShownAd? Showing => showing;
 
     public AdPosition? Banner
     {
@@ -76,12 +96,41 @@ public sealed class DesktopAdNetwork : IAdNetwork, IAdScreen, IDisposable
     public IInterstitialAd CreateInterstitial(string unitId)
     {
         Interlocked.Increment(ref interstitialsCreated);
-        return new DesktopInterstitial(this, unitId);
+        var made = new DesktopInterstitial(this, unitId);
+        lock (gate)
+        {
+            latestInterstitial = made;
+        }
+
+        return made;
+    }
+
+    /// <summary>
+    /// Puts a recorded run's start back: whether the video and the newest interstitial were
+    /// loaded when it began. Only a network that plays a record back takes it.
+    /// </summary>
+    public void StartReady(bool videoLoaded, bool interstitialLoaded)
+    {
+        if (answers is null)
+        {
+            throw new InvalidOperationException("only a network that plays a record back takes a recorded start");
+        }
+
+        SetLoadResult(video, videoLoaded);
+        if (latestInterstitial is { } ad)
+        {
+            SetLoadResult(ad, interstitialLoaded);
+        }
     }
 
     public void Tick(float realSeconds)
     {
         delivery.Tick();
+        while (answers is not null && answers.TryTake(out AdAnswer answer))
+        {
+            TakeEffect(answer);
+        }
+
         if (showing is not { } ad)
         {
             return;
@@ -91,7 +140,7 @@ public sealed class DesktopAdNetwork : IAdNetwork, IAdScreen, IDisposable
         if (ad.Kind == AdKind.RewardedVideo && !ad.Finished && ad.Seconds >= ad.Length)
         {
             ad.Finished = true;
-            delivery.Soon(video.RaiseRewarded);
+            delivery.Soon(() => TakeEffect(AdAnswer.VideoRewarded));
         }
     }
 
@@ -112,7 +161,15 @@ public sealed class DesktopAdNetwork : IAdNetwork, IAdScreen, IDisposable
             }
         }
 
-        delivery.Soon(ad.RaiseClosed);
+        if (ad is DesktopInterstitial interstitial)
+        {
+            closedInterstitial = interstitial;
+            delivery.Soon(() => TakeEffect(AdAnswer.InterstitialClosed));
+        }
+        else if (ad == video)
+        {
+            delivery.Soon(() => TakeEffect(AdAnswer.VideoClosed));
+        }
     }
 
     public void Dispose() => delivery.Dispose();
@@ -185,11 +242,68 @@ public sealed class DesktopAdNetwork : IAdNetwork, IAdScreen, IDisposable
         }
     }
 
+    /// <summary>A load overtaken by a newer one, or of an ad since shown or destroyed, finishes into nothing.</summary>
     private void FinishLoad(DesktopAd ad, int generation, bool fills)
     {
         lock (gate)
         {
-            if (ad.Generation == generation && ad.State == DesktopAd.LoadState.Loading)
+            if (ad.Generation != generation || ad.State != DesktopAd.LoadState.Loading)
+            {
+                return;
+            }
+        }
+
+        AdAnswer? answer = ad switch
+        {
+            DesktopRewardBasedVideo => fills ? AdAnswer.VideoFilled : AdAnswer.VideoNotFilled,
+            DesktopInterstitial when ad == latestInterstitial => fills ? AdAnswer.InterstitialFilled : AdAnswer.InterstitialNotFilled,
+            DesktopBanner when ad == banner => fills ? AdAnswer.BannerFilled : AdAnswer.BannerNotFilled,
+            _ => null,
+        };
+        if (answer is { } a)
+        {
+            TakeEffect(a);
+        }
+        else
+        {
+            // An older interstitial or banner nobody can show any more: its state alone changes.
+            SetLoadResult(ad, fills);
+        }
+    }
+
+    /// <summary>What an answer does, the same live and played back, then the news of it.</summary>
+    private void TakeEffect(AdAnswer answer)
+    {
+        switch (answer)
+        {
+            case AdAnswer.VideoFilled or AdAnswer.VideoNotFilled:
+                SetLoadResult(video, answer == AdAnswer.VideoFilled);
+                break;
+            case AdAnswer.InterstitialFilled or AdAnswer.InterstitialNotFilled when latestInterstitial is { } ad:
+                SetLoadResult(ad, answer == AdAnswer.InterstitialFilled);
+                break;
+            case AdAnswer.BannerFilled or AdAnswer.BannerNotFilled when banner is { } strip:
+                SetLoadResult(strip, answer == AdAnswer.BannerFilled);
+                break;
+            case AdAnswer.VideoRewarded:
+                video.RaiseRewarded();
+                break;
+            case AdAnswer.VideoClosed:
+                video.RaiseClosed();
+                break;
+            case AdAnswer.InterstitialClosed:
+                closedInterstitial?.RaiseClosed();
+                break;
+        }
+
+        Answered?.Invoke(answer);
+    }
+
+    private void SetLoadResult(DesktopAd ad, bool fills)
+    {
+        lock (gate)
+        {
+            if (ad.State is not (DesktopAd.LoadState.Showing or DesktopAd.LoadState.Destroyed))
             {
                 ad.State = fills ? DesktopAd.LoadState.Loaded : DesktopAd.LoadState.Idle;
             }

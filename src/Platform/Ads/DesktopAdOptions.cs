@@ -14,11 +14,17 @@ public sealed class DesktopAdOptions
     public ulong Seed { get; init; } = 0x0AD5EEDUL;
 
     /// <summary>
-    /// As a phone's SDK does: loads finish and notifications arrive on a thread of the network's
-    /// own. Off (the headless host, tests), delays count in frames of <see cref="IAdScreen.Tick"/>
-    /// and notifications arrive inside it, so a seeded run repeats.
+    /// As a phone's SDK does: delays run on the network's own timers, in real time, and what they
+    /// bring takes effect at the next step. Off (the headless host, tests), delays count in steps
+    /// of <see cref="IAdScreen.Tick"/>, so a seeded run repeats.
     /// </summary>
     public bool Threaded { get; init; }
+
+    /// <summary>
+    /// A recorded run's answers: the network then plays that run back, with no time of its own
+    /// and no answer but those, each at the step it came.
+    /// </summary>
+    public IAdAnswerScript? Answers { get; init; }
 
     public float InterstitialClosableAfter { get; init; } = 2f;
 

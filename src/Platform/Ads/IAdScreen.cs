@@ -7,7 +7,7 @@ namespace Countfall.Platform.Ads;
 public interface IAdScreen
 {
     /// <summary>The full-window ad that is up, or null.</summary>
-    ShownAd? Showing { get; }
+    IShownAd? Showing { get; }
 
     /// <summary>Where the banner is up, or null when none is.</summary>
     AdPosition? Banner { get; }

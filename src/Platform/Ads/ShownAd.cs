@@ -1,10 +1,7 @@
 namespace Countfall.Platform.Ads;
 
-/// <summary>
-/// The full-window ad that is up now, as the network keeps it: what it is, for how long it has
-/// been up, and whether it may be closed. Whoever draws it reads this and reports the close.
-/// </summary>
-public sealed class ShownAd(AdKind kind, string unitId, int serial, float closableAfter, float length)
+/// <summary>The full-window ad that is up now, as the desktop network keeps it and moves it on.</summary>
+public sealed class ShownAd(AdKind kind, string unitId, int serial, float closableAfter, float length) : IShownAd
 {
     public AdKind Kind { get; } = kind;
 

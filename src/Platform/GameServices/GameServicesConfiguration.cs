@@ -13,7 +13,8 @@ public sealed record GameServicesConfiguration
 
     public static GameServicesConfiguration Default { get; } = new();
 
-    public sealed class Builder
+    /// <summary>Holds no options of its own: a default configuration is all the game asks for.</summary>
+    public readonly record struct Builder
     {
         public GameServicesConfiguration Build() => Default;
     }

@@ -1,3 +1,5 @@
+using Countfall.Engine.Core;
+
 namespace Countfall.Platform.GameServices;
 
 /// <summary>

@@ -9,11 +9,30 @@ namespace Countfall.Platform.GameServices;
 ///
 /// Each operation opens the file, does its work in one transaction and closes it, so a failure
 /// (the file damaged, locked by another program past the wait, or read-only) is one exception
-/// from one call and leaves the file as it was: the database is the player's, and nothing here
-/// deletes, moves or rebuilds it.
+/// from one call (one that <see cref="IsDatabaseFailure"/> knows) and leaves the file as it was:
+/// the database is the player's, and nothing here deletes, moves or rebuilds it.
+///
+/// A file is only used when it is a board: one this game made carries SQLite's application id
+/// <see cref="ApplicationId"/>, set when the file is created. The build before the mark made its
+/// boards without it; a file with no mark whose tables are exactly that build's two, column for
+/// column, is one of those, used as it is, and marked by its first write. An empty file is a new
+/// board. Anything else (another program's database, one marked by another program, tables of
+/// another shape) is not a board: it is neither read nor written, and every operation fails.
+/// A board whose scores are not all whole numbers (a hand edit, a looser tool) fails every
+/// operation too rather than rank them by guesswork.
 /// </summary>
 public sealed class LeaderboardDatabase
 {
+    /// <summary>The file's name in the data folder.</summary>
+    public const string FileName = "leaderboard.db";
+
+    /// <summary>The mark in the file's header that says it is this game's board: "CfLb" in ASCII.</summary>
+    public const int ApplicationId = 0x43664C62;
+
+    /// <summary>The two tables of a board, as SQLite describes their columns (name, declared type, not null, place in the primary key).</summary>
+    private const string BoardColumns =
+        "players: id INTEGER 0 1, name TEXT 1 0; scores: board TEXT 1 1, player_id INTEGER 1 2, score INTEGER 1 0";
+
     private const string Schema =
         """
         CREATE TABLE IF NOT EXISTS players (
@@ -57,6 +76,7 @@ public sealed class LeaderboardDatabase
     {
         using SqliteConnection db = Open();
         using SqliteTransaction tx = db.BeginTransaction();
+        Claim(db, tx, board);
         long player = PlayerId(db, tx, playerName);
         Execute(db, tx,
             """
@@ -74,6 +94,7 @@ public sealed class LeaderboardDatabase
     {
         using SqliteConnection db = Open();
         using SqliteTransaction tx = db.BeginTransaction();
+        Claim(db, tx, board);
         List<LeaderboardRow> rows = Read(db, tx, Row + " WHERE s.board = $board ORDER BY s.score DESC, s.player_id ASC LIMIT $count", me, ("$board", board), ("$count", count));
         return new LeaderboardPage(true, Players(db, tx, board), rows, "");
     }
@@ -83,6 +104,7 @@ public sealed class LeaderboardDatabase
     {
         using SqliteConnection db = Open();
         using SqliteTransaction tx = db.BeginTransaction();
+        Claim(db, tx, board);
         List<LeaderboardRow> mine = Read(db, tx, Row + " WHERE s.board = $board AND p.name = $me", me, ("$board", board), ("$me", me));
         long players = Players(db, tx, board);
         if (mine.Count == 0)
@@ -104,8 +126,11 @@ public sealed class LeaderboardDatabase
         return new LeaderboardPage(true, players, above, "");
     }
 
-    /// <summary>True for the failures a player's database can have; anything else is a fault of ours.</summary>
-    public static bool IsDatabaseFailure(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
+    /// <summary>
+    /// True for the failures a player's database can have (SQLite's own, the disk's, a file that
+    /// is not a board or holds scores that are not whole numbers); anything else is a fault of ours.
+    /// </summary>
+    public static bool IsDatabaseFailure(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException;
 
     private SqliteConnection Open()
     {
@@ -113,9 +138,6 @@ public sealed class LeaderboardDatabase
         try
         {
             db.Open();
-            using SqliteCommand schema = db.CreateCommand();
-            schema.CommandText = Schema;
-            schema.ExecuteNonQuery();
             return db;
         }
         catch
@@ -123,6 +145,77 @@ public sealed class LeaderboardDatabase
             db.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Inside an operation's transaction, before anything else: makes sure the file is a board
+    /// (creating and marking a new one, marking one of the build before the mark) and that the
+    /// board's scores are whole numbers. Throws <see cref="InvalidDataException"/> when not, with
+    /// nothing written.
+    /// </summary>
+    private static void Claim(SqliteConnection db, SqliteTransaction tx, string board)
+    {
+        long mark = (long)Scalar(db, tx, "PRAGMA application_id")!;
+        if (mark != ApplicationId)
+        {
+            if (mark != 0)
+            {
+                throw new InvalidDataException($"it is not a Countfall leaderboard (it is marked as another program's file, application id {mark}); it is left as it is");
+            }
+
+            long objects = (long)Scalar(db, tx, "SELECT COUNT(*) FROM sqlite_schema WHERE name NOT LIKE 'sqlite_%'")!;
+            if (objects > 0 && Columns(db, tx) != BoardColumns)
+            {
+                throw new InvalidDataException($"it is not a Countfall leaderboard (its tables are not a board's); it is left as it is");
+            }
+
+            Execute(db, tx, $"PRAGMA application_id = {ApplicationId}");
+        }
+
+        Execute(db, tx, Schema);
+        if (Scalar(db, tx, "SELECT 1 FROM scores WHERE board = $board AND typeof(score) <> 'integer' LIMIT 1", ("$board", board)) is not null)
+        {
+            throw new InvalidDataException($"it holds scores on the board {board} that are not whole numbers; it is left as it is");
+        }
+    }
+
+    /// <summary>Every table of the file with its columns, in the form of <see cref="BoardColumns"/>.</summary>
+    private static string Columns(SqliteConnection db, SqliteTransaction tx)
+    {
+        using SqliteCommand command = Command(db, tx,
+            """
+            SELECT t.name, c.name, c.type, c."notnull", c.pk
+            FROM sqlite_schema t JOIN pragma_table_info(t.name) c
+            WHERE t.type = 'table' AND t.name NOT LIKE 'sqlite_%'
+            ORDER BY t.name, c.cid
+            """,
+            []);
+        using SqliteDataReader reader = command.ExecuteReader();
+        var tables = new List<string>();
+        string? table = null;
+        var columns = new List<string>();
+        while (reader.Read())
+        {
+            if (reader.GetString(0) != table)
+            {
+                if (table is not null)
+                {
+                    tables.Add($"{table}: {string.Join(", ", columns)}");
+                }
+
+                table = reader.GetString(0);
+                columns.Clear();
+            }
+
+            columns.Add($"{reader.GetString(1)} {reader.GetString(2)} {reader.GetInt64(3)} {reader.GetInt64(4)}");
+        }
+
+        if (table is not null)
+        {
+            tables.Add($"{table}: {string.Join(", ", columns)}");
+        }
+
+        return string.Join("; ", tables);
     }
 
     private static long PlayerId(SqliteConnection db, SqliteTransaction tx, string name)

@@ -1,3 +1,4 @@
+using Countfall.Engine.Core;
 using Countfall.Engine.Diagnostics;
 
 namespace Countfall.Platform.GameServices;
@@ -6,8 +7,10 @@ namespace Countfall.Platform.GameServices;
 /// The desktop's game services, the embedded default: a local profile that signs in under the
 /// player's name, boards in a <see cref="LeaderboardDatabase"/> in the data folder, and the
 /// display through the game's <see cref="ILeaderboardPresenter"/>. A failed database makes a
-/// post answer false and a read answer a failed page; the reason goes to the log as a warning,
-/// and the player is still signed in.
+/// post answer false and a read answer a failed page, and the player is still signed in. The
+/// reason goes to the log as one warning: a board that fails every post and every read the same
+/// way (a file that is not a board, a damaged one) is named once, not at every game over, and
+/// again only once it has worked in between or fails another way.
 /// </summary>
 public sealed class LocalGameServices : IGameServices
 {
@@ -19,6 +22,9 @@ public sealed class LocalGameServices : IGameServices
     private readonly ServiceWorker worker;
     private readonly Log log;
     private bool authenticated;
+
+    // The database's failure as last logged, on the game's thread; null since the last success.
+    private string? failureSaid;
 
     public LocalGameServices(LeaderboardDatabase database, string playerName, ServiceWorker worker, Log log)
     {
@@ -57,19 +63,21 @@ public sealed class LocalGameServices : IGameServices
         string name = profileName;
         worker.Run(() =>
         {
-            bool ok;
+            string? failure = null;
             try
             {
                 database.Post(leaderboardId, name, score);
-                ok = true;
             }
             catch (Exception e) when (LeaderboardDatabase.IsDatabaseFailure(e))
             {
-                ok = false;
-                Callbacks.Post(() => log.Warning($"Leaderboard: the score was not saved to {database.Path}: {e.Message}"));
+                failure = OneLine(e.Message);
             }
 
-            Callbacks.Post(() => callback(ok));
+            Callbacks.Post(() =>
+            {
+                Said(failure, $"Leaderboard: the score was not saved to {database.Path}: {failure}");
+                callback(failure is null);
+            });
         });
     }
 
@@ -111,19 +119,49 @@ public sealed class LocalGameServices : IGameServices
         return name.Length == 0 ? "Player" : name;
     }
 
+    /// <summary>
+    /// For the run's summary, on the game's thread at the end: the player's score on a board as
+    /// the file holds it now, or null when there is none or the board cannot be read.
+    /// </summary>
+    public long? StoredScore(string leaderboardId)
+    {
+        LeaderboardPage page = ReadNow(() => database.Around(leaderboardId, profileName, 0));
+        Said(page.Ok ? null : page.Problem, $"Leaderboard: {database.Path} could not be read: {page.Problem}");
+        return page.Rows.Count == 1 ? page.Rows[0].Score : null;
+    }
+
     private void Read(Func<LeaderboardPage> read, Action<LeaderboardPage> callback) => worker.Run(() =>
     {
-        LeaderboardPage page;
+        LeaderboardPage page = ReadNow(read);
+        Callbacks.Post(() =>
+        {
+            Said(page.Ok ? null : page.Problem, $"Leaderboard: {database.Path} could not be read: {page.Problem}");
+            callback(page);
+        });
+    });
+
+    private static LeaderboardPage ReadNow(Func<LeaderboardPage> read)
+    {
         try
         {
-            page = read();
+            return read();
         }
         catch (Exception e) when (LeaderboardDatabase.IsDatabaseFailure(e))
         {
-            page = LeaderboardPage.Failed(e.Message);
-            Callbacks.Post(() => log.Warning($"Leaderboard: {database.Path} could not be read: {e.Message}"));
+            return LeaderboardPage.Failed(OneLine(e.Message));
+        }
+    }
+
+    /// <summary>On the game's thread: logs a failure unless it is the one said last; a success (null) clears it.</summary>
+    private void Said(string? failure, string line)
+    {
+        if (failure is not null && failure != failureSaid)
+        {
+            log.Warning(line);
         }
 
-        Callbacks.Post(() => callback(page));
-    });
+        failureSaid = failure;
+    }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 }

@@ -9,8 +9,11 @@ namespace Countfall.Platform.GameServices;
 /// so a player who points the game at another service (or back again) keeps each account. Only
 /// the user may read it (mode 600 on Unix): it holds the tokens. It is written whole to a
 /// temporary file and moved into place, so a crash leaves the old file or the new one, never
-/// half of one. A file that cannot be read is set aside under another name, not overwritten.
-/// Used from the services' worker only.
+/// half of one. A file whose content cannot be understood is set aside under another name, not
+/// overwritten. A file that is there but cannot be used (another program holds it locked, this
+/// user may not read it, or it is open to other users and cannot be closed to them) is left as it
+/// is: reading it fails, so the game stays signed out rather than register a second player in its
+/// place, and the warning says why, once for each reason. Used from the services' worker only.
 /// </summary>
 public sealed class OnlineAccountFile
 {
@@ -22,6 +25,9 @@ public sealed class OnlineAccountFile
     private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private readonly Action<string> warn;
+
+    // Why the file could not be used, as last said; the next attempt that fails the same way says nothing.
+    private string? unusableSaid;
 
     public OnlineAccountFile(string dataFolder, Action<string> warn)
     {
@@ -68,7 +74,19 @@ public sealed class OnlineAccountFile
                     entry.GetProperty("token").GetString() ?? throw new InvalidDataException("an account has no token")));
             }
 
+            unusableSaid = null;
             return accounts;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string why = e.Message.ReplaceLineEndings(" ");
+            if (why != unusableSaid)
+            {
+                unusableSaid = why;
+                warn($"Leaderboard: {Path} cannot be used ({why}); it is left as it is, and the game stays signed out until it can be read");
+            }
+
+            throw;
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
@@ -131,7 +149,16 @@ public sealed class OnlineAccountFile
         UnixFileMode mode = File.GetUnixFileMode(Path);
         if ((mode & ~UserOnly) != 0)
         {
-            File.SetUnixFileMode(Path, mode & UserOnly);
+            try
+            {
+                File.SetUnixFileMode(Path, mode & UserOnly);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another user's file, or an immutable one: its tokens stay open to others, so they are not used.
+                throw new UnauthorizedAccessException($"it is readable by other users and could not be made this user's alone: {e.Message}", e);
+            }
+
             warn($"Leaderboard: {Path} was readable by others; it is the user's alone again");
         }
     }

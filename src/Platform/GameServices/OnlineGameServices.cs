@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Countfall.Engine.Core;
 using Countfall.Engine.Diagnostics;
 
 namespace Countfall.Platform.GameServices;

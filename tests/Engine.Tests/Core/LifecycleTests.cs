@@ -179,6 +179,26 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void ALogThatCannotTakeTheErrorLineStillLetsTheFrameGoOn()
+    {
+        // The log file on a folder made read-only mid-run: its sink throws at every line.
+        var later = new List<string>();
+        t.Log.AddSink((_, _) => throw new UnauthorizedAccessException("Access to the path 'countfall.log' is denied."));
+        t.Log.AddSink((_, line) => later.Add(line));
+        var journal = new List<string>();
+        t.World.CreateObject("bad").AddComponent<Thrower>();
+        Recorder r = t.World.CreateObject("good").AddComponent<Recorder>();
+        r.Journal = journal;
+
+        t.Step(2);
+        t.Log.Info("still here");
+
+        Assert.Equal(["r.Update", "r.Update"], journal.Where(e => e == "r.Update"));
+        Assert.Equal(2, t.Log.ErrorCount);
+        Assert.Equal(3, later.Count);
+    }
+
+    [Fact]
     public void AComponentGetsTheUpdateItInheritsFromAnotherComponentClass()
     {
         Heir heir = t.World.CreateObject("heir").AddComponent<Heir>();

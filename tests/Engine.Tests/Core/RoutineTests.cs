@@ -24,6 +24,32 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void RoutinesResumeInTheOrderTheyWereStartedWhateverSlotsTheyReuse()
+    {
+        Host host = t.World.CreateObject("h").AddComponent<Host>();
+        var order = new List<string>();
+        RoutineHandle first = host.StartCoroutine(Named(order, "first"));
+        host.StartCoroutine(Named(order, "second"));
+        host.StartCoroutine(Named(order, "third"));
+        host.StopCoroutine(first);
+
+        // The newest takes the slot the first left; it still resumes after the two begun before it.
+        host.StartCoroutine(Named(order, "fourth"));
+        order.Clear();
+        t.Step();
+        Assert.Equal(["second", "third", "fourth"], order);
+    }
+
+    private static IEnumerator<Wait> Named(List<string> order, string name)
+    {
+        while (true)
+        {
+            order.Add(name);
+            yield return Wait.NextFrame;
+        }
+    }
+
+    [Fact]
     public void FirstStepRunsInsideStartThenOneStepPerFrame()
     {
         Host host = t.World.CreateObject("h").AddComponent<Host>();
@@ -267,6 +293,66 @@ public sealed class RoutineTests : IDisposable
         host.StartCoroutine(routine);
         t.Step(3);
         Assert.Equal("step done,ended,step done,ended", string.Join(",", journal));
+        Assert.Equal(0, t.World.RunningRoutines);
+    }
+
+    /// <summary>A routine that waits a frame at a time and writes its name when it ends.</summary>
+    private sealed class Waiter(string name, List<string> journal, Action? whenEnded = null) : ReusableRoutine
+    {
+        protected override Wait? Step(int index) => Wait.NextFrame;
+
+        protected override void OnEnded()
+        {
+            journal.Add(name);
+            whenEnded?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void HidingAnObjectEndsItsRoutinesInTheOrderTheyResumeAndLeavesEveryOtherObjects()
+    {
+        GameObject a = t.World.CreateObject("a"), b = t.World.CreateObject("b");
+        Host a1 = a.AddComponent<Host>(), a2 = a.AddComponent<Host>(), b1 = b.AddComponent<Host>();
+        var journal = new List<string>();
+
+        // Freed slots are taken again, so the object's routines sit out of their starting order (a2
+        // in slot 0, a1-late in slot 1, a1 in slot 2); they end in the order they were started.
+        RoutineHandle early = b1.StartCoroutine(new Waiter("b-early", journal));
+        RoutineHandle gap = a1.StartCoroutine(new Waiter("gap", journal));
+        a1.StartCoroutine(new Waiter("a1", journal));
+        b1.StopCoroutine(early);
+        a2.StartCoroutine(new Waiter("a2", journal));
+        b1.StartCoroutine(new Waiter("b1", journal));
+        a1.StopCoroutine(gap);
+        a1.StartCoroutine(new Waiter("a1-late", journal));
+        journal.Clear();
+
+        a.SetActive(false);
+        Assert.Equal("a1,a2,a1-late", string.Join(",", journal));
+        t.Step(2);
+        Assert.Equal(1, t.World.RunningRoutines);
+        b.SetActive(false);
+        Assert.Equal("a1,a2,a1-late,b1", string.Join(",", journal));
+    }
+
+    [Fact]
+    public void AnEndThatHidesAnotherObjectEndsItsRoutinesToo()
+    {
+        GameObject a = t.World.CreateObject("a"), c = t.World.CreateObject("c");
+        Host a1 = a.AddComponent<Host>(), a2 = a.AddComponent<Host>(), c1 = c.AddComponent<Host>();
+        var journal = new List<string>();
+        a1.StartCoroutine(new Waiter("x", journal, () => c.SetActive(false)));
+        c1.StartCoroutine(new Waiter("c1", journal));
+        a2.StartCoroutine(new Waiter("y", journal));
+        c1.StartCoroutine(new Waiter("c2", journal));
+
+        // Stopping one component's routines leaves its neighbour's on the same object.
+        a2.StartCoroutine(new Waiter("z", journal));
+        a2.StopAllCoroutines();
+        Assert.Equal("y,z", string.Join(",", journal));
+
+        a.SetActive(false);
+        Assert.Equal("y,z,x,c1,c2", string.Join(",", journal));
         Assert.Equal(0, t.World.RunningRoutines);
     }
 

@@ -28,6 +28,33 @@ public sealed class TriggerContactTests : IDisposable
     }
 
     [Fact]
+    public void BeginsAreDeliveredInTheOrderTheVolumesWereMadeNotByReusedIds()
+    {
+        // An id freed by a volume gone is taken by the next one made: "late" gets a lower id than "early".
+        (Toucher gone, CircleCollider2D _) = Circle("gone", 50f);
+        (Toucher _, CircleCollider2D _) = Circle("early", 0f);
+        t.World.Destroy(gone.gameObject);
+        t.Step();
+        var heard = new List<string>();
+        GameObject probe = t.World.CreateObject("probe");
+        probe.transform.Position = new Vector3(0.5f, 0, 0);
+        probe.AddComponent<CircleCollider2D>().radius = 0.5f;
+        probe.AddComponent<Journal>().Heard = heard;
+        GameObject early = t.World.Find("early")!;
+        early.AddComponent<Journal>().Heard = heard;
+        t.Step();
+
+        Assert.Equal(["early hears probe", "probe hears early"], heard);
+    }
+
+    private sealed class Journal : Behaviour
+    {
+        public List<string> Heard { get; set; } = [];
+
+        protected internal override void OnTriggerEnter2D(Collider2D other) => Heard.Add($"{gameObject.name} hears {other.gameObject.name}");
+    }
+
+    [Fact]
     public void BeginIsDeliveredOnceToBothSidesWhileTheyKeepTouching()
     {
         (Toucher a, CircleCollider2D _) = Circle("a", 0);
@@ -108,6 +135,52 @@ public sealed class TriggerContactTests : IDisposable
         ball.enabled = true;
         ball.gameObject.SetActive(false);
         Assert.Null(physics.OverlapCircle(Vector2.Zero, 0.5f, "Overlap"));
+    }
+
+    [Fact]
+    public void OverlapCircleNamesTheFirstMadeWhateverOrderTheVolumesWereShownIn()
+    {
+        (Toucher _, CircleCollider2D first) = Circle("first", 0, 0.5f, "Overlap");
+        (Toucher _, CircleCollider2D second) = Circle("second", 0.6f, 0.5f, "Overlap");
+        PhysicsWorld physics = t.World.Physics;
+        int overlap = physics.LayerId("Overlap");
+        Assert.Same(first, physics.OverlapCircle(new Vector2(0.3f, 0), 0.2f, overlap));
+
+        // Hidden and shown again, the first volume goes to the back of the live list.
+        first.gameObject.SetActive(false);
+        Assert.Same(second, physics.OverlapCircle(new Vector2(0.3f, 0), 0.2f, overlap));
+        first.gameObject.SetActive(true);
+        Assert.Same(first, physics.OverlapCircle(new Vector2(0.3f, 0), 0.2f, overlap));
+        Assert.Null(physics.OverlapCircle(new Vector2(0.3f, 0), 0.2f, "No such layer"));
+
+        // A layer changed later is a query's business at once.
+        second.gameObject.layer = "Default";
+        first.gameObject.layer = "Default";
+        Assert.Null(physics.OverlapCircle(new Vector2(0.3f, 0), 0.2f, overlap));
+    }
+
+    [Fact]
+    public void MovingAnObjectUnderAHiddenParentHidesItAndMovingItOutShowsIt()
+    {
+        (Toucher a, CircleCollider2D _) = Circle("a", 0);
+        (Toucher b, CircleCollider2D _) = Circle("b", 0.5f);
+        var journal = new List<string>();
+        b.gameObject.AddComponent<Recorder>().Journal = journal;
+        GameObject hidden = t.World.CreateObject("hidden");
+        hidden.SetActive(false);
+        t.Step();
+        Assert.Equal(["b"], a.Touched);
+
+        journal.Clear();
+        b.transform.SetParent(hidden.transform);
+        Assert.Equal(["r.OnDisable"], journal);
+        Assert.Null(t.World.Physics.OverlapCircle(new Vector2(0.9f, 0), 0.05f, "Default"));
+        t.Step();
+
+        b.transform.SetParent(null);
+        Assert.Equal(["r.OnDisable", "r.OnEnable"], journal);
+        t.Step();
+        Assert.Equal(["b", "b"], a.Touched);
     }
 
     [Fact]

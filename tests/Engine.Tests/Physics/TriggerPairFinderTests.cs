@@ -21,6 +21,8 @@ public sealed class TriggerPairFinderTests
 
         public bool IsFinite => Polygon is not null || (float.IsFinite(Centre.X) && float.IsFinite(Centre.Y));
 
+        public Aabb Box => Polygon is null ? Aabb.FromCircle(Centre, Radius) : Aabb.FromPoints(Polygon);
+
         public bool Overlaps(Volume o) => (Polygon, o.Polygon) switch
         {
             (null, null) => Overlap.CircleCircle(Centre, Radius, o.Centre, o.Radius),
@@ -92,7 +94,8 @@ public sealed class TriggerPairFinderTests
         return volumes;
     }
 
-    private static List<(int A, int B)> BruteForce(List<Volume> volumes)
+    /// <summary>Every touching pair; with the boxes tried first, as the engine does, when asked.</summary>
+    private static List<(int A, int B)> BruteForce(List<Volume> volumes, bool withBoxes = false)
     {
         var pairs = new List<(int A, int B)>();
         for (int i = 0; i < volumes.Count; i++)
@@ -100,7 +103,7 @@ public sealed class TriggerPairFinderTests
             for (int j = i + 1; j < volumes.Count; j++)
             {
                 Volume a = volumes[i], b = volumes[j];
-                if (a.IsFinite && b.IsFinite && a.Overlaps(b))
+                if (a.IsFinite && b.IsFinite && (!withBoxes || a.Box.Overlaps(b.Box)) && a.Overlaps(b))
                 {
                     pairs.Add((Math.Min(a.Id, b.Id), Math.Max(a.Id, b.Id)));
                 }
@@ -143,6 +146,116 @@ public sealed class TriggerPairFinderTests
             Assert.Equal(expected, found);
         }
     }
+
+    /// <summary>
+    /// Volumes of every size moving for a while, so that they change levels of the grid as they
+    /// turn, cross cell borders and meet: specks, balls, boxes and hulls that spin, long bars, and
+    /// two far-flung volumes that drift into each other (their level's grid is hashed). Now and
+    /// then a volume sits a step out, so the others are added in another order and at other
+    /// places. Each step, the finder and the tracker must give exactly the begins of an all-pairs
+    /// loop, in its order. A few dozen of them (a match's worth) take the finder's sweep instead
+    /// of its grid, with a volume of no place (NaN) among them.
+    /// </summary>
+    [Theory]
+    [InlineData(2f, 21, false)]
+    [InlineData(0.7f, 22, false)]
+    [InlineData(2f, 23, true)]
+    public void MovingVolumesBeginExactlyAsAnAllPairsLoopSaysStepAfterStep(float cellSize, int seed, bool few)
+    {
+        var random = new Random(seed);
+        var moving = new List<(Volume Shape, Vector2 Velocity, float Spin)>();
+        Vector2 RandomPoint() => new(random.NextSingle() * 40 - 20, random.NextSingle() * 40 - 20);
+        Vector2 RandomVelocity() => new(random.NextSingle() * 8 - 4, random.NextSingle() * 8 - 4);
+        for (int i = 0; i < 150; i++)
+        {
+            float radius = i % 10 == 0 ? 1.5f + random.NextSingle() * 3 : 0.05f + random.NextSingle() * 1.2f;
+            moving.Add((new Volume(moving.Count, RandomPoint(), radius, null), RandomVelocity(), 0));
+        }
+
+        for (int i = 0; i < 70; i++)
+        {
+            Vector2 centre = RandomPoint();
+            float size = i % 7 == 0 ? 3 + random.NextSingle() * 3 : 0.2f + random.NextSingle() * 1.5f;
+            Vector2[] outline = i % 2 == 0 ? Bar(centre, size, size * 0.6f, random.NextSingle() * MathF.PI) : RandomHull(random, centre, size);
+            moving.Add((new Volume(moving.Count, default, 0, outline), RandomVelocity(), random.NextSingle() * 4 - 2));
+        }
+
+        for (int i = 0; i < 6; i++)
+        {
+            moving.Add((new Volume(moving.Count, default, 0, Bar(RandomPoint(), 5 + random.NextSingle() * 10, 0.3f, random.NextSingle() * MathF.PI)), RandomVelocity(), 1));
+        }
+
+        moving.Add((new Volume(moving.Count, new Vector2(1e5f, -1e5f), 1, null), new Vector2(30, 0), 0));
+        moving.Add((new Volume(moving.Count, new Vector2(1e5f + 40, -1e5f), 1, null), new Vector2(-30, 0), 0));
+        if (few)
+        {
+            // Near the middle, where they meet often enough.
+            moving = [.. moving.Where((m, k) => k < 220 && m.Shape.Box.Overlaps(new Aabb(new Vector2(-9, -9), new Vector2(9, 9)))).Take(55)];
+            moving.Add((new Volume(moving.Count + 1000, new Vector2(float.NaN, 0), 1, null), Vector2.Zero, 0));
+        }
+
+        var finder = new TriggerPairFinder { CellSize = cellSize };
+        var tracker = new ContactTracker();
+        var touching = new List<(int A, int B)>();
+        var begins = new List<(int A, int B)>();
+        var before = new HashSet<(int A, int B)>();
+        var all = new List<(int A, int B)>();
+        for (int step = 0; step < 40; step++)
+        {
+            List<Volume> present = [.. moving.Select(m => m.Shape).Where((v, k) => (k * 3 + step) % 11 != 0)];
+            Assert.True(!few || present.Count <= 64);
+            finder.Clear();
+            foreach (Volume v in present)
+            {
+                v.AddTo(finder);
+            }
+
+            finder.FindPairs(touching);
+            tracker.Update(touching, begins);
+
+            var now = new HashSet<(int A, int B)>(BruteForce(present, withBoxes: true));
+            List<(int A, int B)> expected = [.. now.Where(p => !before.Contains(p)).Order()];
+            Assert.Equal(expected, begins);
+            all.AddRange(begins);
+            before = now;
+
+            float dt = 1f / 30;
+            for (int i = 0; i < moving.Count; i++)
+            {
+                (Volume v, Vector2 velocity, float spin) = moving[i];
+                Vector2 move = velocity * dt;
+                Volume next = v.Polygon is null
+                    ? v with { Centre = v.Centre + move }
+                    : v with { Polygon = [.. v.Polygon.Select(p => Rotate(p, Centroid(v.Polygon), spin * dt) + move)] };
+                moving[i] = (next, velocity, spin);
+            }
+        }
+
+        // Enough begins that the comparison means something, and the far pair among them.
+        Assert.InRange(all.Count, few ? 60 : 300, 20000);
+        if (!few)
+        {
+            Assert.Contains((moving.Count - 2, moving.Count - 1), all);
+        }
+    }
+
+    private static Vector2[] RandomHull(Random random, Vector2 centre, float size)
+    {
+        var points = new Vector2[7];
+        for (int k = 0; k < points.Length; k++)
+        {
+            points[k] = centre + new Vector2((random.NextSingle() - 0.5f) * size, (random.NextSingle() - 0.5f) * size);
+        }
+
+        var hull = new List<Vector2>();
+        ConvexHull.Compute(points, hull);
+        return [.. hull];
+    }
+
+    private static Vector2 Centroid(Vector2[] points) => points.Aggregate(Vector2.Zero, (a, b) => a + b) / points.Length;
+
+    private static Vector2 Rotate(Vector2 p, Vector2 about, float angle) =>
+        Vector2.Transform(p - about, Matrix3x2.CreateRotation(angle)) + about;
 
     [Fact]
     public void TouchingAcrossCellBordersCountsOncePerPair()

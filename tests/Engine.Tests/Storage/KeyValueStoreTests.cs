@@ -68,10 +68,13 @@ public sealed class KeyValueStoreTests : IDisposable
         [
             0.1f, BitConverter.Int32BitsToSingle(unchecked((int)0x80000000)), 0f, 1e-45f, -1e-45f,
             float.MaxValue, float.MinValue, 1.17549435e-38f, 16777216f, 16777218f, 0.3f, 1f / 3f,
-            float.PositiveInfinity, float.NegativeInfinity, float.NaN,
         ];
         var random = new Random(20240611);
-        float[] all = [.. edges, .. Enumerable.Range(0, 5000).Select(_ => BitConverter.Int32BitsToSingle(random.Next() ^ (random.Next(2) << 31)))];
+        float[] all =
+        [
+            .. edges,
+            .. Enumerable.Range(0, 5000).Select(_ => BitConverter.Int32BitsToSingle(random.Next() ^ (random.Next(2) << 31))).Where(float.IsFinite),
+        ];
 
         KeyValueStore store = Open();
         for (int i = 0; i < all.Length; i++)
@@ -85,18 +88,27 @@ public sealed class KeyValueStoreTests : IDisposable
         for (int i = 0; i < all.Length; i++)
         {
             float back = loaded.GetFloat("f" + i, 12345f);
-            if (float.IsNaN(all[i]))
-            {
-                // The file keeps NaN as NaN; its payload bits are not worth a format of their own.
-                Assert.True(float.IsNaN(back), $"f{i}: expected NaN, got {back}");
-            }
-            else
-            {
-                Assert.True(
-                    BitConverter.SingleToInt32Bits(all[i]) == BitConverter.SingleToInt32Bits(back),
-                    $"f{i}: wrote {all[i]:R}, read {back:R}");
-            }
+            Assert.True(
+                BitConverter.SingleToInt32Bits(all[i]) == BitConverter.SingleToInt32Bits(back),
+                $"f{i}: wrote {all[i]:R}, read {back:R}");
         }
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void AFloatThatIsNoFiniteNumberIsRefusedAndTheKeyKeepsItsValue(float value)
+    {
+        // The file's numbers cannot hold it: taken, it would make a save the reader refuses.
+        KeyValueStore store = Open();
+        store.SetFloat("TotalScore", 12f);
+        store.Save();
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => store.SetFloat("TotalScore", value));
+
+        Assert.Equal(12f, store.GetFloat("TotalScore"));
+        Assert.False(store.IsDirty);
     }
 
     [Fact]
@@ -291,7 +303,6 @@ public sealed class KeyValueStoreTests : IDisposable
               "entries": [
                 { "key": "best", "type": "int", "value": 12 },
                 { "key": "volume", "type": "float", "value": 0.8 },
-                { "key": "far", "type": "float", "value": "-Infinity" },
                 { "key": "name", "type": "string", "value": "Ada \u00e9" }
               ]
             }
@@ -300,7 +311,6 @@ public sealed class KeyValueStoreTests : IDisposable
         KeyValueStore store = Open();
         Assert.Equal(12, store.GetInt("best"));
         Assert.Equal(0.8f, store.GetFloat("volume"));
-        Assert.Equal(float.NegativeInfinity, store.GetFloat("far"));
         Assert.Equal("Ada \u00e9", store.GetString("name"));
         Assert.Empty(lines);
     }
@@ -405,15 +415,11 @@ public sealed class KeyValueStoreTests : IDisposable
         { "entries not a list", """{"version":1,"entries":{"a":5}}"""u8.ToArray() },
         { "no version", """{"entries":[]}"""u8.ToArray() },
         { "a newer version", """{"version":2,"entries":[]}"""u8.ToArray() },
-        { "int holding text", Entries("""{"key":"b","type":"int","value":"6"}""") },
-        { "int out of range", Entries("""{"key":"b","type":"int","value":3000000000}""") },
-        { "float holding a word", Entries("""{"key":"b","type":"float","value":"fast"}""") },
-        { "string holding a number", Entries("""{"key":"b","type":"string","value":1}""") },
         { "unknown type", Entries("""{"key":"b","type":"bool","value":true}""") },
         { "entry without a key", Entries("""{"type":"int","value":1}""") },
+        { "entry without a value", Entries("""{"key":"b","type":"int"}""") },
         { "key twice", Entries("""{"key":"a","type":"int","value":6}""") },
-        { "float past the largest", Entries("""{"key":"b","type":"float","value":1E400}""") },
-        { "float rounding to infinity", Entries("""{"key":"b","type":"float","value":3.5e38}""") },
+        { "a damaged entry's key twice", Entries("""{"key":"b","type":"float","value":"NaN"},{"key":"b","type":"int","value":1}""") },
         { "value twice in an entry", Entries("""{"key":"b","type":"int","value":1,"value":2}""") },
         { "key field twice in an entry", Entries("""{"key":"b","key":"c","type":"int","value":1}""") },
         { "version twice", """{"version":1,"version":1,"entries":[]}"""u8.ToArray() },
@@ -448,6 +454,67 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(1, fresh.GetInt("a"));
         Assert.Single(lines);
         Assert.Equal(content, File.ReadAllBytes(keptAs));
+    }
+
+    public static TheoryData<string, string> DamagedEntries => new()
+    {
+        { "NaN", """{"key":"b","type":"float","value":"NaN"}""" },
+        { "Infinity", """{"key":"b","type":"float","value":"Infinity"}""" },
+        { "-Infinity", """{"key":"b","type":"float","value":"-Infinity"}""" },
+        { "float past the largest", """{"key":"b","type":"float","value":1E400}""" },
+        { "float rounding to infinity", """{"key":"b","type":"float","value":3.5e38}""" },
+        { "float holding a word", """{"key":"b","type":"float","value":"fast"}""" },
+        { "int holding text", """{"key":"b","type":"int","value":"6"}""" },
+        { "int out of range", """{"key":"b","type":"int","value":3000000000}""" },
+        { "int with a fraction", """{"key":"b","type":"int","value":1.5}""" },
+        { "string holding a number", """{"key":"b","type":"string","value":1}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedEntries))]
+    public void ADamagedEntryIsLeftOutTheFileKeptAsideAndTheRestLoads(string damage, string entry)
+    {
+        _ = damage; // only names the case in the test list
+        Directory.CreateDirectory(folder);
+        byte[] content = Encoding.UTF8.GetBytes(
+            """{"version":1,"entries":[{"key":"a","type":"int","value":5},""" + entry + """,{"key":"c","type":"string","value":"kept"}]}""");
+        File.WriteAllBytes(path, content);
+        string keptAs = path + ".damaged-20310405-060708";
+
+        var store = new KeyValueStore(path, log, () => FixedNow, File.Move);
+
+        Assert.Equal(5, store.GetInt("a"));
+        Assert.Equal("kept", store.GetString("c"));
+        Assert.False(store.HasKey("b"));
+        Assert.Equal(content, File.ReadAllBytes(keptAs));
+        (LogLevel Level, string Line) warning = Assert.Single(lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("\"b\"", warning.Line, StringComparison.Ordinal);
+        Assert.Contains(keptAs, warning.Line, StringComparison.Ordinal);
+
+        // The rest is in the file already, so a crash now loses nothing more.
+        Assert.False(store.IsDirty);
+        KeyValueStore again = Reopen();
+        Assert.Equal(5, again.GetInt("a"));
+        Assert.Equal("kept", again.GetString("c"));
+        Assert.False(again.HasKey("b"));
+        Assert.Single(Directory.GetFiles(folder, "store.json.damaged-*"));
+    }
+
+    [Fact]
+    public void ADamagedEntryInAFileThatCannotBeKeptAsideLeavesTheFileAsItIs()
+    {
+        Directory.CreateDirectory(folder);
+        string text = """{"version":1,"entries":[{"key":"a","type":"int","value":5},{"key":"b","type":"float","value":"NaN"}]}""";
+        File.WriteAllText(path, text);
+
+        var store = new KeyValueStore(path, log, () => FixedNow, (_, _) => throw new IOException("the folder is locked"));
+        store.SetInt("a", 6);
+        store.Save();
+
+        Assert.Equal(6, store.GetInt("a"));
+        Assert.Equal(text, File.ReadAllText(path));
+        Assert.Contains("the folder is locked", Assert.Single(lines).Line, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,5 +1,7 @@
+using Countfall.Engine.Core;
 using Countfall.Engine.Diagnostics;
 using Countfall.Engine.Storage;
+using Countfall.Engine.Timing;
 
 namespace Countfall.Engine.Tests.Storage;
 
@@ -122,5 +124,17 @@ public sealed class SetAsideTests : IDisposable
         store.Save();
         Assert.Equal(1, new KeyValueStore(path, new Log()).GetInt("a"));
         Assert.Equal(["{ broken", "{ broken differently"], KeptCopies().Select(File.ReadAllText).Order());
+    }
+
+    [Fact]
+    public void TheKeptCopyIsNamedByTheWorldsClockInItsOwnZone()
+    {
+        File.WriteAllText(path, "{ broken");
+        TimeZoneInfo east = TimeZoneInfo.CreateCustomTimeZone("test+3", TimeSpan.FromHours(3), "test+3", "test+3");
+        var clock = new ManualClock(new DateTime(2031, 4, 5, 22, 30, 0, DateTimeKind.Utc), east);
+
+        _ = new World(new WorldOptions { DataFolder = folder, Log = log, Clock = clock });
+
+        Assert.Equal([path + ".damaged-20310406-013000"], KeptCopies());
     }
 }

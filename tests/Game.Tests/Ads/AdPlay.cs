@@ -14,7 +14,7 @@ internal static class AdPlay
     {
         var g = new GameFixture(load: false);
         network = new DesktopAdNetwork(new DesktopAdOptions { FillRate = fillRate, MinLoadSeconds = 0.5f, MaxLoadSeconds = 0.5f });
-        AdNetworks.Install(g.World, network);
+        g.Services.Ads = network;
         g.World.LoadSceneNow("Gameplay");
         configure?.Invoke(AdManager.Instance!);
         g.Step(LoadFrames + 1);
@@ -57,5 +57,13 @@ internal static class AdPlay
         }
 
         g.Press("AdCloseBtn");
+    }
+
+    /// <summary>Runs on a thread of its own, as the network's notifications do, and waits for it; the game's thread stays this one.</summary>
+    public static void OnAnotherThread(Action action)
+    {
+        var thread = new Thread(() => action());
+        thread.Start();
+        thread.Join();
     }
 }

@@ -158,14 +158,16 @@ public sealed class RewardedVideoTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AClosedVideoIsAskedForAgainAtOnce(bool toTheEnd)
+    public void AClosedVideoIsAskedForAgainInTheNextFrame(bool toTheEnd)
     {
         using GameFixture g = AtTheGameOverPanel(out DesktopAdNetwork network, out _);
         g.Press("WatchAdForCoinsBtn");
         int loads = network.VideoLoads;
         g.WatchVideo(network, toTheEnd);
 
-        // The close is heard in the frame of the press, and the next video is asked for there and then.
+        // The close is heard in the frame of the press; the next video is asked for in the frame after.
+        Assert.Equal(loads, network.VideoLoads);
+        g.Step();
         Assert.Equal(loads + 1, network.VideoLoads);
         Assert.False(network.RewardBasedVideo.IsLoaded());
         g.Step(AdPlay.LoadFrames);
@@ -182,7 +184,7 @@ public sealed class RewardedVideoTests
         using GameFixture g = AtTheGameOverPanel(out _, out RecordingRewardPanel panel);
         AdmobController adapter = AdmobController.Instance!;
         bool noWorldThere = false;
-        OnAnotherThread(() =>
+        AdPlay.OnAnotherThread(() =>
         {
             noWorldThere = Countfall.Engine.Core.World.Current is null;
             Report(adapter, first);
@@ -199,7 +201,7 @@ public sealed class RewardedVideoTests
     {
         using GameFixture g = AtTheReviveOffer(out _);
         AdmobController adapter = AdmobController.Instance!;
-        OnAnotherThread(() => Report(adapter, rewarded: true));
+        AdPlay.OnAnotherThread(() => Report(adapter, rewarded: true));
         g.Step();
         Assert.Equal(GameState.Playing, g.Match.GameState);
     }
@@ -225,14 +227,6 @@ public sealed class RewardedVideoTests
         g.Press("PlayBtn");
         g.Step(30);
         g.EndRunThroughTheFloor(GameState.GameOver);
-    }
-
-    /// <summary>Runs on a thread of its own, as the network's notifications do, and waits for it; the game's thread stays this one.</summary>
-    private static void OnAnotherThread(Action action)
-    {
-        var thread = new Thread(() => action());
-        thread.Start();
-        thread.Join();
     }
 
     private static void Report(AdmobController adapter, bool rewarded)

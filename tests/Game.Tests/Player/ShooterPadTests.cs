@@ -12,12 +12,14 @@ public sealed class ShooterPadTests
 {
     private const float Tolerance = 1e-3f;
 
+    // The stick is read in 127ths of full tilt: a lean of 0.6 is 76/127, which past the dead zone
+    // of 0.2 is a share of 0.498 of the keys' speed.
     [Theory]
     [InlineData(0.15f, 0f, 0f)]
-    [InlineData(0.6f, 0f, 0.5f)]
+    [InlineData(0.6f, 0f, 0.498f)]
     [InlineData(1f, 0f, 1f)]
     [InlineData(-1f, 0f, -1f)]
-    [InlineData(0f, 0.6f, 0.5f)]
+    [InlineData(0f, 0.6f, 0.498f)]
     public void TheStickLeansTheShooterFromRestToTheKeysSpeed(float x, float y, float shareOfKeySpeed)
     {
         using var g = new GameFixture();

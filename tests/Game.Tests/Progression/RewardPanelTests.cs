@@ -63,6 +63,94 @@ public sealed class RewardPanelTests
         Assert.Equal(0, Sounds(g, SoundNames.Rewarded));
     }
 
+    /// <summary>
+    /// A reward is the player's once it is claimed: a game closed while the panel counts keeps
+    /// the rest in the save, and the next start pays it, once. The daily reward's next wait stands.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_reward_cut_short_by_quitting_is_paid_in_full_at_the_next_start(bool daily)
+    {
+        string folder = Directory.CreateTempSubdirectory("countfall-reward-").FullName;
+        try
+        {
+            int before;
+            using (var g = new GameFixture(folder: folder))
+            {
+                g.Press("PlayBtn");
+                g.EndRunThroughTheFloor(GameState.GameOver);
+                g.Step(30);
+                before = Coins;
+                if (daily)
+                {
+                    g.Press("DailyRewardBtn");
+                }
+                else
+                {
+                    UIManager.Instance!.StartReward(0.2f, 45);
+                }
+
+                Assert.True(g.StepUntil(() => CoinTxt.text == "8", 120));
+                Assert.Equal(before + 8, Coins);
+            }
+
+            int paid;
+            using (var g = new GameFixture(folder: folder))
+            {
+                paid = Coins - before;
+                if (daily)
+                {
+                    Assert.InRange(paid, 50, 100);
+                    Assert.Equal(0, paid % 5);
+                    Assert.False(ExternalServices.DailyReward!.CanRewardNow());
+                }
+                else
+                {
+                    Assert.Equal(45, paid);
+                }
+
+                Assert.False(g.Shown("RewardPanel"));
+                Assert.Contains(g.Lines, line => line.Contains(NumberText.Of(paid - 8) + " coins", StringComparison.Ordinal));
+            }
+
+            using (var g = new GameFixture(folder: folder))
+            {
+                Assert.Equal(before + paid, Coins);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_reward_counted_to_the_end_leaves_nothing_owed()
+    {
+        string folder = Directory.CreateTempSubdirectory("countfall-reward-").FullName;
+        try
+        {
+            int after;
+            using (var g = new GameFixture(folder: folder))
+            {
+                UIManager.Instance!.StartReward(0f, 5);
+                UIManager.Instance.StartReward(0f, 10);
+                Assert.True(g.StepUntil(() => !g.Shown("RewardPanel"), 400));
+                after = Coins;
+            }
+
+            using (var g = new GameFixture(folder: folder))
+            {
+                Assert.Equal(after, Coins);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void Nothing_to_count_still_ends_with_the_sunburst()
     {

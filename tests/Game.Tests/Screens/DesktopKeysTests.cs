@@ -1,5 +1,6 @@
 using BrimsolGames;
 using Countfall.Engine.Input;
+using Countfall.Engine.UI;
 using Countfall.Game.Tests.Items;
 
 namespace Countfall.Game.Tests.Screens;
@@ -50,6 +51,41 @@ public sealed class DesktopKeysTests
         Assert.False(sounds.IsMuted());
         Assert.True(g.Shown("SoundOnBtn"));
         Assert.False(g.Shown("SoundOffBtn"));
+    }
+
+    /// <summary>
+    /// Muted from the pause panel, by M or by its own button, the pause panel says so with the
+    /// settings panel's face; unmuted, both go back to the sound-on face.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThePausePanelShowsTheSoundStateAsTheSettingsPanelDoes(bool byKey)
+    {
+        using var g = new GameFixture();
+        g.Press("PlayBtn");
+        g.PressKey(Key.Escape);
+        UIManager ui = UIManager.Instance!;
+
+        foreach (bool muted in new[] { true, false })
+        {
+            if (byKey)
+            {
+                g.PressKey(Key.M);
+            }
+            else
+            {
+                g.Press("SoundBtn");
+            }
+
+            Assert.Equal(muted, SoundManager.Instance!.IsMuted());
+            Button settingsFace = (muted ? ui.soundOffBtn : ui.soundOnBtn)!.GetComponent<Button>()!;
+            Assert.True(settingsFace.gameObject.activeSelf);
+            Button pause = g.Button("SoundBtn");
+            Assert.Same(settingsFace.icon, pause.icon);
+            Assert.Equal(settingsFace.color, pause.color);
+            Assert.True(g.World.Paused);
+        }
     }
 
     [Theory]

@@ -89,6 +89,86 @@ public sealed class LocalGameServicesTests : IDisposable
         Assert.Empty(db.Around("B", "Nobody", 3).Rows);
     }
 
+    [Fact]
+    public void ABoardThisGameMakesCarriesItsMark()
+    {
+        new LeaderboardDatabase(DatabasePath).Post("B", "Ada", 5);
+
+        Assert.Equal(LeaderboardDatabase.ApplicationId, ApplicationIdOf(DatabasePath));
+    }
+
+    /// <summary>
+    /// An earlier build made its boards without the mark: a file with exactly that schema is
+    /// recognised as a board, read as it stands, and marked by the first post.
+    /// </summary>
+    [Fact]
+    public void ABoardFromTheBuildBeforeTheMarkKeepsItsScoresAndIsMarkedByItsFirstPost()
+    {
+        using (var db = new SqliteConnection($"Data Source={DatabasePath};Pooling=False"))
+        {
+            db.Open();
+            using SqliteCommand make = db.CreateCommand();
+            make.CommandText =
+                """
+                CREATE TABLE IF NOT EXISTS players (
+                    id INTEGER PRIMARY KEY,
+                    name TEXT NOT NULL UNIQUE);
+                CREATE TABLE IF NOT EXISTS scores (
+                    board TEXT NOT NULL,
+                    player_id INTEGER NOT NULL REFERENCES players(id),
+                    score INTEGER NOT NULL,
+                    PRIMARY KEY (board, player_id));
+                CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (board, score DESC, player_id);
+                INSERT INTO players VALUES (1, 'Ada'), (2, 'Bo');
+                INSERT INTO scores VALUES ('B', 1, 40), ('B', 2, 90);
+                """;
+            make.ExecuteNonQuery();
+        }
+
+        var board = new LeaderboardDatabase(DatabasePath);
+        Assert.Equal(["Bo", "Ada"], board.Top("B", 5, "Ada").Rows.Select(r => r.Name));
+        Assert.Equal(0, ApplicationIdOf(DatabasePath));
+
+        Assert.Equal(100, board.Post("B", "Ada", 100));
+        Assert.Equal(LeaderboardDatabase.ApplicationId, ApplicationIdOf(DatabasePath));
+        Assert.Equal(["Ada", "Bo"], board.Top("B", 5, "Ada").Rows.Select(r => r.Name));
+    }
+
+    [Fact]
+    public void ABoardThatCannotBeUsedSaysSoOnceAndAgainAfterItWorkedInBetween()
+    {
+        var database = new LeaderboardDatabase(DatabasePath);
+        var services = new LocalGameServices(database, "Ada", ServiceWorker.Inline(), log);
+        services.Authenticate((_, _) => { });
+        services.Callbacks.Drain();
+        File.WriteAllText(DatabasePath, "not a database at all, just some words in its place");
+
+        var answers = new List<bool>();
+        services.ReportScore(10, "B", answers.Add);
+        services.LoadTop("B", 5, page => answers.Add(page.Ok));
+        services.ReportScore(20, "B", answers.Add);
+        services.Callbacks.Drain();
+        Assert.Equal([false, false, false], answers);
+        Assert.Single(warnings);
+
+        File.Delete(DatabasePath);
+        services.ReportScore(30, "B", answers.Add);
+        File.WriteAllText(DatabasePath, "not a database at all, just some words in its place");
+        services.ReportScore(40, "B", answers.Add);
+        services.Callbacks.Drain();
+        Assert.Equal([false, false, false, true, false], answers);
+        Assert.Equal(2, warnings.Count);
+    }
+
+    private static long ApplicationIdOf(string path)
+    {
+        using var db = new SqliteConnection($"Data Source={path};Pooling=False;Mode=ReadOnly");
+        db.Open();
+        using SqliteCommand ask = db.CreateCommand();
+        ask.CommandText = "PRAGMA application_id";
+        return (long)ask.ExecuteScalar()!;
+    }
+
     [Theory]
     [InlineData("  Ada  ", "Ada")]
     [InlineData("", "Player")]

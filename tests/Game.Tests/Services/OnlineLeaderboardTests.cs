@@ -103,24 +103,6 @@ public sealed class OnlineLeaderboardTests : IDisposable
     }
 
     [Fact]
-    public void AHeadlessRunWhoseSettingsNameAServiceStaysOnThisMachine()
-    {
-        using var service = new LeaderboardService();
-        string folder = Folder();
-        using var g = new GameFixture(folder: folder, load: false);
-        ServiceSettings.Set("leaderboard.url", service.Address.AbsoluteUri);
-        ServiceSettings.Set("leaderboard.id", board);
-        g.World.LoadSceneNow("Gameplay");
-        g.Step(2);
-        LeaderboardTests.PlayAMatch(g, 12);
-
-        Assert.IsType<LocalGameServices>(GameServicesPlatform.MadeIn(g.World));
-        Assert.Contains("(Snoozle) Leaderboard update success: True", g.Lines);
-        Assert.Equal("0 players: ", service.Top(board));
-        Assert.False(File.Exists(Path.Combine(folder, OnlineAccountFile.FileName)));
-    }
-
-    [Fact]
     public void EachServiceAddressKeepsItsOwnAccountAndARefusedTokenIsRegisteredAnew()
     {
         using var service = new LeaderboardService();
@@ -165,6 +147,64 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.Contains(service.Address.AbsoluteUri, File.ReadAllText(path), StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// A kept account the game cannot use (another program holds the file locked; the file was
+    /// opened to other users and then made immutable, so it cannot be closed again): the game
+    /// says why once, however often it tries to sign in, stays signed out rather than register
+    /// a second player over it, and leaves the file as it is.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("locked")]
+    [InlineData("open to others and immutable")]
+    public void AnAccountFileThatCannotBeUsedIsNamedOnceAndLeftAsItIs(string how)
+    {
+        using var service = new LeaderboardService();
+        string folder = Folder();
+        string path = Path.Combine(folder, OnlineAccountFile.FileName);
+        SignIn(folder, service.Address);
+        string kept = File.ReadAllText(path);
+
+        FileStream? holder = null;
+        bool immutable = false;
+        try
+        {
+            if (how == "locked")
+            {
+                holder = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            }
+            else if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                immutable = Chattr("+i", path);
+            }
+
+            Skip.If(how != "locked" && !immutable, "chattr +i needs Linux, root and a file system that has the flag");
+
+            using OnlineGameServices services = Services(folder, service.Address, out List<string> lines);
+            var answers = new List<bool>();
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                Settle(services, () => services.Authenticate((ok, _) => answers.Add(ok)));
+            }
+
+            Assert.Equal([false, false, false], answers);
+            Assert.False(services.IsAuthenticated);
+            string said = Assert.Single(lines, l => l.Contains(path, StringComparison.Ordinal));
+            Assert.StartsWith("Leaderboard: ", said, StringComparison.Ordinal);
+        }
+        finally
+        {
+            holder?.Dispose();
+            if (immutable)
+            {
+                Chattr("-i", path);
+            }
+        }
+
+        Assert.Equal(kept, File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".damaged"));
+    }
+
     public void Dispose()
     {
         foreach (string folder in folders)
@@ -186,13 +226,13 @@ public sealed class OnlineLeaderboardTests : IDisposable
         return folder;
     }
 
-    /// <summary>A game started on this data folder with --leaderboard naming <paramref name="service"/>.</summary>
+    /// <summary>A game started on this data folder on the online service at <paramref name="service"/>, as --leaderboard starts it.</summary>
     private GameFixture Start(string folder, string player, Uri service)
     {
         var g = new GameFixture(folder: folder, load: false);
         ServiceSettings.Set("leaderboard.playerName", player);
         ServiceSettings.Set("leaderboard.id", board);
-        GameSetup.UseLeaderboardService(g.World, service);
+        g.UseOnlineService(service);
         g.World.LoadSceneNow("Gameplay");
         g.Step(2);
         Settle(g);
@@ -210,7 +250,14 @@ public sealed class OnlineLeaderboardTests : IDisposable
         }
     }
 
-    private static void Finish(GameFixture g) => GameSetup.FinishServices(g.World);
+    /// <summary>As the program ends a run: the posts under way land, their answers are taken, the connections go.</summary>
+    private static void Finish(GameFixture g)
+    {
+        var online = (OnlineGameServices)GameServicesPlatform.MadeIn(g.World)!;
+        online.WaitIdle(OnlineGameServices.RequestTimeout + OnlineGameServices.RequestTimeout);
+        online.Callbacks.Drain();
+        online.Dispose();
+    }
 
     private static OnlineGameServices Services(string folder, Uri address, out List<string> lines)
     {
@@ -226,6 +273,20 @@ public sealed class OnlineLeaderboardTests : IDisposable
         ask();
         Assert.True(services.WaitIdle(TimeSpan.FromSeconds(10)));
         services.Callbacks.Drain();
+    }
+
+    private static bool Chattr(string flag, string path)
+    {
+        try
+        {
+            using var chattr = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true });
+            chattr!.WaitForExit();
+            return chattr.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     /// <summary>Signs in as a fresh start of the game would, and gives the account it signed in with.</summary>

@@ -136,6 +136,31 @@ public sealed class SharingTests
         Assert.Empty(opened);
     }
 
+    /// <summary>A desktop without a program that opens links (no xdg-open on the path): the buttons say so, and the log once.</summary>
+    [Fact]
+    public void WithoutAnOpenerTheRateTweetAndPostButtonsSaySoInTheToastAndTheLogOnce()
+    {
+        var platform = new PlatformServices
+        {
+            // What starting a program that is not on the path throws.
+            LaunchOpener = _ => throw new System.ComponentModel.Win32Exception(2, "An error occurred trying to start process 'xdg-open'. No such file or directory"),
+        };
+        using var g = new GameFixture(platform: platform);
+        OpenSettings(g);
+
+        foreach (string button in new[] { "RateBtn", "TweetBtn", "WebShareBtn" })
+        {
+            ShareToast.Instance!.Hide();
+            g.Press(button);
+
+            Assert.True(g.Shown("ShareToastUI"), button);
+            Assert.Equal(("The link could not be opened", "No program to open web links was found"), ShareToast.Instance!.Said);
+        }
+
+        string said = Assert.Single(g.Lines, l => l.Contains("xdg-open", StringComparison.Ordinal));
+        Assert.Contains("No such file or directory", said, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("share.nativeHelperClass", "ShareBtn")]
     [InlineData("share.tweetAddress", "TweetBtn")]

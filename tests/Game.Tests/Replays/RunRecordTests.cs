@@ -1,0 +1,100 @@
+using Countfall.Game.Replays;
+
+namespace Countfall.Game.Tests.Replays;
+
+/// <summary>A record reads back as it was written, and anything else is refused with a line that says why.</summary>
+public sealed class RunRecordTests
+{
+    private static readonly Lazy<RunRecord> Played = new(() =>
+    {
+        using var game = new RecordedGame(3);
+        game.PlayRuns(1);
+        return game.Records[0];
+    });
+
+    [Fact]
+    public void ARecordReadsBackAsItWasWritten()
+    {
+        RunRecord played = Played.Value;
+        byte[] bytes = played.ToBytes();
+        RunRecord read = RunRecord.Read(bytes);
+        Assert.Equal(played.Start, read.Start);
+        Assert.Equal(played.Hashes, read.Hashes);
+        Assert.Equal(played.Input, read.Input);
+        Assert.Equal((played.Steps, played.Score, played.Coins, played.FinalHash), (read.Steps, read.Score, read.Coins, read.FinalHash));
+        Assert.Equal(bytes, read.ToBytes());
+    }
+
+    [Theory]
+    [InlineData("empty", "is not a Countfall run record")]
+    [InlineData("text", "is not a Countfall run record")]
+    [InlineData("a later format", "another format")]
+    [InlineData("one byte changed", "is damaged")]
+    [InlineData("cut short", "is damaged")]
+    [InlineData("other rules", "other rules")]
+    public void AnythingButAWholeRecordOfTheseRulesIsRefusedInOneLine(string what, string says)
+    {
+        byte[] good = Played.Value.ToBytes();
+        byte[] bad = what switch
+        {
+            "empty" => [],
+            "text" => "{\"score\": 12}"u8.ToArray(),
+            "a later format" => [.. good[..8], 2, .. good[9..]],
+            "one byte changed" => [.. good[..40], (byte)(good[40] ^ 0x10), .. good[41..]],
+            "cut short" => good[..(good.Length - 10)],
+            _ => new RunRecord
+            {
+                GameVersion = "elsewhere",
+                SimulationVersion = Simulation.Version + 1,
+                Start = Played.Value.Start,
+                Steps = Played.Value.Steps,
+                Hashes = Played.Value.Hashes,
+                Input = Played.Value.Input,
+            }.ToBytes(),
+        };
+
+        RunRecordException e = Assert.Throws<RunRecordException>(() => RunRecord.Read(bad));
+        Assert.Contains(says, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void TheShelfKeepsTheLastTwentyRunsAndTheBestOne()
+    {
+        string folder = Directory.CreateTempSubdirectory("countfall-shelf-").FullName;
+        try
+        {
+            var shelf = new ReplayShelf(folder, new Countfall.Engine.Diagnostics.Log(), background: false);
+            RunRecord played = Played.Value;
+            for (int i = 0; i < 25; i++)
+            {
+                shelf.Keep(new RunRecord
+                {
+                    GameVersion = played.GameVersion,
+                    Start = played.Start,
+                    Steps = played.Steps,
+                    Score = i == 7 ? 1000 : i,
+                    Coins = played.Coins,
+                    Hashes = played.Hashes,
+                    FinalHash = played.FinalHash,
+                    Input = played.Input,
+                });
+            }
+
+            IReadOnlyList<string> runs = shelf.Runs();
+            Assert.Equal(ReplayShelf.Kept, runs.Count);
+            Assert.Equal("run-000006.cfrun", Path.GetFileName(runs[0]));
+            Assert.Equal("run-000025.cfrun", Path.GetFileName(runs[^1]));
+            Assert.Equal(1000, shelf.ReadBest(out string? problem)!.Score);
+            Assert.Null(problem);
+
+            // A later game on the same folder numbers on from the newest kept.
+            new ReplayShelf(folder, new Countfall.Engine.Diagnostics.Log(), background: false).Keep(played);
+            Assert.Equal("run-000026.cfrun", Path.GetFileName(shelf.Runs()[^1]));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using Countfall.Engine.Audio;
+using Countfall.Engine.Core;
+using Countfall.Engine.Diagnostics;
+using Countfall.Engine.Files;
+using Countfall.Engine.Hosting;
+using Countfall.Engine.Timing;
+using Countfall.Game;
+using Countfall.Game.Daily;
+using Countfall.Game.Replays;
+using Countfall.Platform.Ads;
+using Countfall.Platform.Sharing;
+
+namespace Countfall.Tests.Shared;
+
+/// <summary>
+/// Daily runs played by the game's bot on a headless host and recorded, for the verifier's tests
+/// and benchmark: the gameplay scene loaded to play at once, the day's loadout in the store and
+/// the world's random source reseeded from the day after the load, so that the run's first
+/// step starts from the day's state, as the game's own daily run does. The bot's choices come
+/// from a seed of their own, so one day gives as many different runs as seeds.
+/// </summary>
+internal static class DailyRuns
+{
+    /// <summary>The records of the bot's first daily run of <paramref name="day"/>.</summary>
+    /// <param name="videoFills">Whether the ad network fills rewarded videos, which lets the bot revive (no daily may).</param>
+    public static RunRecord Play(DateOnly day, ulong botSeed, bool videoFills = false, int mostSteps = 60 * 60 * 30)
+    {
+        string folder = Directory.CreateTempSubdirectory("countfall-daily-run-").FullName;
+        var world = new World(new WorldOptions
+        {
+            DataFolder = folder,
+            Seed = botSeed,
+            Log = new Log(),
+            Audio = new SilentAudio(),
+            Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)),
+            Platform = new PlatformServices { LaunchOpener = static _ => { }, LaunchFileManager = static _ => { } },
+        });
+        using var ads = new DesktopAdNetwork(new DesktopAdOptions { FillRate = videoFills ? 1f : 0f, Seed = botSeed, MinLoadSeconds = 0.1f, MaxLoadSeconds = 0.2f });
+        using var host = new HeadlessHost(world);
+        RunRecord? record = null;
+        try
+        {
+            host.Within(() =>
+            {
+                DailyLoadout l = DailyChallenge.Loadout;
+                world.Store.SetInt(DataController.SS_Level_PPK, l.ShootingSpeedLevel);
+                world.Store.SetInt(DataController.BP_Level_PPK, l.BulletPowerLevel);
+                world.Store.SetInt(CharacterManager.Selected_Character_Key, l.Character);
+                world.Store.SetInt(ItemsManager.PPK_MISSILE, l.Missiles);
+                world.Store.SetInt(ItemsManager.PPK_BOMB, l.Bombs);
+                world.Store.SetInt(ItemsManager.PPK_LASER, l.Lasers);
+                GameSetup.Install(world, new OutsideServices
+                {
+                    Ads = ads,
+                    GameServices = static _ => new NoGameServices(),
+                    NativeBridge = new DesktopBridge(null),
+                });
+                RunRecorder.Attach(world, new RunRecorderOptions { GameVersion = "daily runs", Ads = ads, Finished = r => record ??= r });
+                GameManager.isRestart = true;
+                world.LoadSceneNow("Gameplay");
+                world.Random.Reseed(DailyChallenge.Seed(day));
+            });
+            host.Script = GameSetup.CreateBot(world);
+            if (!host.StepUntil(() => record is not null, mostSteps))
+            {
+                throw new InvalidOperationException($"the bot's daily run of {day} (bot seed {botSeed}) did not end in {mostSteps} steps");
+            }
+
+            return record!;
+        }
+        finally
+        {
+            host.Within(world.Quit);
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
