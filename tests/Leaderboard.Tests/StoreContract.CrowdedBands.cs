@@ -96,6 +96,26 @@ public abstract partial class StoreContract
         await AssertRanksAsync(upgraded, best, [.. best.Keys.Where((_, i) => i % 7 == 0)]);
     }
 
+    /// <summary>
+    /// A server's list of split bands can be ahead of the database a read goes to (a standby that
+    /// lags behind the primary where the split happened): the rank then finds no finer counts
+    /// under those bands and must count their scores instead.
+    /// </summary>
+    [SkippableFact]
+    public async Task A_rank_stays_exact_where_this_server_thinks_bands_are_split_that_the_database_has_not()
+    {
+        Skip.If(store is null, WhyMissing);
+        var random = new Random(13);
+        (long lowest, long highest) = Crowd();
+        var best = new Dictionary<long, long>();
+        long[] ids = await RegisterAsync(300);
+        await PostAllAsync(best, ids.Select(id => (id, random.NextInt64(lowest, highest + 1))));
+        ((SqlLeaderboardStore)Store).Splits.Learn(Board, [.. Enumerable.Range(2, ScoreBands.Depth - 2)
+            .SelectMany(level => best.Values.Select(score => (level, ScoreBands.Levels[level - 1].Of(score))))]);
+
+        await AssertRanksAsync(Store, best, [.. best.Keys.Where((_, i) => i % 5 == 0)]);
+    }
+
     /// <summary>One band of level 3 high enough up that it spans 2^22 scores: room for a crowd on many scores.</summary>
     private static (long Lowest, long Highest) Crowd()
     {

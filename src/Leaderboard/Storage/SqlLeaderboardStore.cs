@@ -11,6 +11,9 @@ internal abstract partial class SqlLeaderboardStore : ILeaderboardStore
 {
     private readonly KnownSplits splits = new();
 
+    /// <summary>The split bands this server knows of; tests make it think more are split than are.</summary>
+    internal KnownSplits Splits => splits;
+
     public abstract string Kind { get; }
 
     public abstract Task MigrateAsync(CancellationToken cancel);
