@@ -93,7 +93,7 @@ internal static class GameRunner
             using (services)
             using (replay)
             {
-                services?.Finish();
+                services?.Finish(world, window: !options.Headless && options.Replay is null);
                 return Report(options, world, services, meter, window, replay?.Outcome, log, file);
             }
         }
@@ -169,7 +169,7 @@ internal static class GameRunner
             return null;
         }
 
-        IInputScript? bot = GameSetup.CreateBot(world);
+        IInputScript? bot = GameSetup.CreateBot(world, options.Daily);
         if (bot is null)
         {
             log.Warning("--bot: this build has no automatic player; nobody plays");
@@ -356,6 +356,7 @@ internal static class GameRunner
             (int posts, long boardScore) = services?.LeaderboardStats(world) ?? (0, -1);
             json.WriteNumber("leaderboardPosts", posts);
             json.WriteNumber("leaderboardScore", boardScore);
+            json.WriteNumber("dailyScore", services?.DailyScore(world) ?? -1);
 
             // A float total is a whole number (a sum of whole scores, or past 2^24 a float has no
             // fraction), so it prints the same as a double.

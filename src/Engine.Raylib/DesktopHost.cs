@@ -348,7 +348,7 @@ public sealed partial class DesktopHost : IDisposable
         {
             while (true)
             {
-                int wanted = pacer.Cap(world.DrawRateCap);
+                int wanted = pacer.Cap(world.DrawRateCap, Rl.IsWindowMinimized() || Rl.IsWindowHidden());
                 if (wanted != cap)
                 {
                     cap = wanted;

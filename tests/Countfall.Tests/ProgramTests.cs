@@ -8,7 +8,7 @@ public sealed class ProgramTests
 {
     private static readonly string[] SummaryKeys =
         [
-            "frames", "seconds", "runs", "score", "bestScore", "coins", "dailyRewards", "errors", "bytesPerFrame", "framesPerSecond",
+            "frames", "seconds", "runs", "score", "bestScore", "coins", "dailyRewards", "dailyScore", "errors", "bytesPerFrame", "framesPerSecond",
             "frameMsP50", "frameMsP99", "frameMsMax", "leaderboardPosts", "leaderboardScore", "totalScore",
             "revives", "interstitials", "rewardedVideos", "drawnFrames", "hitches",
         ];

@@ -100,7 +100,7 @@ public sealed class BallController : Behaviour
         DisableObject();
         World.Shake.Add(0.8f);
         GameManager gm = GameManager.Instance!;
-        if (gm.IsRevive || !ExternalServices.IsRewardedVideoAdReady())
+        if (gm.IsRevive || !gm.MayRevive || !ExternalServices.IsRewardedVideoAdReady())
         {
             gm.GameOver();
         }

@@ -85,6 +85,7 @@ public static class GameplayScene
 
         // Found by its object's name at every game over and by the leaderboard button.
         w.CreateObject(ObjectNames.GoogleHandler).AddComponent<GoogleHandler>();
+        w.CreateObject("DailyChallengeHandler").AddComponent<DailyChallengeHandler>();
         w.CreateObject("ShareManager").AddComponent<ShareManager>();
     }
 

@@ -554,4 +554,53 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Contains("the folder is locked", warning.Line);
         Assert.Equal([path], Directory.GetFileSystemEntries(folder));
     }
+
+    [Fact]
+    public void AnOverlaidKeyPlaysWithItsOwnValueAndLeavesTheKeptOneAndTheFileAsTheyWere()
+    {
+        KeyValueStore store = Open();
+        store.SetInt("level", 3);
+        store.SetInt("missiles", 9);
+        store.Save();
+
+        store.OverlayInt("level", 15);
+        store.OverlayInt("missiles", 2);
+        store.OverlayInt("bombs", 1);
+        store.SetInt("missiles", store.GetInt("missiles") - 1);
+        store.DeleteKey("bombs");
+        store.SetInt("coins", 40);
+        store.Save();
+
+        Assert.Equal((15, 1, false), (store.GetInt("level"), store.GetInt("missiles"), store.HasKey("bombs")));
+        Assert.Equal((3, 9), (store.GetKeptInt("level"), store.GetKeptInt("missiles")));
+        Assert.Equal((3, 9, false, 40), (Reopen().GetInt("level"), Reopen().GetInt("missiles"), Reopen().HasKey("bombs"), Reopen().GetInt("coins")));
+
+        store.ClearOverlay();
+        Assert.False(store.HasOverlay);
+        Assert.Equal((3, 9, false), (store.GetInt("level"), store.GetInt("missiles"), store.HasKey("bombs")));
+    }
+
+    [Fact]
+    public void WritesToAnOverlaidKeyMarkNothingToSave()
+    {
+        KeyValueStore store = Open();
+        store.SetInt("level", 3);
+        store.Save();
+        store.OverlayInt("level", 15);
+
+        store.SetInt("level", 16);
+        store.DeleteAll();
+
+        Assert.False(store.HasKey("level"));
+        Assert.True(store.IsDirty);
+        store.Save();
+        store.ClearOverlay();
+        Assert.False(store.HasKey("level"));
+        Assert.False(Reopen().HasKey("level"));
+
+        KeyValueStore again = Open();
+        again.OverlayInt("level", 15);
+        again.SetInt("level", 16);
+        Assert.False(again.IsDirty);
+    }
 }
