@@ -43,10 +43,28 @@ public static class GameSetup
     public static IReadOnlyList<string> SceneList { get; } = Array.ConvertAll(Scenes, static s => s.Name);
 
     /// <summary>
-    /// Paints the art and synthesises the sounds now rather than when the first scene is built,
-    /// so that the program can have it done on worker threads while its window opens.
+    /// Every texture the game's scenes draw. Each paints itself when its pixels are first wanted,
+    /// so a window shows its first frame with only that frame's pictures painted and hands these
+    /// to its workers afterwards; headless, nothing is ever painted.
     /// </summary>
-    public static void Prepare() => Parallel.Invoke(() => _ = ArtLibrary.Get, SoundLibrary.Prepare);
+    public static IEnumerable<Texture> Textures => ArtLibrary.Get.All.Select(static s => s.Texture).Distinct();
+
+    /// <summary>
+    /// Paints what the title screen shows (its icons, its balls, the first character and the glow
+    /// under it) and synthesises the sound effects now, so that a window can have it done on a
+    /// worker while it opens; anything else is made when it is first wanted.
+    /// </summary>
+    public static void Prepare()
+    {
+        GameArt art = ArtLibrary.Get;
+        Sprite[] title = [.. art.Icons.All, ArtLibrary.Ball, art.SoftParticle, art.Characters[0].Sprite];
+        Parallel.Invoke(
+            () => Parallel.ForEach(title, static s => s.Texture.EnsurePainted()),
+            SoundLibrary.PrepareEffects);
+    }
+
+    /// <summary>Synthesises every sound now, for a window with a sound device to have it done on workers once its first frame is shown.</summary>
+    public static void PrepareSounds() => SoundLibrary.Prepare();
 
     /// <summary>The game's icon, painted at this many pixels square, for the window and the launchers.</summary>
     public static Texture AppIcon(int size) => AppIconArt.Create(size);

@@ -27,8 +27,10 @@ namespace Countfall.Engine.Storage;
 /// flushed to the disk, then moved over the old file. A crash at any moment leaves either the old
 /// file or the new one, never half of one. The folder is created if missing. The engine calls
 /// <see cref="Tick"/> every frame, which saves once the store has been dirty for
-/// <see cref="AutoSaveDelaySeconds"/>, and calls <see cref="Save"/> at scene loads and at quit;
-/// game code may call <see cref="Save"/> whenever it wants the data on disk now.
+/// <see cref="AutoSaveDelaySeconds"/>, <see cref="SaveSoon"/> at scene loads (on the writer
+/// thread, so the load's frame never waits on the disk) and <see cref="Save"/> at quit, which
+/// waits for any write in flight and is on disk when it returns; game code may call
+/// <see cref="Save"/> whenever it wants the data on disk now.
 /// A save that fails (disk full, read-only folder) never throws: it logs one error line, keeps the
 /// data in memory and dirty, and auto-save tries again after another delay. Failures in a row log
 /// only the first; the save that finally works logs an info line.
@@ -160,6 +162,12 @@ public sealed class KeyValueStore
     private long changes;
     private long pendingWriteChanges;
 
+    // A save asked for while another write was on the disk: the next Tick starts it, without the delay.
+    private bool saveAsked;
+
+    /// <summary>A write is on the worker and the game thread has not yet heard how it went.</summary>
+    internal bool WriteInFlight => diskWrite.InFlight;
+
     private void MarkDirty()
     {
         IsDirty = true;
@@ -275,6 +283,13 @@ public sealed class KeyValueStore
             return;
         }
 
+        if (saveAsked)
+        {
+            saveAsked = false;
+            StartBackgroundWrite();
+            return;
+        }
+
         if (double.IsNaN(dirtySince))
         {
             dirtySince = realTimeSeconds;
@@ -296,6 +311,7 @@ public sealed class KeyValueStore
     /// <summary>Writes the store to disk now; does nothing when nothing changed. Never throws.</summary>
     public void Save()
     {
+        saveAsked = false;
         if (diskWrite.InFlight)
         {
             AfterWrite(diskWrite.Finish(), pendingWriteChanges);
@@ -320,6 +336,40 @@ public sealed class KeyValueStore
         AfterWrite(failure, savedChanges);
     }
 
+    /// <summary>
+    /// Saves on the writer thread: now, or as soon as the write in flight has landed (the next
+    /// <see cref="Tick"/> after it starts this one). The snapshot is taken when the write starts,
+    /// so it holds every change made until then. Without <see cref="SaveInBackground"/> this is
+    /// <see cref="Save"/>. A <see cref="Save"/> afterwards still waits for the write, so a save at
+    /// quit is on disk before the program ends.
+    /// </summary>
+    public void SaveSoon()
+    {
+        if (!SaveInBackground)
+        {
+            Save();
+            return;
+        }
+
+        if (diskWrite.InFlight && diskWrite.IsDone)
+        {
+            AfterWrite(diskWrite.Finish(), pendingWriteChanges);
+        }
+
+        if (!IsDirty || savingBlocked)
+        {
+            return;
+        }
+
+        if (diskWrite.InFlight)
+        {
+            saveAsked = true;
+            return;
+        }
+
+        StartBackgroundWrite();
+    }
+
     /// <summary>Fills <see cref="snapshot"/> with the file's bytes; returns why it cannot be saved, or null.</summary>
     private IOException? TakeSnapshot()
     {
@@ -333,6 +383,7 @@ public sealed class KeyValueStore
 
     private void StartBackgroundWrite()
     {
+        saveAsked = false;
         if (savingBlocked)
         {
             return;

@@ -152,9 +152,10 @@ public static class IconArt
 
     private static Sprite Make(string name, Action<Painter> draw)
     {
-        var tex = new Texture(name, Size, Size);
-        var p = new Painter(tex);
-        draw(p);
+        Texture tex = ArtKit.Painted(name, Size, Size, p =>
+        {
+            draw(p);
+        });
         return new Sprite(tex, PixelsPerUnit);
     }
 

@@ -135,9 +135,14 @@ public sealed partial class GameManager : Behaviour
     {
         OneInstance.NewestReplaces(this);
         overlapLayerId = World.Physics.LayerId(OverlapLayer);
+        MakeRoomInPools();
     }
 
-    protected override void OnDestroy() => OneInstance.Release(this);
+    protected override void OnDestroy()
+    {
+        RememberPoolSizes();
+        OneInstance.Release(this);
+    }
 
     protected override void Start()
     {

@@ -343,6 +343,41 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void ASaveAskedSoonGoesToTheWorkerAndOneAskedMeanwhileFollowsWithoutTheDelay()
+    {
+        KeyValueStore store = Open();
+        store.SaveInBackground = true;
+        store.SetInt("a", 1);
+        store.SaveSoon();
+        Assert.True(store.WriteInFlight);
+
+        // Asked while the first is on the disk: the Tick after it lands starts it, not one two seconds later.
+        store.SetInt("a", 2);
+        store.SaveSoon();
+        SpinWait.SpinUntil(() => Reopen().GetInt("a") == 1, TimeSpan.FromSeconds(10));
+        store.Tick(0.0);
+        Assert.True(store.WriteInFlight);
+
+        // A save at quit waits for what is in flight and leaves the file complete.
+        store.SetInt("a", 3);
+        store.Save();
+        Assert.False(store.WriteInFlight);
+        Assert.False(store.IsDirty);
+        Assert.Equal(3, Reopen().GetInt("a"));
+        Assert.Empty(lines);
+    }
+
+    [Fact]
+    public void WithoutTheWorkerASaveAskedSoonIsOnDiskAtOnce()
+    {
+        KeyValueStore store = Open();
+        store.SetInt("a", 1);
+        store.SaveSoon();
+        Assert.False(store.WriteInFlight);
+        Assert.Equal(1, Reopen().GetInt("a"));
+    }
+
+    [Fact]
     public void ATimedSaveOnTheWorkerLandsAndChangesMadeWhileItWritesFollow()
     {
         KeyValueStore store = Open();
