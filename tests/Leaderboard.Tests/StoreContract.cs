@@ -313,6 +313,62 @@ public sealed class PostgresStoreTests : StoreContract
     }
 
     /// <summary>
+    /// A post is answered only once the write-ahead log is on disk past its transaction's commit
+    /// record, whatever way that commit was made: each poster reads how far the log is flushed as
+    /// soon as it hears back, and the log itself (read afterwards) says where each commit ended.
+    /// </summary>
+    [SkippableFact]
+    public async Task A_post_is_answered_only_once_its_commit_is_on_disk()
+    {
+        Skip.If(Missing, WhyMissing);
+        long[] ids = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Store.AddPlayerAsync($"P{i}", new byte[32], 0, default)));
+        await using DbConnection connection = Connect();
+        await connection.OpenAsync();
+        await ScalarAsync(connection, "CREATE EXTENSION IF NOT EXISTS pg_walinspect; SELECT 0");
+        // The log from here on is kept, for this connection's life, until it has been read below.
+        string from = await TextAsync(connection,
+            "SELECT lsn::text FROM pg_create_physical_replication_slot('countfall_test_' || pg_backend_pid(), true, true)");
+
+        using var oneAtATime = new SemaphoreSlim(1);
+        var flushedOnAnswer = new Dictionary<long, ulong>();
+        await Task.WhenAll(ids.Select(async id =>
+        {
+            await Store.PostScoreAsync("high_score", id, 1000 + id, 0, default);
+            await oneAtATime.WaitAsync();
+            try
+            {
+                flushedOnAnswer[id] = Lsn(await TextAsync(connection, "SELECT pg_current_wal_flush_lsn()::text"));
+            }
+            finally
+            {
+                oneAtATime.Release();
+            }
+        }));
+
+        // A commit of the test's own that wrote to the log, so waited for: the log is on disk up to
+        // it, and can be read up to the posts' commits.
+        await ScalarAsync(connection, "CREATE TABLE log_written (); DROP TABLE log_written; SELECT 0");
+        var committedAt = new Dictionary<long, ulong>();
+        await using (DbCommand command = connection.CreateCommand())
+        {
+            command.CommandText = $"""
+                SELECT s.player_id, r.end_lsn::text FROM scores s
+                JOIN pg_get_wal_records_info('{from}', pg_current_wal_flush_lsn()) r ON r.xid = s.xmin AND r.resource_manager = 'Transaction' AND r.record_type = 'COMMIT'
+                WHERE s.board = 'high_score'
+                """;
+            await using DbDataReader reader = await command.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+            {
+                committedAt[reader.GetInt64(0)] = Lsn(reader.GetString(1));
+            }
+        }
+
+        Assert.Equal(ids.Order(), committedAt.Keys.Order());
+        Assert.All(ids, id => Assert.True(flushedOnAnswer[id] >= committedAt[id],
+            $"player {id} was answered with the log flushed to {flushedOnAnswer[id]:X}, before the commit that ends at {committedAt[id]:X}"));
+    }
+
+    /// <summary>
     /// Two servers on one database post at once, for the same players, into one crowded range and
     /// around it, a few of them for the first time: their transactions count the same bands side by
     /// side and split them as they crowd, and when all is done every count is still exact.
@@ -343,6 +399,21 @@ public sealed class PostgresStoreTests : StoreContract
         await using DbConnection connection = Connect();
         await connection.OpenAsync();
         await BandCounts.AssertExactAsync(connection, "high_score");
+    }
+
+    private static async Task<string> TextAsync(DbConnection connection, string sql)
+    {
+        await using DbCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        return (string)(await command.ExecuteScalarAsync())!;
+    }
+
+    /// <summary>A log position as PostgreSQL writes it (two hexadecimal halves, "16/B374D848") as one number.</summary>
+    private static ulong Lsn(string text)
+    {
+        string[] halves = text.Split('/');
+        return (ulong.Parse(halves[0], System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture) << 32)
+            | ulong.Parse(halves[1], System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static async Task<long> ScalarAsync(DbConnection connection, string sql)

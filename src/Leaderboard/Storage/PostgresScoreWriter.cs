@@ -25,9 +25,10 @@ internal sealed class PostgresScoreWriter : IDisposable
     // and four measured best on a board of a million players.
     private const int Writers = 4;
 
-    // Taking a transaction id makes even an empty transaction write a commit record, and a
-    // synchronous commit flushes the log up to its record.
-    private const string Flush = "SELECT pg_current_xact_id()";
+    // A synchronous commit flushes the log up to its record only when its transaction wrote to the
+    // log before it: one that merely took a transaction id commits without waiting, whatever
+    // synchronous_commit says. A transactional message is such a write, with no table to keep.
+    private const string Flush = "SELECT pg_logical_emit_message(true, 'countfall-flush', '')";
 
     private readonly Func<CancellationToken, ValueTask<NpgsqlConnection>> open;
     private readonly Channel<QueuedPost> queue = Channel.CreateUnbounded<QueuedPost>();
