@@ -13,6 +13,9 @@ public sealed class ClassValue<T>
 {
     private readonly T initial;
 
+    // Where each world keeps this value: an index, as an Instance is asked for many times a step.
+    private readonly int slot = World.NewClassSlot();
+
     public ClassValue()
         : this(default!)
     {
@@ -28,7 +31,12 @@ public sealed class ClassValue<T>
     }
 
     /// <summary>The value in a given world, to read or to write.</summary>
-    public ref T In(World world) => ref world.ClassState(this, static key => new Holder(((ClassValue<T>)key).initial)).Value;
+    public ref T In(World world)
+    {
+        ref object? held = ref world.ClassSlotAt(slot);
+        held ??= new Holder(initial);
+        return ref ((Holder)held).Value;
+    }
 
     private sealed class Holder(T value)
     {

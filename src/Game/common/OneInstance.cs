@@ -90,7 +90,7 @@ public static class OneInstance
             instance = null;
         }
 
-        leaving.World.ClassState<Published>().All.Remove(leaving);
+        AllIn(leaving.World).Remove(leaving);
     }
 
     /// <summary>
@@ -99,7 +99,7 @@ public static class OneInstance
     /// </summary>
     public static TService? Offering<TService>() where TService : class
     {
-        List<Behaviour> all = World.Require.ClassState<Published>().All;
+        List<Behaviour> all = AllIn(World.Require);
         for (int i = 0; i < all.Count; i++)
         {
             Behaviour service = all[i];
@@ -121,7 +121,7 @@ public static class OneInstance
     private static void Publish<T>(T candidate) where T : Behaviour
     {
         Slot<T>.Instance.In(candidate.World) = candidate;
-        List<Behaviour> all = candidate.World.ClassState<Published>().All;
+        List<Behaviour> all = AllIn(candidate.World);
         if (!all.Contains(candidate))
         {
             all.Add(candidate);
@@ -136,8 +136,7 @@ public static class OneInstance
     }
 
     /// <summary>Every instance published in one world and not yet released, in publishing order.</summary>
-    private sealed class Published
-    {
-        public readonly List<Behaviour> All = [];
-    }
+    private static readonly ClassValue<List<Behaviour>?> Published = new(null);
+
+    private static List<Behaviour> AllIn(World world) => Published.In(world) ??= [];
 }
