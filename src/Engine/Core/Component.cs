@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Countfall.Engine.Core;
 
 /// <summary>
@@ -9,7 +11,8 @@ public abstract class Component
 {
     private GameObject? owner;
 
-    public GameObject gameObject => this.owner ?? throw new InvalidOperationException("component is not attached");
+    // The throw is kept out of line so that this, asked for everywhere, is inlined.
+    public GameObject gameObject => owner ?? NotAttached();
 
     public Transform transform => gameObject.transform;
 
@@ -23,6 +26,9 @@ public abstract class Component
     public T? GetComponentInChildren<T>() where T : class => gameObject.GetComponentInChildren<T>();
 
     internal void Attach(GameObject to) => owner = to;
+
+    [DoesNotReturn]
+    private static GameObject NotAttached() => throw new InvalidOperationException("component is not attached");
 
     /// <summary>The object became active in the hierarchy (also at first activation).</summary>
     internal virtual void OnHierarchyActivated()

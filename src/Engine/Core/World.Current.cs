@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Countfall.Engine.Core;
 
 /// <summary>The ambient current world and the game's class-wide state kept in each world.</summary>
@@ -58,13 +60,21 @@ public sealed partial class World
             return ref slots[slot].State;
         }
 
+        return ref GrowClassSlots(slot);
+    }
+
+    private ref object? GrowClassSlots(int slot)
+    {
         ArgumentOutOfRangeException.ThrowIfNegative(slot);
         Array.Resize(ref classSlots, Math.Max(slot + 1, Math.Max(16, classSlots.Length * 2)));
         return ref classSlots[slot].State;
     }
 
     /// <summary>The current world, for class-wide game code; it is an error to have none.</summary>
-    public static World Require => current ?? throw new InvalidOperationException("no world is running");
+    public static World Require => current ?? NoWorld();
+
+    [DoesNotReturn]
+    private static World NoWorld() => throw new InvalidOperationException("no world is running");
 
     // A struct, so that taking an element's reference needs no check of the array's type.
     private struct ClassSlot

@@ -11,6 +11,8 @@ namespace Countfall.Engine.Graphics;
 /// (360 for a full circle). Each lives <see cref="startLifetime"/> seconds (the "start lifetime"
 /// the game waits on before putting the effect away), shrinks and fades. Particles live in world
 /// space: moving the object afterwards does not drag them. The buffer is allocated once.
+/// Bursts draw from the world's <see cref="World.VisualRandom"/>, so they never change the
+/// match; in a world nobody draws (<see cref="World.Drawn"/>) no particle is made at all.
 /// </summary>
 public sealed class ParticleEffect : Component
 {
@@ -72,6 +74,14 @@ public sealed class ParticleEffect : Component
 
     public void Play()
     {
+        Vector3 p = transform.Position;
+        PlayOrigin = new Vector2(p.X, p.Y);
+        if (!World.Drawn)
+        {
+            // Nobody will see the burst, and nothing in the rules reads it: it is not made.
+            return;
+        }
+
         if (particles.Length < burstCount)
         {
             // Buffers come from a shared pool and go back when the effect is destroyed, so the
@@ -81,14 +91,12 @@ public sealed class ParticleEffect : Component
             AliveCount = 0;
         }
 
-        Vector3 p = transform.Position;
-        PlayOrigin = new Vector2(p.X, p.Y);
         Age = 0f;
         World.StartedShowing(this);
         Vector2 up = transform.Up;
         float baseAngle = PortableMath.Atan2(up.Y, up.X);
         float spread = spreadDegrees * (PortableMath.PI / 180f);
-        GameRandom random = World.Random;
+        GameRandom random = World.VisualRandom;
         for (int i = 0; i < burstCount; i++)
         {
             if (AliveCount == particles.Length)

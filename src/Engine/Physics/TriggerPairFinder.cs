@@ -26,7 +26,8 @@ namespace Countfall.Engine.Physics;
 /// rectangle (padded so that neighbours never wrap round a row), or over a hash of the packed cell
 /// key when that rectangle is mostly empty. The sorted copy keeps each field of the volumes in an
 /// array of its own, so that one volume is tested against four neighbours at once. A step of a
-/// few dozen volumes (a match has about fifty) skips the grid and tries every pair so.
+/// few dozen volumes (a match has twenty to forty) skips the grid: the volumes are sorted by
+/// their left edges and each is tried so against those that start before it ends.
 /// </para>
 /// <para>
 /// Narrow phase: circles by their distance. A polygon is first tried by the circle round it (apart:
@@ -51,8 +52,8 @@ public sealed class TriggerPairFinder
     private const int RadixBits = 11;
     private const int BoxLanes = 4;
 
-    // Up to this many volumes, every pair is tried without the grid.
-    private const int AllPairsCount = 64;
+    // Up to this many volumes, a sweep along x finds the pairs without the grid.
+    private const int SweepCount = 64;
 
     private Shape[] shapes = new Shape[64];
     private Home[] homes = new Home[64];
@@ -68,6 +69,8 @@ public sealed class TriggerPairFinder
     private float[] sortedMinX = [], sortedMinY = [], sortedNegMaxX = [], sortedNegMaxY = [];
     private float[] sortedCentreX = [], sortedCentreY = [], sortedRadius = [], sortedInner = [], sortedScale = [];
     private int[] sortedIsPolygon = [], sortedIds = [], sortedSource = [];
+    private float[] leftEdges = [];
+    private int[] byLeftEdge = [];
     private byte[] sortedSpans = [];
     private long[] sortedKeys = [];
 
@@ -179,13 +182,22 @@ public sealed class TriggerPairFinder
     internal ReadOnlySpan<long> FindPairKeys()
     {
         pairCount = 0;
-        if (shapeCount <= AllPairsCount)
+        if (shapeCount <= SweepCount)
         {
-            // So few that sorting them into cells costs more than trying every pair.
-            int finite = PlaceInOrder();
+            // So few that sorting them into cells costs more than a sweep: in order of their left
+            // edges, each volume is tried against the run of those whose left edge comes before
+            // its right one.
+            int finite = PlaceByLeftEdge();
             for (int i = 0; i < finite; i++)
             {
-                TestRange(i, i + 1, finite);
+                float right = -sortedNegMaxX[i];
+                int end = i + 1;
+                while (end < finite && sortedMinX[end] <= right)
+                {
+                    end++;
+                }
+
+                TestRange(i, i + 1, end);
             }
 
             return SortedPairKeys();
@@ -414,17 +426,30 @@ public sealed class TriggerPairFinder
         }
     }
 
-    /// <summary>The volumes with finite boxes in the order they were added; returns how many.</summary>
-    private int PlaceInOrder()
+    /// <summary>The volumes with finite boxes in the order of their left edges; returns how many.</summary>
+    private int PlaceByLeftEdge()
     {
         EnsureSortedRoom(shapeCount);
+        if (leftEdges.Length < shapeCount)
+        {
+            leftEdges = new float[shapes.Length];
+            byLeftEdge = new int[shapes.Length];
+        }
+
         int placed = 0;
         for (int i = 0; i < shapeCount; i++)
         {
             if (IsFinite(shapes[i].Box))
             {
-                Place(placed++, i);
+                leftEdges[placed] = shapes[i].Box.Min.X;
+                byLeftEdge[placed++] = i;
             }
+        }
+
+        leftEdges.AsSpan(0, placed).Sort(byLeftEdge.AsSpan(0, placed));
+        for (int k = 0; k < placed; k++)
+        {
+            Place(k, byLeftEdge[k]);
         }
 
         return placed;
