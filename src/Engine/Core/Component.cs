@@ -9,14 +9,17 @@ namespace Countfall.Engine.Core;
 /// </summary>
 public abstract class Component
 {
+    // The object, its transform and its world, kept at attaching: they never change, and are
+    // asked for everywhere. The throws are out of line so that the getters are inlined.
     private GameObject? owner;
+    private Transform? ownerTransform;
+    private World? ownerWorld;
 
-    // The throw is kept out of line so that this, asked for everywhere, is inlined.
-    public GameObject gameObject => owner ?? NotAttached();
+    public GameObject gameObject => owner ?? NotAttached<GameObject>();
 
-    public Transform transform => gameObject.transform;
+    public Transform transform => ownerTransform ?? NotAttached<Transform>();
 
-    public World World => gameObject.World;
+    public World World => ownerWorld ?? NotAttached<World>();
 
     /// <summary>True once the component or its object has been destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
@@ -25,10 +28,15 @@ public abstract class Component
 
     public T? GetComponentInChildren<T>() where T : class => gameObject.GetComponentInChildren<T>();
 
-    internal void Attach(GameObject to) => owner = to;
+    internal void Attach(GameObject to)
+    {
+        owner = to;
+        ownerTransform = to.transform;
+        ownerWorld = to.World;
+    }
 
     [DoesNotReturn]
-    private static GameObject NotAttached() => throw new InvalidOperationException("component is not attached");
+    private static T NotAttached<T>() => throw new InvalidOperationException("component is not attached");
 
     /// <summary>The object became active in the hierarchy (also at first activation).</summary>
     internal virtual void OnHierarchyActivated()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Countfall.Engine.Core;
 
 /// <summary>
@@ -34,8 +35,13 @@ public sealed class ClassValue<T>
     public ref T In(World world)
     {
         ref object? held = ref world.ClassSlotAt(slot);
-        held ??= new Holder(initial);
-        return ref ((Holder)held).Value;
+        if (held is null)
+        {
+            held = new Holder(initial);
+        }
+
+        // Only this value ever fills its slot, and with a Holder, so the cast needs no check.
+        return ref Unsafe.As<Holder>(held).Value;
     }
 
     private sealed class Holder(T value)

@@ -25,7 +25,11 @@ using Countfall.Engine.Core;
 public static class OneInstance
 {
     /// <summary>The published instance, or null when there is none or it has been destroyed.</summary>
-    public static T? Of<T>() where T : Behaviour => Live(Slot<T>.Instance.Value);
+    public static T? Of<T>() where T : Behaviour
+    {
+        T? instance = Slot<T>.Instance.Value;
+        return instance is not null && !instance.IsDestroyed ? instance : null;
+    }
 
     /// <summary>The published instance in a given world, which need not be the current one.</summary>
     public static T? Of<T>(World world) where T : Behaviour => Live(Slot<T>.Instance.In(world));
