@@ -69,8 +69,7 @@ public sealed class TriggerPairFinder
     private float[] sortedMinX = [], sortedMinY = [], sortedNegMaxX = [], sortedNegMaxY = [];
     private float[] sortedCentreX = [], sortedCentreY = [], sortedRadius = [], sortedInner = [], sortedScale = [];
     private int[] sortedIsPolygon = [], sortedIds = [], sortedSource = [];
-    private float[] leftEdges = [];
-    private int[] byLeftEdge = [];
+    private long[] sweepOrder = [];
     private byte[] sortedSpans = [];
     private long[] sortedKeys = [];
 
@@ -184,22 +183,8 @@ public sealed class TriggerPairFinder
         pairCount = 0;
         if (shapeCount <= SweepCount)
         {
-            // So few that sorting them into cells costs more than a sweep: in order of their left
-            // edges, each volume is tried against the run of those whose left edge comes before
-            // its right one.
-            int finite = PlaceByLeftEdge();
-            for (int i = 0; i < finite; i++)
-            {
-                float right = -sortedNegMaxX[i];
-                int end = i + 1;
-                while (end < finite && sortedMinX[end] <= right)
-                {
-                    end++;
-                }
-
-                TestRange(i, i + 1, end);
-            }
-
+            // So few that sorting them into cells costs more than a sweep.
+            SweepPairs();
             return SortedPairKeys();
         }
 
@@ -426,33 +411,93 @@ public sealed class TriggerPairFinder
         }
     }
 
-    /// <summary>The volumes with finite boxes in the order of their left edges; returns how many.</summary>
-    private int PlaceByLeftEdge()
+    /// <summary>
+    /// The pairs of a small step, straight from the added volumes: in the order of their left
+    /// edges, each is tried against those whose left edge comes before its right one, by the
+    /// same tests as <see cref="TestShapes"/> makes, one pair at a time.
+    /// </summary>
+    private void SweepPairs()
     {
-        EnsureSortedRoom(shapeCount);
-        if (leftEdges.Length < shapeCount)
+        if (sweepOrder.Length < shapeCount)
         {
-            leftEdges = new float[shapes.Length];
-            byLeftEdge = new int[shapes.Length];
+            sweepOrder = new long[shapes.Length];
         }
 
-        int placed = 0;
+        // Each volume as its left edge (in bits that sort as the floats do) over its index, put
+        // in order by an insertion sort: a few dozen keys, for which the library's sort costs more.
+        int n = 0;
         for (int i = 0; i < shapeCount; i++)
         {
-            if (IsFinite(shapes[i].Box))
+            if (!IsFinite(shapes[i].Box))
             {
-                leftEdges[placed] = shapes[i].Box.Min.X;
-                byLeftEdge[placed++] = i;
+                continue;
+            }
+
+            long key = ((long)SortableBits(shapes[i].Box.Min.X) << 32) | (uint)i;
+            int at = n++;
+            while (at > 0 && sweepOrder[at - 1] > key)
+            {
+                sweepOrder[at] = sweepOrder[at - 1];
+                at--;
+            }
+
+            sweepOrder[at] = key;
+        }
+
+        for (int k = 0; k < n; k++)
+        {
+            int ia = (int)sweepOrder[k];
+            ref readonly Shape a = ref shapes[ia];
+            float right = a.Box.Max.X, bottom = a.Box.Min.Y, top = a.Box.Max.Y;
+            for (int m = k + 1; m < n; m++)
+            {
+                int ib = (int)sweepOrder[m];
+                ref readonly Shape b = ref shapes[ib];
+                if (b.Box.Min.X > right)
+                {
+                    break;
+                }
+
+                // Sorted by left edges, b's right edge is past a's left one already.
+                if (b.Box.Min.Y > top || b.Box.Max.Y < bottom || !Touch(in a, ia, in b, ib))
+                {
+                    continue;
+                }
+
+                if (pairCount == pairKeys.Length)
+                {
+                    Array.Resize(ref pairKeys, pairKeys.Length * 2);
+                }
+
+                int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
+                pairKeys[pairCount] = ((long)lo << 32) | (uint)hi;
+                pairCount += lo != hi ? 1 : 0;
             }
         }
+    }
 
-        leftEdges.AsSpan(0, placed).Sort(byLeftEdge.AsSpan(0, placed));
-        for (int k = 0; k < placed; k++)
+    /// <summary>One lane of <see cref="TestShapes"/>: two volumes whose boxes meet.</summary>
+    private bool Touch(in Shape a, int ia, in Shape b, int ib)
+    {
+        float dx = b.Centre.X - a.Centre.X, dy = b.Centre.Y - a.Centre.Y;
+        float d2 = (dx * dx) + (dy * dy);
+        float r = b.Radius + a.Radius;
+        if (a.VertexCount == 0 && b.VertexCount == 0)
         {
-            Place(k, byLeftEdge[k]);
+            return d2 <= r * r;
         }
 
-        return placed;
+        float margin = (b.Scale + a.Scale) * (1f / (1 << 16));
+        float inside = MathF.Max(0f, b.Inner + a.Inner - margin);
+        float reach = r + margin;
+        return d2 <= inside * inside || (d2 <= reach * reach && ExactOverlap(ia, ib));
+    }
+
+    /// <summary>A float's bits as an int that orders finite floats as they compare.</summary>
+    private static int SortableBits(float value)
+    {
+        int bits = BitConverter.SingleToInt32Bits(value);
+        return bits ^ ((bits >> 31) & int.MaxValue);
     }
 
     private static bool IsFinite(in Aabb box) =>
