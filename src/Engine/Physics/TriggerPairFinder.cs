@@ -26,8 +26,8 @@ namespace Countfall.Engine.Physics;
 /// rectangle (padded so that neighbours never wrap round a row), or over a hash of the packed cell
 /// key when that rectangle is mostly empty. The sorted copy keeps each field of the volumes in an
 /// array of its own, so that one volume is tested against four neighbours at once. A step of a
-/// few dozen volumes (a match has twenty to forty) skips the grid: the volumes are sorted by
-/// their left edges and each is tried so against those that start before it ends.
+/// few dozen volumes (a match has twenty to forty) skips the grid: the volumes are sorted along
+/// the axis they spread on the more, and each is tried against those that start before it ends.
 /// </para>
 /// <para>
 /// Narrow phase: circles by their distance. A polygon is first tried by the circle round it (apart:
@@ -412,9 +412,11 @@ public sealed class TriggerPairFinder
     }
 
     /// <summary>
-    /// The pairs of a small step, straight from the added volumes: in the order of their left
-    /// edges, each is tried against those whose left edge comes before its right one, by the
-    /// same tests as <see cref="TestShapes"/> makes, one pair at a time.
+    /// The pairs of a small step, straight from the added volumes, swept along the axis on which
+    /// their centres spread the more (a match's bullets fly in columns, so x would line up every
+    /// bullet of a column): in the order of their lower edges on that axis, each volume is tried
+    /// against those whose lower edge comes before its upper one, by the same tests as
+    /// <see cref="TestShapes"/> makes, one pair at a time.
     /// </summary>
     private void SweepPairs()
     {
@@ -423,18 +425,31 @@ public sealed class TriggerPairFinder
             sweepOrder = new long[shapes.Length];
         }
 
-        // Each volume as its left edge (in bits that sort as the floats do) over its index, put
-        // in order by an insertion sort: a few dozen keys, for which the library's sort costs more.
         int n = 0;
+        float sumX = 0f, sumY = 0f, sumXX = 0f, sumYY = 0f;
         for (int i = 0; i < shapeCount; i++)
         {
-            if (!IsFinite(shapes[i].Box))
+            if (IsFinite(shapes[i].Box))
             {
-                continue;
+                Vector2 c = shapes[i].Box.Centre;
+                sumX += c.X;
+                sumY += c.Y;
+                sumXX += c.X * c.X;
+                sumYY += c.Y * c.Y;
+                sweepOrder[n++] = i;
             }
+        }
 
-            long key = ((long)SortableBits(shapes[i].Box.Min.X) << 32) | (uint)i;
-            int at = n++;
+        // n times each variance, which is all the comparison needs.
+        bool alongY = sumYY - (sumY * sumY / n) > sumXX - (sumX * sumX / n);
+
+        // Each volume as its lower edge (in bits that sort as the floats do) over its index, put
+        // in order by an insertion sort: a few dozen keys, for which the library's sort costs more.
+        for (int k = 0; k < n; k++)
+        {
+            int i = (int)sweepOrder[k];
+            long key = ((long)SortableBits(alongY ? shapes[i].Box.Min.Y : shapes[i].Box.Min.X) << 32) | (uint)i;
+            int at = k;
             while (at > 0 && sweepOrder[at - 1] > key)
             {
                 sweepOrder[at] = sweepOrder[at - 1];
@@ -448,18 +463,21 @@ public sealed class TriggerPairFinder
         {
             int ia = (int)sweepOrder[k];
             ref readonly Shape a = ref shapes[ia];
-            float right = a.Box.Max.X, bottom = a.Box.Min.Y, top = a.Box.Max.Y;
+            Vector2 min = a.Box.Min, max = a.Box.Max;
+            float end = alongY ? max.Y : max.X;
+            float crossLow = alongY ? min.X : min.Y, crossHigh = alongY ? max.X : max.Y;
             for (int m = k + 1; m < n; m++)
             {
                 int ib = (int)sweepOrder[m];
                 ref readonly Shape b = ref shapes[ib];
-                if (b.Box.Min.X > right)
+                Vector2 bMin = b.Box.Min, bMax = b.Box.Max;
+                if ((alongY ? bMin.Y : bMin.X) > end)
                 {
                     break;
                 }
 
-                // Sorted by left edges, b's right edge is past a's left one already.
-                if (b.Box.Min.Y > top || b.Box.Max.Y < bottom || !Touch(in a, ia, in b, ib))
+                // In the order of lower edges, b's upper edge on the sweep's axis is past a's lower one already.
+                if ((alongY ? bMin.X : bMin.Y) > crossHigh || (alongY ? bMax.X : bMax.Y) < crossLow || !Touch(in a, ia, in b, ib))
                 {
                     continue;
                 }

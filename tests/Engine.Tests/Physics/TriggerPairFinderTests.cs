@@ -257,6 +257,43 @@ public sealed class TriggerPairFinderTests
     private static Vector2 Rotate(Vector2 p, Vector2 about, float angle) =>
         Vector2.Transform(p - about, Matrix3x2.CreateRotation(angle)) + about;
 
+    /// <summary>
+    /// A match's worth of volumes laid out as play lays them: a column of bullets over the
+    /// shooter and balls across the width (or the same turned a quarter), so that the few-volume
+    /// sweep runs along either axis; the pairs are those of an all-pairs loop.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFewVolumesInColumnsOrRowsPairAsTheAllPairsLoopSays(bool turned)
+    {
+        var random = new Random(turned ? 2 : 1);
+        Vector2 At(float x, float y) => turned ? new Vector2(y, x) : new Vector2(x, y);
+        var volumes = new List<Volume>();
+        for (int i = 0; i < 24; i++)
+        {
+            volumes.Add(new Volume(volumes.Count, At(random.NextSingle() * 0.3f, -4 + (i * 0.35f)), 0.2f, null));
+        }
+
+        for (int i = 0; i < 14; i++)
+        {
+            volumes.Add(new Volume(volumes.Count, At(random.NextSingle() * 9 - 4.5f, random.NextSingle() * 12 - 2), 0.3f + random.NextSingle() * 0.7f, null));
+        }
+
+        volumes.Add(new Volume(volumes.Count, default, 0, [.. Box(-0.6f, -5.5f, 0.6f, -4.2f).Select(p => At(p.X, p.Y))]));
+        var finder = new TriggerPairFinder();
+        foreach (Volume v in volumes)
+        {
+            v.AddTo(finder);
+        }
+
+        var found = new List<(int A, int B)>();
+        finder.FindPairs(found);
+        List<(int A, int B)> expected = BruteForce(volumes);
+        Assert.InRange(expected.Count, 20, 200);
+        Assert.Equal(expected, found);
+    }
+
     [Fact]
     public void TouchingAcrossCellBordersCountsOncePerPair()
     {
