@@ -11,7 +11,8 @@ namespace Countfall.Bench;
 /// frame in play (the match playing before and after it, on the same scene) or any other frame
 /// (a run ending, its panels, the scene loading again). Allocation in play is what a player feels
 /// as collector pauses; the others come once a run. Frames in play are also given apart from each
-/// match's first seconds, in which its pools grow.
+/// match's first seconds, in which its pools grow, and apart from the process's first match,
+/// after which a match reuses the objects of the one before.
 /// Arguments: [seconds of game time, 600] [seed, 42].
 /// </summary>
 internal static class PlayBenchmark
@@ -36,8 +37,9 @@ internal static class PlayBenchmark
 
         int frames = (int)MathF.Round(seconds / host.StepSeconds);
         long playFrames = 0, playBytes = 0, otherFrames = 0, otherBytes = 0, playFramesAllocating = 0, largestPlayFrame = 0;
-        long laterFrames = 0, laterBytes = 0;
+        long laterFrames = 0, laterBytes = 0, afterFirstFrames = 0, afterFirstBytes = 0;
         long framesIntoMatch = 0;
+        GameManager? firstMatch = null;
         for (int i = 0; i < frames; i++)
         {
             GameManager? before = GameManager.Instance;
@@ -68,6 +70,13 @@ internal static class PlayBenchmark
                     laterFrames++;
                     laterBytes += bytes;
                 }
+
+                firstMatch ??= after;
+                if (after != firstMatch)
+                {
+                    afterFirstFrames++;
+                    afterFirstBytes += bytes;
+                }
             }
             else
             {
@@ -80,6 +89,7 @@ internal static class PlayBenchmark
         double inPlay = playFrames == 0 ? 0 : (double)playBytes / playFrames;
         double other = otherFrames == 0 ? 0 : (double)otherBytes / otherFrames;
         double later = laterFrames == 0 ? 0 : (double)laterBytes / laterFrames;
+        double afterFirst = afterFirstFrames == 0 ? 0 : (double)afterFirstBytes / afterFirstFrames;
         double all = (playFrames + otherFrames) == 0 ? 0 : (double)(playBytes + otherBytes) / (playFrames + otherFrames);
         RunStats stats = GameSetup.ReadStats(world);
 
@@ -87,6 +97,7 @@ internal static class PlayBenchmark
         Console.WriteLine($"  all frames             {playFrames + otherFrames,8}   {all,8:F1} B / frame");
         Console.WriteLine($"  in play                {playFrames,8}   {inPlay,8:F1} B / frame   ({playFramesAllocating} frames allocate, the largest {largestPlayFrame} B)");
         Console.WriteLine($"    after a match's first {PoolsGrownFrames / 60} s {laterFrames,6}   {later,8:F1} B / frame   (its pools have grown)");
+        Console.WriteLine($"    after the first match {afterFirstFrames,8}   {afterFirst,8:F1} B / frame");
         Console.WriteLine($"  run ends and reloads   {otherFrames,8}   {other,8:F1} B / frame");
         Console.WriteLine($"  runs {stats.Runs}, best score {stats.BestScore}, errors logged {log.ErrorCount}");
         Console.WriteLine(JsonSerializer.Serialize(new
@@ -95,6 +106,7 @@ internal static class PlayBenchmark
             bytesPerFrame = Math.Round(all, 1),
             inPlayBytesPerFrame = Math.Round(inPlay, 1),
             inPlayPoolsGrownBytesPerFrame = Math.Round(later, 1),
+            inPlayAfterFirstMatchBytesPerFrame = Math.Round(afterFirst, 1),
             otherBytesPerFrame = Math.Round(other, 1),
             inPlayFrames = playFrames,
             otherFrames,

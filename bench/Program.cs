@@ -13,6 +13,7 @@ internal static class Program
         ["stress"] = StressBenchmark.Run,
         ["play"] = PlayBenchmark.Run,
         ["store"] = StoreBenchmark.Run,
+        ["startup"] = StartupBenchmark.Run,
         ["leaderboard"] = LeaderboardBenchmark.Run,
         ["replay"] = ReplayBenchmark.Run,
         ["limits"] = LimitsBenchmark.Run,

@@ -50,6 +50,11 @@ internal sealed class CommandLine
         Description = "Let the automatic player play, through the real pointer",
     };
 
+    private readonly Option<bool> daily = new("--daily")
+    {
+        Description = "With --bot: the automatic player plays the daily challenge, pressing DAILY where it would press PLAY or AGAIN",
+    };
+
     private readonly Option<bool> padBot = new("--pad-bot")
     {
         Description = "Let the automatic player play on a virtual gamepad (for looking at the pad's focus and hints)",
@@ -97,6 +102,7 @@ internal sealed class CommandLine
         root.Add(headless);
         root.Add(drawRate);
         root.Add(bot);
+        root.Add(daily);
         root.Add(padBot);
         root.Add(summary);
         root.Add(leaderboard);
@@ -236,6 +242,12 @@ internal sealed class CommandLine
             }
         }
 
+        if (result.GetValue(daily) && !result.GetValue(bot))
+        {
+            exitCode = Fail("--daily tells the automatic player what to play; it needs --bot");
+            return null;
+        }
+
         if (noWindow && frameLimit is null && secondLimit is null && record is null)
         {
             frameLimit = GameOptions.DefaultHeadlessFrames;
@@ -251,6 +263,7 @@ internal sealed class CommandLine
             Headless = noWindow,
             DrawRate = rate,
             Bot = result.GetValue(bot),
+            Daily = result.GetValue(daily),
             PadBot = result.GetValue(padBot),
             Summary = result.GetValue(summary),
             Leaderboard = service,

@@ -14,10 +14,21 @@ namespace Countfall;
 /// waits for the display included: what a player sees. The headless loop, which never waits,
 /// sets the mark itself just before each frame's work with <see cref="FrameStarting"/>.
 /// </para>
+/// <para>
+/// A slow frame is one that took more than twice the budget of a step of the rules (1/60 s):
+/// in the window a picture shown that late has let at least one step go by unseen. Frames are
+/// counted slow once the first second of the run is over: the first ones set the screens up.
+/// </para>
 /// </summary>
 internal sealed class FrameMeter
 {
     public const int WarmUpFrames = 600;
+
+    /// <summary>A frame longer than this, in microseconds, is slow: twice a step's 1/60 s.</summary>
+    public const long SlowFrameMicroseconds = 2 * 1_000_000 / 60;
+
+    /// <summary>Frames in the run's first this many seconds are never counted slow.</summary>
+    public const double SettlingSeconds = 1.0;
 
     private readonly Stopwatch clock = new();
     private readonly FrameTimes times = new();
@@ -53,13 +64,26 @@ internal sealed class FrameMeter
     public void OnFrame()
     {
         long now = Stopwatch.GetTimestamp();
-        times.Add((long)Stopwatch.GetElapsedTime(mark, now).TotalMicroseconds);
+        Record((long)Stopwatch.GetElapsedTime(mark, now).TotalMicroseconds, clock.Elapsed.TotalSeconds);
         mark = now;
         Frames++;
         bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>One frame's duration, ending this long after the run started.</summary>
+    internal void Record(long microseconds, double secondsIntoRun)
+    {
+        times.Add(microseconds);
+        if (microseconds > SlowFrameMicroseconds && secondsIntoRun > SettlingSeconds)
+        {
+            SlowFrames++;
+        }
+    }
+
     public void Stop() => clock.Stop();
+
+    /// <summary>Frames over twice the budget once the first second is over.</summary>
+    public long SlowFrames { get; private set; }
 
     public double WallSeconds => clock.Elapsed.TotalSeconds;
 

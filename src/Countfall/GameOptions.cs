@@ -23,6 +23,9 @@ internal sealed record GameOptions
 
     public bool Bot { get; init; }
 
+    /// <summary>The automatic player plays the daily challenge: DAILY where it would press PLAY or AGAIN.</summary>
+    public bool Daily { get; init; }
+
     /// <summary>The automatic player on a virtual gamepad instead of the pointer.</summary>
     public bool PadBot { get; init; }
 

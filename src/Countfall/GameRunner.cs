@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Diagnostics;
 using System.Text.Json;
 using Countfall.Engine.Audio;
 using Countfall.Engine.Core;
@@ -93,7 +92,7 @@ internal static class GameRunner
             using (services)
             using (replay)
             {
-                services?.Finish();
+                services?.Finish(world, window: !options.Headless && options.Replay is null);
                 return Report(options, world, services, meter, window, replay?.Outcome, log, file);
             }
         }
@@ -101,7 +100,7 @@ internal static class GameRunner
 
     private static int Report(GameOptions options, World world, GameComposition? services, FrameMeter meter, WindowFigures window, ReplayOutcome? replay, Log log, FileLog file)
     {
-        log.Info($"Run over: {meter.Steps} steps, {world.Time.RealTime:0.###} s of game time, {meter.Frames} frames at {meter.FramesPerSecond:0.#} a second, {window.Hitches} hitches, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {log.ErrorCount} errors");
+        log.Info($"Run over: {meter.Steps} steps, {world.Time.RealTime:0.###} s of game time, {meter.Frames} frames at {meter.FramesPerSecond:0.#} a second, {window.Hitches} hitches, frame times {meter.FrameMsP50:0.###} / {meter.FrameMsP99:0.###} / {meter.FrameMsMax:0.###} ms (median / 99th percentile / slowest), {meter.SlowFrames} slow, {log.ErrorCount} errors");
         if (replay is { } played)
         {
             log.Info($"Replay over: {(played.Matched ? "it played as recorded" : "it did not play as recorded")}: {played.Steps} steps, score {played.Score} (recorded {played.RecordedScore}), coins {played.Coins} (recorded {played.RecordedCoins})");
@@ -170,7 +169,7 @@ internal static class GameRunner
             return null;
         }
 
-        IInputScript? bot = GameSetup.CreateBot(world);
+        IInputScript? bot = GameSetup.CreateBot(world, options.Daily);
         if (bot is null)
         {
             log.Warning("--bot: this build has no automatic player; nobody plays");
@@ -225,24 +224,14 @@ internal static class GameRunner
 
     private static (World, GameComposition) RunWindow(GameOptions options, ulong seed, Log log, FrameMeter meter, FileLog file, out WindowFigures figures)
     {
-        // The art, the sounds and the icons are made on worker threads while the window opens,
-        // which takes longer than all of them.
-        Task<Texture[]> icons = Task.Run(() =>
-        {
-            Texture[] made = new Texture[2];
-            Parallel.Invoke(
-                GameSetup.Prepare,
-                () => made[0] = GameSetup.AppIcon(WindowIconSize),
-                () => made[1] = GameSetup.AppIcon(WindowIconSize / 4));
-            return made;
-        });
+        // What the first screen shows is painted on a worker while the window opens; the rest after the first frame.
+        _ = Task.Run(GameSetup.Prepare);
         using DesktopHost host = DesktopHost.Open(log, new DesktopHostOptions
         {
             ExitCodeWithoutWindow = ExitCodes.NoWindow,
             GeometryFile = Path.Combine(options.DataFolder, WindowGeometryFileName),
             DrawRateCap = options.DrawRate,
         });
-        host.SetIcons(icons.GetAwaiter().GetResult());
         World world = MakeWorld(options, seed, log, host.Audio, GameComposition.Window(host), file);
         host.Attach(world);
         GameComposition services = GameComposition.Assemble(world, seed, window: true, options.Leaderboard);
@@ -271,6 +260,7 @@ internal static class GameRunner
         host.FrameEnded += meter.OnFrame;
         host.StepEnded += meter.OnStep;
         LogFirstFrame(host, log);
+        AfterFirstFrame(host);
         if (options.Screenshot is { } shot)
         {
             host.Capture.Captured += (path, ok) =>
@@ -310,7 +300,7 @@ internal static class GameRunner
     }
 
     /// <summary>
-    /// Says in the log how long a player waited for the first picture: from the process's start,
+    /// Says in the log how long a player waited for the first picture: from the program's launch,
     /// so the runtime's own start is counted, to the end of the first frame's drawing.
     /// </summary>
     private static void LogFirstFrame(DesktopHost host, Log log)
@@ -319,11 +309,55 @@ internal static class GameRunner
         once = () =>
         {
             host.FrameEnded -= once;
-            using Process self = Process.GetCurrentProcess();
-            double seconds = (DateTime.Now - self.StartTime).TotalSeconds;
-            log.Info($"First frame shown {seconds:0.000} s after the program started");
+            log.Info($"First frame shown {LaunchClock.SecondsSinceLaunch():0.000} s after the program started");
         };
         host.FrameEnded += once;
+    }
+
+    /// <summary>
+    /// What the first frame did not need is made once it is shown: every other texture (on
+    /// workers, put on the GPU a few a frame), the sounds when there is a device to hear them,
+    /// and the window's icon, set at the first frame after it is painted.
+    /// </summary>
+    private static void AfterFirstFrame(DesktopHost host)
+    {
+        Task<Texture[]>? icons = null;
+        Action? step = null;
+        step = () =>
+        {
+            if (icons is null)
+            {
+                host.Preload(GameSetup.Textures);
+                if (host.Audio.IsAvailable)
+                {
+                    _ = Task.Run(GameSetup.PrepareSounds);
+                }
+
+                icons = Task.Run(() => PaintIcons(WindowIconSize, WindowIconSize / 4));
+                return;
+            }
+
+            if (icons.IsCompleted)
+            {
+                host.FrameEnded -= step;
+                if (icons.IsCompletedSuccessfully)
+                {
+                    host.SetIcons(icons.Result);
+                }
+            }
+        };
+        host.FrameEnded += step;
+    }
+
+    private static Texture[] PaintIcons(params int[] sizes)
+    {
+        Texture[] icons = Array.ConvertAll(sizes, GameSetup.AppIcon);
+        foreach (Texture icon in icons)
+        {
+            icon.EnsurePainted();
+        }
+
+        return icons;
     }
 
     /// <summary>The summary line, written in one piece so a stream that fails part way leaves no half line behind.</summary>
@@ -350,6 +384,7 @@ internal static class GameRunner
             Figure(json, "frameMsP50", Math.Round(meter.FrameMsP50, 3));
             Figure(json, "frameMsP99", Math.Round(meter.FrameMsP99, 3));
             Figure(json, "frameMsMax", Math.Round(meter.FrameMsMax, 3));
+            json.WriteNumber("slowFrames", meter.SlowFrames);
             json.WriteNumber("drawnFrames", window.DrawnFrames);
             json.WriteNumber("hitches", window.Hitches);
 
@@ -357,6 +392,7 @@ internal static class GameRunner
             (int posts, long boardScore) = services?.LeaderboardStats(world) ?? (0, -1);
             json.WriteNumber("leaderboardPosts", posts);
             json.WriteNumber("leaderboardScore", boardScore);
+            json.WriteNumber("dailyScore", services?.DailyScore(world) ?? -1);
 
             // A float total is a whole number (a sum of whole scores, or past 2^24 a float has no
             // fraction), so it prints the same as a double.

@@ -94,6 +94,7 @@ public sealed partial class DesktopHost : IDisposable
     // Set from any thread (a signal handler has its own), read by the loop.
     private volatile bool quitRequested;
     private bool disposed;
+    private World? attached;
 
     private DesktopHost(Log log, DesktopHostOptions options, RaylibAudio? audio, FontAtlas? font)
     {
@@ -322,7 +323,27 @@ public sealed partial class DesktopHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         World.Current = world;
+        if (attached != world)
+        {
+            attached?.Scenes.SceneLoaded -= PrepareScreen;
+            attached = world;
+            world.Scenes.SceneLoaded += PrepareScreen;
+        }
     }
+
+    /// <summary>
+    /// Every texture the game may draw: made ready on workers from now on and put on the GPU a few
+    /// a frame, so that none is made at its first draw. The program hands them over once the first
+    /// frame is shown; what that frame shows was made ready as its screen loaded.
+    /// </summary>
+    public void Preload(IEnumerable<Graphics.Texture> textures)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        painter.Preload(textures);
+    }
+
+    /// <summary>A scene has just been built: what it shows goes on the GPU before its first frame is drawn.</summary>
+    private void PrepareScreen(string scene) => painter.ScreenLoaded();
 
     /// <summary>Asks the loop to end after the current frame; the last frame is still captured when asked. Safe from any thread.</summary>
     public void RequestQuit() => quitRequested = true;
@@ -348,7 +369,7 @@ public sealed partial class DesktopHost : IDisposable
         {
             while (true)
             {
-                int wanted = pacer.Cap(world.DrawRateCap);
+                int wanted = pacer.Cap(world.DrawRateCap, Rl.IsWindowMinimized() || Rl.IsWindowHidden());
                 if (wanted != cap)
                 {
                     cap = wanted;
@@ -448,6 +469,7 @@ public sealed partial class DesktopHost : IDisposable
         }
 
         disposed = true;
+        attached?.Scenes.SceneLoaded -= PrepareScreen;
         SaveGeometry();
         painter.Dispose();
         if (audio is not null)
@@ -457,6 +479,6 @@ public sealed partial class DesktopHost : IDisposable
         }
 
         Rl.CloseWindow();
-        log.Info($"Window closed after {Frames} frames drawn, {Steps} steps, {Hitches} hitches{(pacer?.VsyncPaces == false ? "; the display's vertical sync did not pace the frames" : "")}");
+        log.Info($"Window closed after {Frames} frames drawn, {Steps} steps, {Hitches} hitches{(pacer?.VsyncPaces == false ? "; the display's vertical sync did not pace the frames" : "")}; {painter.LateUploads} textures were made at their first draw");
     }
 }

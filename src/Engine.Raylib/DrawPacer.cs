@@ -10,11 +10,17 @@ namespace Countfall.Engine.Raylib;
 /// (a virtual one) cannot be trusted to pace, so it gets 60; one whose frames come well faster
 /// than its rate, over the first frames, is not pacing either and gets its rate as the cap.</item>
 /// </list>
+/// A minimised or hidden window is capped at <see cref="HiddenCap"/> unless the command line
+/// asked for a rate: many desktops stop pacing a window nobody sees, so vertical sync would let
+/// it spin as fast as the processor goes while the player does something else.
 /// </summary>
 internal sealed class DrawPacer(int? commandLineCap, int displayHz)
 {
     /// <summary>The cap for a display that does not say its rate.</summary>
     public const int UnknownDisplayCap = 60;
+
+    /// <summary>The most a window nobody can see draws: enough to keep the music fed and the steps on time.</summary>
+    public const int HiddenCap = 30;
 
     /// <summary>Frames watched before deciding whether the display paces them.</summary>
     public const int FramesWatched = 30;
@@ -29,11 +35,16 @@ internal sealed class DrawPacer(int? commandLineCap, int displayHz)
     public bool? VsyncPaces => vsyncPaces;
 
     /// <summary>The cap for the next frame, from the player's setting (0: the display's rate).</summary>
-    public int Cap(int playerCap)
+    public int Cap(int playerCap, bool windowHidden = false)
     {
         if (commandLineCap is { } asked)
         {
             return Math.Max(0, asked);
+        }
+
+        if (windowHidden)
+        {
+            return playerCap > 0 ? Math.Min(playerCap, HiddenCap) : HiddenCap;
         }
 
         if (playerCap > 0)

@@ -13,6 +13,7 @@ namespace Countfall.Engine.Raylib;
 internal sealed class DrawQueue
 {
     private const int IndexBits = 28;
+    private static readonly Comparison<Int128> ByKey = static (a, b) => a.CompareTo(b);
     private Int128[] keys = new Int128[256];
 
     public int Count { get; private set; }
@@ -32,7 +33,11 @@ internal sealed class DrawQueue
         keys[Count++] = new Int128(high, low);
     }
 
-    public void Sort() => keys.AsSpan(0, Count).Sort();
+    /// <summary>
+    /// Sorts by the key's own order. The comparison is passed in, made once: without one, the
+    /// natively compiled build sorts through a comparer it makes at every call.
+    /// </summary>
+    public void Sort() => keys.AsSpan(0, Count).Sort(ByKey);
 
     public int KindAt(int i) => (int)(((ulong)keys[i] >> IndexBits) & 0xF);
 

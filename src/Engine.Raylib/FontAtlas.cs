@@ -19,14 +19,18 @@ internal sealed unsafe class FontAtlas : IDisposable
     private Font font;
     private RlImage atlas;
 
-    private FontAtlas(string path, Font font, RlImage atlas)
+    private FontAtlas(string path, byte[] file, Font font, RlImage atlas)
     {
         Path = path;
+        File = file;
         this.font = font;
         this.atlas = atlas;
     }
 
     public string Path { get; }
+
+    /// <summary>The face's file as read, for rasterising it at more sizes without reading it again.</summary>
+    public byte[] File { get; }
 
     /// <summary>The system's bold face at <paramref name="size"/> pixels, or null (and a line in the log) when there is none to use.</summary>
     public static FontAtlas? Build(Log log, int size, int[] codepoints)
@@ -40,7 +44,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         byte[] file;
         try
         {
-            file = File.ReadAllBytes(path);
+            file = System.IO.File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -48,6 +52,22 @@ internal sealed unsafe class FontAtlas : IDisposable
             return null;
         }
 
+        FontAtlas? made = Rasterise(path, file, size, codepoints, mipmaps: true);
+        if (made is null)
+        {
+            log.Warning($"Font {path} could not be loaded");
+        }
+
+        return made;
+    }
+
+    /// <summary>
+    /// The face in <paramref name="file"/> at <paramref name="size"/> pixels, or null when it cannot
+    /// be rasterised; says nothing, so that any thread may call it. Mipmaps serve a face drawn well
+    /// below its size.
+    /// </summary>
+    public static FontAtlas? Rasterise(string path, byte[] file, int size, int[] codepoints, bool mipmaps)
+    {
         GlyphInfo* glyphs;
         fixed (byte* data = file)
         fixed (int* points = codepoints)
@@ -57,13 +77,16 @@ internal sealed unsafe class FontAtlas : IDisposable
 
         if (glyphs is null)
         {
-            log.Warning($"Font {path} could not be loaded");
             return null;
         }
 
         Rectangle* recs = null;
         RlImage image = Rl.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-        Rl.ImageMipmaps(&image);
+        if (mipmaps)
+        {
+            Rl.ImageMipmaps(&image);
+        }
+
         var font = new Font
         {
             BaseSize = size,
@@ -72,7 +95,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             Glyphs = glyphs,
             Recs = recs,
         };
-        return new FontAtlas(path, font, image);
+        return new FontAtlas(path, file, font, image);
     }
 
     /// <summary>Uploads the atlas (on the window's thread) and hands over the font; this object is empty afterwards.</summary>

@@ -20,6 +20,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly Log log;
     private readonly List<ClipHandle> handles = [];
     private readonly List<Track> tracks = [];
+    private readonly List<AudioSource> waiting = [];
+    private readonly Dictionary<AudioClip, Task> making = [];
+    private readonly HashSet<AudioClip> failedMaking = [];
 
     internal RaylibAudio(Log log) => this.log = log;
 
@@ -27,6 +30,13 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
     {
+        // A clip still to make is not waited for: the frame goes on, and this play is not heard.
+        if (!clip.IsReady)
+        {
+            MakeMeanwhile(clip);
+            return;
+        }
+
         if (source.mute || volume <= 0f || clip.Samples.Length == 0)
         {
             return;
@@ -54,7 +64,16 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Play(AudioSource source)
     {
         StopTrackOf(source);
+        waiting.Remove(source);
         AudioClip? clip = source.clip;
+        if (clip is not null && !clip.IsReady)
+        {
+            // Music still to make starts when it is ready (see Update), not by making the frame wait.
+            waiting.Add(source);
+            MakeMeanwhile(clip);
+            return;
+        }
+
         if (clip is null || clip.Samples.Length == 0)
         {
             return;
@@ -101,7 +120,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
-    public void Stop(AudioSource source) => StopTrackOf(source);
+    public void Stop(AudioSource source)
+    {
+        waiting.Remove(source);
+        StopTrackOf(source);
+    }
 
     public void Refresh(AudioSource source)
     {
@@ -132,9 +155,28 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
-    /// <summary>Feeds the music streams; the host calls it once a frame.</summary>
+    /// <summary>Feeds the music streams, and starts music whose clip has been made since it was asked for; the host calls it once a frame.</summary>
     public void Update()
     {
+        if (making.Count > failedMaking.Count)
+        {
+            ReportFailedMaking();
+        }
+
+        for (int i = waiting.Count - 1; i >= 0; i--)
+        {
+            AudioSource source = waiting[i];
+            if (source.IsDestroyed || !source.IsPlaying)
+            {
+                waiting.RemoveAt(i);
+            }
+            else if (!source.IsPaused && source.clip?.IsReady != false)
+            {
+                waiting.RemoveAt(i);
+                Play(source);
+            }
+        }
+
         for (int i = tracks.Count - 1; i >= 0; i--)
         {
             Track t = tracks[i];
@@ -148,6 +190,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        waiting.Clear();
         tracks.Clear();
         foreach (ClipHandle h in handles)
         {
@@ -155,6 +198,27 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
 
         handles.Clear();
+    }
+
+    /// <summary>Has a worker make the clip's samples, once; the game's own warm-up may be at it already.</summary>
+    private void MakeMeanwhile(AudioClip clip)
+    {
+        if (!making.ContainsKey(clip))
+        {
+            making.Add(clip, Task.Run(() => _ = clip.Samples));
+        }
+    }
+
+    /// <summary>A clip whose making failed is said once in the log, here on the game's thread; it stays silent.</summary>
+    private void ReportFailedMaking()
+    {
+        foreach ((AudioClip clip, Task task) in making)
+        {
+            if (task.IsFaulted && failedMaking.Add(clip))
+            {
+                log.Warning($"Sound {clip.Name} could not be made: {task.Exception?.InnerException?.Message}");
+            }
+        }
     }
 
     private ClipHandle HandleOf(AudioClip clip)

@@ -21,8 +21,11 @@ internal enum TextLook
 
 /// <summary>
 /// Draws text with one bold face, rasterised at the size it is drawn: each text takes the face
-/// from the step of <see cref="FontSizes"/> that covers its pixels (loaded the first time a size
-/// is needed, then kept), so digits stay crisp in a large window and on a scaled display alike.
+/// from the step of <see cref="FontSizes"/> that covers its pixels, so digits stay crisp in a
+/// large window and on a scaled display alike. A step is rasterised on a worker the first time it
+/// is wanted (by a screen as it loads, <see cref="Want"/>, or by a draw) and put on the GPU by
+/// <see cref="UploadReady"/> at the start of a later frame; until then the text is drawn from the
+/// nearest step that is ready, so no frame waits for a face to be made.
 /// The face first prepared (at <see cref="LoadSize"/>) measures the capitals and stands in for a
 /// size that cannot be loaded. Sizes are given as cap heights, measured from the face's own 'H',
 /// so that a number sits centred on its ball whatever font the system lends us. raylib's own
@@ -46,17 +49,21 @@ internal sealed unsafe class TextPainter : IDisposable
     private readonly float capTopRatio;
     private readonly string? path;
     private readonly Log? log;
+    private readonly byte[]? file;
     private readonly Font[] sized = new Font[FontSizes.Count];
+    private readonly Task<FontAtlas?>?[] making = new Task<FontAtlas?>?[FontSizes.Count];
     private readonly bool[] sizeTried = new bool[FontSizes.Count];
+    private int stepsMaking;
     private Font font;
 
-    private TextPainter(Font font, bool ownsFont, string description, string? path = null, Log? log = null)
+    private TextPainter(Font font, bool ownsFont, string description, string? path = null, Log? log = null, byte[]? file = null)
     {
         this.font = font;
         this.ownsFont = ownsFont;
         pixelFont = path is null;
         this.path = path;
         this.log = log;
+        this.file = file;
         Description = description;
         capRatio = 0.7f;
         capTopRatio = 0.2f;
@@ -104,7 +111,7 @@ internal sealed unsafe class TextPainter : IDisposable
             {
                 Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
                 log.Info($"Font: {prepared.Path}");
-                return new TextPainter(loaded, ownsFont: true, prepared.Path, prepared.Path, log);
+                return new TextPainter(loaded, ownsFont: true, prepared.Path, prepared.Path, log, prepared.File);
             }
 
             Rl.UnloadFont(loaded);
@@ -117,7 +124,11 @@ internal sealed unsafe class TextPainter : IDisposable
         return new TextPainter(builtIn, ownsFont: false, "raylib built-in");
     }
 
-    /// <summary>The face rasterised for a text of <paramref name="size"/> window pixels to the em.</summary>
+    /// <summary>
+    /// The face for a text of <paramref name="size"/> window pixels to the em: its step when that
+    /// is on the GPU; else (asking for it meanwhile) the smallest face on the GPU at least that
+    /// large, the first face among them, as one drawn smaller stays sharp; else the largest there is.
+    /// </summary>
     private Font FontFor(float size)
     {
         if (path is null)
@@ -125,37 +136,111 @@ internal sealed unsafe class TextPainter : IDisposable
             return font;
         }
 
-        int step = FontSizes.StepFor(size * PixelScale);
-        if (!sizeTried[step])
+        float pixels = size * PixelScale;
+        int step = FontSizes.StepFor(pixels);
+        if (sized[step].GlyphCount > 0)
         {
-            sizeTried[step] = true;
-            int pixels = FontSizes.SizeOf(step);
-            Font loaded = Rl.LoadFontEx(path, pixels, PrintableCodepoints, PrintableCodepoints.Length);
-            if (loaded.GlyphCount > 0 && loaded.Texture.Id != 0 && loaded.Texture.Id != Rl.GetFontDefault().Texture.Id)
-            {
-                // A step is never drawn smaller than four fifths of its size, which plain bilinear
-                // filtering handles; only the first step also serves the sizes below it and needs
-                // mipmaps. The driver makes them slowly (tens of milliseconds under a software
-                // renderer), and every size on a new screen is loaded in its first frame.
-                if (step == 0)
-                {
-                    Rl.GenTextureMipmaps(ref loaded.Texture);
-                    Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-                }
-                else
-                {
-                    Rl.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-                }
+            return sized[step];
+        }
 
+        Ask(step);
+        Font best = font;
+        for (int s = 0; s < FontSizes.Count; s++)
+        {
+            if (sized[s].GlyphCount > 0 && Better(sized[s].BaseSize, best.BaseSize, pixels))
+            {
+                best = sized[s];
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// Between two faces for a text of this many pixels to the em: one at least that large beats
+    /// one smaller (drawn larger, a face blurs); of two at least that large the smaller, of two
+    /// smaller the larger.
+    /// </summary>
+    internal static bool Better(int candidate, int current, float pixels)
+    {
+        bool covers = candidate >= pixels, currentCovers = current >= pixels;
+        if (covers != currentCovers)
+        {
+            return covers;
+        }
+
+        return covers ? candidate < current : candidate > current;
+    }
+
+    /// <summary>A screen that is loading will draw a text of this cap height: its step is made ready now, off this thread.</summary>
+    public void Want(float capPx)
+    {
+        if (path is not null && capPx >= 0.5f)
+        {
+            Ask(FontSizes.StepFor(SizeFor(capPx, out _) * PixelScale));
+        }
+    }
+
+    /// <summary>Starts rasterising a step on a worker, once.</summary>
+    private void Ask(int step)
+    {
+        if (sizeTried[step] || file is null)
+        {
+            return;
+        }
+
+        sizeTried[step] = true;
+        int pixels = FontSizes.SizeOf(step);
+        string face = path!;
+        byte[] bytes = file;
+
+        // A step is never drawn smaller than four fifths of its size, which plain bilinear
+        // filtering handles; only the first step also serves the sizes below it and needs mipmaps.
+        bool mipmaps = step == 0;
+        making[step] = Task.Run(() => FontAtlas.Rasterise(face, bytes, pixels, PrintableCodepoints, mipmaps));
+        stepsMaking++;
+    }
+
+    /// <summary>
+    /// Puts one step the workers have finished on the GPU, so that a screen asking for many sizes
+    /// spreads their uploads over its first frames; the host calls it before each frame's drawing.
+    /// </summary>
+    public void UploadReady()
+    {
+        if (stepsMaking == 0)
+        {
+            return;
+        }
+
+        for (int step = 0; step < making.Length; step++)
+        {
+            if (making[step] is not { IsCompleted: true } task)
+            {
+                continue;
+            }
+
+            making[step] = null;
+            stepsMaking--;
+            FontAtlas? atlas = task.IsCompletedSuccessfully ? task.Result : null;
+            Font loaded = atlas?.TakeFont() ?? default;
+            atlas?.Dispose();
+            if (loaded.GlyphCount > 0 && loaded.Texture.Id != 0)
+            {
+                Rl.SetTextureFilter(loaded.Texture, step == 0 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
                 sized[step] = loaded;
             }
             else
             {
-                log?.Warning($"Font {path} could not be rasterised at {pixels} px; that size is drawn from {LoadSize} px");
-            }
-        }
+                if (loaded.GlyphCount > 0)
+                {
+                    Rl.UnloadFont(loaded);
+                }
 
-        return sized[step].GlyphCount > 0 ? sized[step] : font;
+                log?.Warning($"Font {path} could not be rasterised at {FontSizes.SizeOf(step)} px; that size is drawn from the nearest one");
+            }
+
+            return;
+        }
     }
 
     /// <summary>
@@ -308,6 +393,23 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public void Dispose()
     {
+        for (int step = 0; step < making.Length; step++)
+        {
+            // A face still being rasterised is let finish, then freed.
+            if (making[step] is { } task)
+            {
+                making[step] = null;
+                try
+                {
+                    task.GetAwaiter().GetResult()?.Dispose();
+                }
+                catch (Exception e)
+                {
+                    log?.Warning($"Font {path}: a size being rasterised failed: {e.Message}");
+                }
+            }
+        }
+
         utf8.Dispose();
         for (int i = 0; i < sized.Length; i++)
         {

@@ -138,7 +138,7 @@ internal sealed class UiPainter(GpuTextures textures, Canvas canvas, TextPainter
     private void DrawLabel(Label label, in Letterbox box)
     {
         Box r = RectOf(label, box);
-        float capPx = label.fontSize * TextPainter.CapPerEm * MathF.Abs(label.transform.LossyScale.Y) * box.Scale;
+        float capPx = CapOf(label, box);
         (float anchor, float align) = label.align switch
         {
             TextAlign.Left => (r.X, 0f),
@@ -157,7 +157,7 @@ internal sealed class UiPainter(GpuTextures textures, Canvas canvas, TextPainter
             face = face.ScaledAboutCentre(0.96f);
         }
 
-        float scale = MathF.Abs(button.transform.LossyScale.Y) * box.Scale;
+        float scale = ScaleOf(button, box);
         if (!button.faceless)
         {
             EngineColor top = button.color;
@@ -199,7 +199,7 @@ internal sealed class UiPainter(GpuTextures textures, Canvas canvas, TextPainter
     private void DrawButtonContent(Button button, in Box face, float scale)
     {
         float fade = button.interactable ? 1f : 0.55f;
-        float capPx = button.captionSize * TextPainter.CapPerEm * scale;
+        float capPx = CaptionCapOf(button, scale);
         float textWidth = button.caption.Length > 0 ? text.Measure(button.caption, capPx) : 0f;
         float iconH = 0f, iconW = 0f;
         Texture2D icon = default;
@@ -226,6 +226,15 @@ internal sealed class UiPainter(GpuTextures textures, Canvas canvas, TextPainter
             text.Draw(button.caption, x + iconW + gap, 0f, face.Centre.Y, capPx, tint, TextLook.Shadow);
         }
     }
+
+    /// <summary>The cap height in window pixels a label is drawn at.</summary>
+    public static float CapOf(Label label, in Letterbox box) => label.fontSize * TextPainter.CapPerEm * MathF.Abs(label.transform.LossyScale.Y) * box.Scale;
+
+    /// <summary>The cap height in window pixels a button's caption is drawn at, the button scaled by <paramref name="scale"/>.</summary>
+    public static float CaptionCapOf(Button button, float scale) => button.captionSize * TextPainter.CapPerEm * scale;
+
+    /// <summary>The button's scale on the window, as its face and caption are drawn.</summary>
+    public static float ScaleOf(Button button, in Letterbox box) => MathF.Abs(button.transform.LossyScale.Y) * box.Scale;
 
     private static EngineColor Grey(EngineColor c) => c.Lerp(Disabled, 0.75f).WithAlpha((byte)(c.A * 0.6f));
 

@@ -135,11 +135,11 @@ internal sealed class WorldPainter(GpuTextures textures, Canvas canvas, TextPain
         Rl.DrawTexturePro(gpu.Main, source, dest, pivot, rotation, new RlColor(c.R, c.G, c.B, c.A));
 
         float flash = HitFades.Flash(s, gameTime, gentle);
-        if (flash > 0f)
+        if (flash > 0f && textures.SilhouetteOf(texture) is { Id: not 0 } white)
         {
             state.Blend(BlendMode.Additive);
             byte strength = (byte)(Math.Clamp(flash, 0f, 1f) * c.A);
-            Rl.DrawTexturePro(textures.SilhouetteOf(texture), source, dest, pivot, rotation, new RlColor((byte)255, (byte)255, (byte)255, strength));
+            Rl.DrawTexturePro(white, source, dest, pivot, rotation, new RlColor((byte)255, (byte)255, (byte)255, strength));
         }
     }
 

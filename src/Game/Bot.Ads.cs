@@ -61,7 +61,7 @@ public sealed partial class Bot
 
         if (world.Time.Time >= restartNotBefore && world.Find(ObjectNames.RewardPanel) is null)
         {
-            TapIfShown(world, ObjectNames.RestartBtn);
+            TapIfShown(world, PlaysDaily ? ObjectNames.DailyBtn : ObjectNames.RestartBtn);
         }
     }
 }

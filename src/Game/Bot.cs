@@ -27,6 +27,9 @@ public sealed partial class Bot : IInputScript
     private int weaponTurn;
     private readonly GameRandom choices;
 
+    /// <summary>It plays the daily challenge: DAILY where it would press PLAY or AGAIN.</summary>
+    public bool PlaysDaily { get; init; }
+
     /// <summary>A bot whose own choices are seeded from the world's seed, read without drawing from it.</summary>
     public Bot(World world)
     {
@@ -62,7 +65,7 @@ public sealed partial class Bot : IInputScript
         switch (gm.GameState)
         {
             case GameState.Prepare:
-                TapIfShown(world, ObjectNames.PlayBtn);
+                TapIfShown(world, PlaysDaily ? ObjectNames.DailyBtn : ObjectNames.PlayBtn);
                 break;
             case GameState.Revive:
                 AtTheReviveOffer(world);

@@ -35,6 +35,7 @@ public static class GameSetup
         }
 
         world.ClassState<RunCounter>().Attach();
+        DailyMode.Attach(world);
         return Scenes[0].Name;
     }
 
@@ -42,16 +43,34 @@ public static class GameSetup
     public static IReadOnlyList<string> SceneList { get; } = Array.ConvertAll(Scenes, static s => s.Name);
 
     /// <summary>
-    /// Paints the art and synthesises the sounds now rather than when the first scene is built,
-    /// so that the program can have it done on worker threads while its window opens.
+    /// Every texture the game's scenes draw. Each paints itself when its pixels are first wanted,
+    /// so a window shows its first frame with only that frame's pictures painted and hands these
+    /// to its workers afterwards; headless, nothing is ever painted.
     /// </summary>
-    public static void Prepare() => Parallel.Invoke(() => _ = ArtLibrary.Get, SoundLibrary.Prepare);
+    public static IEnumerable<Texture> Textures => ArtLibrary.Get.All.Select(static s => s.Texture).Distinct();
+
+    /// <summary>
+    /// Paints what the title screen shows (its icons, its balls, the first character and the glow
+    /// under it) and synthesises the sound effects now, so that a window can have it done on a
+    /// worker while it opens; anything else is made when it is first wanted.
+    /// </summary>
+    public static void Prepare()
+    {
+        GameArt art = ArtLibrary.Get;
+        Sprite[] title = [.. art.Icons.All, ArtLibrary.Ball, art.SoftParticle, art.Characters[0].Sprite];
+        Parallel.Invoke(
+            () => Parallel.ForEach(title, static s => s.Texture.EnsurePainted()),
+            SoundLibrary.PrepareEffects);
+    }
+
+    /// <summary>Synthesises every sound now, for a window with a sound device to have it done on workers once its first frame is shown.</summary>
+    public static void PrepareSounds() => SoundLibrary.Prepare();
 
     /// <summary>The game's icon, painted at this many pixels square, for the window and the launchers.</summary>
     public static Texture AppIcon(int size) => AppIconArt.Create(size);
 
-    /// <summary>An automatic player that presses the screen's buttons and drags the shooter.</summary>
-    public static IInputScript CreateBot(World world) => new Bot(world);
+    /// <summary>An automatic player that presses the screen's buttons and drags the shooter; <paramref name="daily"/> plays the daily challenge.</summary>
+    public static IInputScript CreateBot(World world, bool daily = false) => new Bot(world) { PlaysDaily = daily };
 
     /// <summary>An automatic player that holds a virtual gamepad: it moves the focus, presses south and steers with the stick.</summary>
     public static IInputScript CreatePadBot(World world) => new PadBot();
@@ -60,10 +79,13 @@ public static class GameSetup
     public static RunStats ReadStats(World world)
     {
         ScoreManager? scores = OneInstance.Of<ScoreManager>(world);
+
+        // A daily run's best is the day's; the player's own stays as the store keeps it.
+        int best = DailyMode.InForceIn(world) ? world.Store.GetKeptInt(ScoreManager.BESTSCORE) : scores?.BestScore ?? 0;
         return new RunStats(
             world.ClassState<RunCounter>().Runs,
             scores?.Score ?? 0,
-            scores?.BestScore ?? 0,
+            best,
             OneInstance.Of<CoinManager>(world)?.Coins ?? world.Store.GetInt(CoinManager.PPK_COINS))
         {
             DailyRewards = OneInstance.Of<DailyRewardManager>(world)?.Claims ?? 0,
@@ -75,13 +97,23 @@ public static class GameSetup
 
     /// <summary>
     /// Records every run of the world into replays/ in its data folder (the last 20 and the best),
-    /// hearing the ad network's answers. In the window the files are written off the game's thread.
+    /// hearing the ad network's answers, and hands a daily run's record to the day's board. In the
+    /// window the files are written off the game's thread.
     /// </summary>
     public static ReplayShelf RecordRuns(World world, string gameVersion, IRecordedAdNetwork ads, bool background)
     {
         var shelf = new ReplayShelf(world.DataFolder, world.Log, background);
         world.ClassState<KeptRuns>().Shelf = shelf;
-        RunRecorder.Attach(world, new RunRecorderOptions { GameVersion = gameVersion, Ads = ads, Finished = shelf.Keep });
+        RunRecorder.Attach(world, new RunRecorderOptions
+        {
+            GameVersion = gameVersion,
+            Ads = ads,
+            Finished = record =>
+            {
+                shelf.Keep(record);
+                DailyChallengeHandler.Instance?.RunRecorded(record);
+            },
+        });
         return shelf;
     }
 
@@ -105,6 +137,9 @@ public static class GameSetup
         string named = ServiceSettings.Get("leaderboard.playerName");
         return named.Trim().Length > 0 ? named : Environment.UserName;
     }
+
+    /// <summary>The day a daily run played now belongs to: the UTC date by the world's clock.</summary>
+    public static DateOnly DailyDay(World world) => DailyMode.Today(world);
 
     /// <summary>For the run summary: the leaderboard posts the service took, and the board the last one went to (null before the first).</summary>
     public static (int Posts, string? Board) ReadLeaderboardPosts(World world) => (GoogleHandler.PostsAccepted(world), GoogleHandler.PostedBoard(world));

@@ -34,6 +34,7 @@ public sealed class CommandLineTests
         { "--headless --seconds 60", Plain with { Headless = true, Seconds = 60 } },
         { "--headless --frames 5", Plain with { Headless = true, Frames = 5 } },
         { "--bot", Plain with { Bot = true } },
+        { "--bot --daily", Plain with { Bot = true, Daily = true } },
         { "--summary", Plain with { Summary = true } },
         { "--scene Showcase", Plain with { Scene = "Showcase" } },
         { "--leaderboard http://127.0.0.1:5000", Plain with { Leaderboard = new Uri("http://127.0.0.1:5000/") } },
@@ -116,6 +117,8 @@ public sealed class CommandLineTests
     [InlineData("--scene Gameplay\n", "--scene")]
     [InlineData("--write-icon ''", "--write-icon")]
     [InlineData("--write-icon", "--write-icon")]
+    [InlineData("--daily", "--daily")]
+    [InlineData("--daily --pad-bot", "--daily")]
     public void A_bad_line_stops_with_code_2_and_one_line_naming_the_problem(string line, string named)
     {
         using var console = new ConsoleCapture();
@@ -141,7 +144,7 @@ public sealed class CommandLineTests
         Assert.Null(options);
         Assert.Equal(ExitCodes.Done, exitCode);
         Assert.Equal("", console.Error);
-        foreach (string name in new[] { "--data-dir", "--seed", "--frames", "--seconds", "--screenshot", "--headless", "--bot", "--summary", "--help" })
+        foreach (string name in new[] { "--data-dir", "--seed", "--frames", "--seconds", "--screenshot", "--headless", "--bot", "--daily", "--summary", "--help" })
         {
             Assert.Contains(name, console.Output, StringComparison.Ordinal);
         }

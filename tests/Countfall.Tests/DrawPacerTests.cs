@@ -15,6 +15,15 @@ public sealed class DrawPacerTests
     public void TheCapComesFromTheCommandLineTheSettingOrTheDisplay(int? commandLine, int setting, int displayHz, int cap) =>
         Assert.Equal(cap, new DrawPacer(commandLine, displayHz).Cap(setting));
 
+    [Theory]
+    [InlineData(null, 0, 144, DrawPacer.HiddenCap)]
+    [InlineData(null, 60, 144, DrawPacer.HiddenCap)]
+    [InlineData(null, 20, 144, 20)]
+    [InlineData(null, 0, 0, DrawPacer.HiddenCap)]
+    [InlineData(0, 0, 144, 0)]
+    public void AWindowNobodySeesDrawsAtTheHiddenCapUnlessTheCommandLineSaysOtherwise(int? commandLine, int setting, int displayHz, int cap) =>
+        Assert.Equal(cap, new DrawPacer(commandLine, displayHz).Cap(setting, windowHidden: true));
+
     [Fact]
     public void ADisplayWhoseFramesComeFarFasterThanItsRateIsNotPacingAndGetsItsRateAsTheCap()
     {

@@ -25,4 +25,17 @@ public sealed class FontSizesTests
             Assert.True(size <= pixels * FontSizes.Step + 1f);
         }
     }
+
+    /// <summary>Until a text's own step is ready, it is drawn from the face that blurs it least.</summary>
+    [Theory]
+    [InlineData(120, 96, 100f, true)]
+    [InlineData(96, 120, 100f, false)]
+    [InlineData(120, 150, 100f, true)]
+    [InlineData(37, 96, 100f, false)]
+    [InlineData(60, 37, 100f, true)]
+    [InlineData(37, 60, 100f, false)]
+    public void AWaitingTextTakesTheSmallestFaceThatCoversItElseTheLargest(int candidate, int current, float pixels, bool better)
+    {
+        Assert.Equal(better, TextPainter.Better(candidate, current, pixels));
+    }
 }

@@ -8,13 +8,13 @@ public sealed class ProgramTests
 {
     private static readonly string[] SummaryKeys =
         [
-            "frames", "seconds", "runs", "score", "bestScore", "coins", "dailyRewards", "errors", "bytesPerFrame", "framesPerSecond",
-            "frameMsP50", "frameMsP99", "frameMsMax", "leaderboardPosts", "leaderboardScore", "totalScore",
+            "frames", "seconds", "runs", "score", "bestScore", "coins", "dailyRewards", "dailyScore", "errors", "bytesPerFrame", "framesPerSecond",
+            "frameMsP50", "frameMsP99", "frameMsMax", "slowFrames", "leaderboardPosts", "leaderboardScore", "totalScore",
             "revives", "interstitials", "rewardedVideos", "drawnFrames", "hitches",
         ];
 
     /// <summary>Figures of the machine, not of the run.</summary>
-    private static readonly string[] WallClockKeys = ["bytesPerFrame", "framesPerSecond", "frameMsP50", "frameMsP99", "frameMsMax"];
+    private static readonly string[] WallClockKeys = ["bytesPerFrame", "framesPerSecond", "frameMsP50", "frameMsP99", "frameMsMax", "slowFrames"];
 
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 

@@ -11,3 +11,15 @@ public sealed class LinuxOnlyTheoryAttribute : TheoryAttribute
         }
     }
 }
+
+/// <summary>A fact about Linux's own kinds of file (FIFOs, devices); skipped, and said so, elsewhere.</summary>
+public sealed class LinuxOnlyFactAttribute : FactAttribute
+{
+    public LinuxOnlyFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Skip = "needs Linux";
+        }
+    }
+}

@@ -21,9 +21,53 @@ namespace Countfall.Tests.Shared;
 /// </summary>
 internal static class DailyRuns
 {
+    /// <summary>
+    /// The record of the first daily run the game itself plays on <paramref name="day"/>: the bot
+    /// presses DAILY on the title, as --bot --daily has it, and the game lays the day's loadout over
+    /// the player's own progress (here an old hand's: levels 30, character 3, a stock of 9 each),
+    /// reseeds its random source and plays the run under the daily's rules.
+    /// </summary>
+    /// <param name="videoFills">Whether the ad network fills rewarded videos: a daily run ends at its ball past the floor all the same.</param>
+    public static RunRecord PlayedByTheGame(DateOnly day, ulong botSeed, bool videoFills = false, int mostSteps = 60 * 60 * 30) =>
+        PlayOne($"the game's daily run of {day}", day.ToDateTime(new TimeOnly(12, 0), DateTimeKind.Utc), botSeed, videoFills, mostSteps, daily: true, world =>
+        {
+            foreach (string key in (string[])[DataController.SS_Level_PPK, DataController.BP_Level_PPK])
+            {
+                world.Store.SetInt(key, 30);
+            }
+
+            world.Store.SetInt(CharacterManager.Selected_Character_Key, 3);
+            foreach (string key in (string[])[ItemsManager.PPK_MISSILE, ItemsManager.PPK_BOMB, ItemsManager.PPK_LASER])
+            {
+                world.Store.SetInt(key, 9);
+            }
+        }, world => world.LoadSceneNow("Gameplay"));
+
     /// <summary>The records of the bot's first daily run of <paramref name="day"/>.</summary>
     /// <param name="videoFills">Whether the ad network fills rewarded videos, which lets the bot revive (no daily may).</param>
-    public static RunRecord Play(DateOnly day, ulong botSeed, bool videoFills = false, int mostSteps = 60 * 60 * 30)
+    public static RunRecord Play(DateOnly day, ulong botSeed, bool videoFills = false, int mostSteps = 60 * 60 * 30) =>
+        PlayOne($"the bot's daily run of {day}", new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc), botSeed, videoFills, mostSteps, daily: false, world =>
+        {
+            DailyLoadout l = DailyChallenge.Loadout;
+            world.Store.SetInt(DataController.SS_Level_PPK, l.ShootingSpeedLevel);
+            world.Store.SetInt(DataController.BP_Level_PPK, l.BulletPowerLevel);
+            world.Store.SetInt(CharacterManager.Selected_Character_Key, l.Character);
+            world.Store.SetInt(ItemsManager.PPK_MISSILE, l.Missiles);
+            world.Store.SetInt(ItemsManager.PPK_BOMB, l.Bombs);
+            world.Store.SetInt(ItemsManager.PPK_LASER, l.Lasers);
+        }, world =>
+        {
+            GameManager.isRestart = true;
+            world.LoadSceneNow("Gameplay");
+            world.Random.Reseed(DailyChallenge.Seed(day));
+        });
+
+    /// <summary>
+    /// A headless world of its own on a fresh folder, the player's progress stored, the game
+    /// installed with nobody signed in and its runs recorded, the scene opened, the bot playing
+    /// (the daily, or PLAY) until the first run is recorded; its record.
+    /// </summary>
+    private static RunRecord PlayOne(string what, DateTime utcNow, ulong botSeed, bool videoFills, int mostSteps, bool daily, Action<World> progress, Action<World> open)
     {
         string folder = Directory.CreateTempSubdirectory("countfall-daily-run-").FullName;
         var world = new World(new WorldOptions
@@ -32,7 +76,7 @@ internal static class DailyRuns
             Seed = botSeed,
             Log = new Log(),
             Audio = new SilentAudio(),
-            Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)),
+            Clock = new ManualClock(utcNow),
             Platform = new PlatformServices { LaunchOpener = static _ => { }, LaunchFileManager = static _ => { } },
         });
         using var ads = new DesktopAdNetwork(new DesktopAdOptions { FillRate = videoFills ? 1f : 0f, Seed = botSeed, MinLoadSeconds = 0.1f, MaxLoadSeconds = 0.2f });
@@ -42,13 +86,7 @@ internal static class DailyRuns
         {
             host.Within(() =>
             {
-                DailyLoadout l = DailyChallenge.Loadout;
-                world.Store.SetInt(DataController.SS_Level_PPK, l.ShootingSpeedLevel);
-                world.Store.SetInt(DataController.BP_Level_PPK, l.BulletPowerLevel);
-                world.Store.SetInt(CharacterManager.Selected_Character_Key, l.Character);
-                world.Store.SetInt(ItemsManager.PPK_MISSILE, l.Missiles);
-                world.Store.SetInt(ItemsManager.PPK_BOMB, l.Bombs);
-                world.Store.SetInt(ItemsManager.PPK_LASER, l.Lasers);
+                progress(world);
                 GameSetup.Install(world, new OutsideServices
                 {
                     Ads = ads,
@@ -56,14 +94,12 @@ internal static class DailyRuns
                     NativeBridge = new DesktopBridge(null),
                 });
                 RunRecorder.Attach(world, new RunRecorderOptions { GameVersion = "daily runs", Ads = ads, Finished = r => record ??= r });
-                GameManager.isRestart = true;
-                world.LoadSceneNow("Gameplay");
-                world.Random.Reseed(DailyChallenge.Seed(day));
+                open(world);
             });
-            host.Script = GameSetup.CreateBot(world);
+            host.Script = GameSetup.CreateBot(world, daily);
             if (!host.StepUntil(() => record is not null, mostSteps))
             {
-                throw new InvalidOperationException($"the bot's daily run of {day} (bot seed {botSeed}) did not end in {mostSteps} steps");
+                throw new InvalidOperationException($"{what} (bot seed {botSeed}) did not end in {mostSteps} steps");
             }
 
             return record!;

@@ -74,11 +74,24 @@ internal sealed class GameComposition : IDisposable
     /// <param name="leaderboard">The online service that --leaderboard named, in place of the setting.</param>
     public static GameComposition Assemble(World world, ulong seed, bool window, Uri? leaderboard) => new(world, seed, window, leaderboard);
 
-    /// <summary>At the end of a run: a post still on its way to the online service gets its few seconds to land.</summary>
-    public void Finish()
+    /// <summary>How long a headless run waits at its end for the verifiers' word on the daily runs it posted.</summary>
+    private static readonly TimeSpan VerdictPatience = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// At the end of a run: a post still on its way to the online service gets its few seconds to
+    /// land. Headless, a daily run's record first waits until it may be posted (no sooner after
+    /// its ticket than the run took to play, which a headless run outpaces), and the run waits a
+    /// while for its verdict, so that the summary can say what the service verified.
+    /// </summary>
+    public void Finish(World world, bool window)
     {
         if (gameServices.Online is { } online)
         {
+            if (!window)
+            {
+                online.SettleDaily(GameSetup.DailyDay(world), VerdictPatience);
+            }
+
             online.WaitIdle(OnlineGameServices.RequestTimeout + OnlineGameServices.RequestTimeout);
             online.Callbacks.Drain();
             online.Dispose();
@@ -106,6 +119,22 @@ internal sealed class GameComposition : IDisposable
         }
 
         return (posts, score);
+    }
+
+    /// <summary>
+    /// For the run summary: the player's best daily score of the day the run ends on (UTC, by the
+    /// world's clock). Online it is what the service verified, as it last said; on this machine
+    /// the profile's score on the day's local board. -1 for none.
+    /// </summary>
+    public long DailyScore(World world)
+    {
+        DateOnly day = GameSetup.DailyDay(world);
+        if (gameServices.Online is { } online)
+        {
+            return online.VerifiedBest(day) ?? -1;
+        }
+
+        return gameServices.Local?.StoredScore(DailyDay.Board(day)) ?? -1;
     }
 
     public void Dispose() => ads.Dispose();

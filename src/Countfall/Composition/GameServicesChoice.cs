@@ -49,7 +49,11 @@ internal sealed class GameServicesChoice(bool window, Uri? namedByRun)
         }
 
         world.Log.Info($"Leaderboard: online at {address}");
-        return Online = new OnlineGameServices(address, world.DataFolder, GameSetup.WantedPlayerName(), world.Log) { Presenter = GameSetup.LeaderboardPresenter };
+        return Online = new OnlineGameServices(address, world.DataFolder, GameSetup.WantedPlayerName(), world.Log)
+        {
+            Presenter = GameSetup.LeaderboardPresenter,
+            Clock = TimeProvider.System,
+        };
     }
 
     private LocalGameServices CreateLocal(World world)

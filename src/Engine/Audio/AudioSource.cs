@@ -74,4 +74,16 @@ public sealed class AudioSource : Component
     }
 
     internal override void OnComponentDestroyed() => World.Audio.Stop(this);
+
+    protected internal override bool IsReusable => true;
+
+    protected internal override void ResetAsNew()
+    {
+        isMuted = false;
+        level = 1f;
+        clip = null;
+        loop = false;
+        IsPlaying = false;
+        IsPaused = false;
+    }
 }

@@ -154,6 +154,15 @@ public abstract class Behaviour : Component
 
     public void CancelInvoke() => World.DelayedCalls.CancelAll(this);
 
+    internal override void ResetEngineState()
+    {
+        isEnabled = true;
+        invokables?.Clear();
+        Awoken = false;
+        Started = false;
+        updateWhilePaused = false;
+    }
+
     internal void ResolveHooks()
     {
         Type type = GetType();

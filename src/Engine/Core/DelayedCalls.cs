@@ -12,6 +12,18 @@ internal sealed class DelayedCalls(World world)
 
     public bool IsPending(Behaviour owner, string name) => entries.Exists(e => e.Owner == owner && e.Name == name);
 
+    /// <summary>Forgets the calls of destroyed components now rather than when they fall due, so none outlives its component.</summary>
+    public void DropDestroyed()
+    {
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            if (entries[i].Owner.IsDestroyed)
+            {
+                entries.RemoveAt(i);
+            }
+        }
+    }
+
     public void FireDue()
     {
         if (entries.Count == 0)

@@ -22,6 +22,25 @@ public sealed class GameObject
         LayerId = world.Physics.LayerId(layerName);
     }
 
+    /// <summary>
+    /// A destroyed object taken for reuse, with its transform, back to a new one's state, its
+    /// components gone (they are reused on their own); still destroyed until handed out.
+    /// </summary>
+    internal void PrepareForReuse()
+    {
+        name = "";
+        tag = "Untagged";
+        layer = "Default";
+        isActiveSelf = true;
+        IsKept = false;
+        IsPrototype = false;
+        IsBorn = false;
+        FirstRoutine = -1;
+        components.Clear();
+        TriggerReceivers.Clear();
+        transform.ResetAsNew();
+    }
+
     public World World { get; }
 
     public string name { get; set; }
@@ -82,7 +101,7 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new()
     {
-        var component = new T();
+        T component = World.NewComponent<T>();
         AddComponent(component);
         return component;
     }

@@ -2,7 +2,7 @@ namespace Countfall.Engine.Core;
 
 /// <summary>
 /// Scenes registered by name with a builder. A load takes effect at the end of the frame in
-/// which it was asked for: the store is saved, every object not kept across loads is destroyed,
+/// which it was asked for: the store's save is started, every object not kept across loads is destroyed,
 /// then the builder runs and the new objects wake (Awake, OnEnable) once all are built; Start
 /// runs before their first Update in the next frame.
 /// </summary>

@@ -187,4 +187,17 @@ public sealed class Transform
     }
 
     private static float SafeDivide(float a, float b) => b == 0f ? 0f : a / b;
+
+    /// <summary>Back to a new object's: at the origin, unturned, at scale 1, with no parent or children.</summary>
+    internal void ResetAsNew()
+    {
+        Parent = null;
+        children.Clear();
+        localPosition = default;
+        previousLocalPosition = default;
+        movedInStep = -1;
+        shownInStep = -1;
+        LocalEulerAngles = default;
+        LocalScale = Vector3.One;
+    }
 }

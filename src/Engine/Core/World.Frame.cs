@@ -111,7 +111,7 @@ public sealed partial class World
     private void LoadPendingScene()
     {
         Action<World> builder = Scenes.TakePending(out string name);
-        Store.Save();
+        Store.SaveSoon();
         for (int i = 0; i < objects.Count; i++)
         {
             GameObject go = objects[i];

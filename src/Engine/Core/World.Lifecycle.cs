@@ -9,10 +9,12 @@ public sealed partial class World
 {
     private void BirthUnborn()
     {
+        // An Awake may clone a template, which births its own batch meanwhile: each depth has its buffer.
+        List<GameObject> batch = birthBatches.Count > 0 ? birthBatches.Pop() : [];
         while (unborn.Count > 0)
         {
             // Wake in creation order; objects made by an Awake are born in the next round.
-            GameObject[] batch = [.. unborn];
+            batch.AddRange(unborn);
             unborn.Clear();
             foreach (GameObject go in batch)
             {
@@ -32,8 +34,14 @@ public sealed partial class World
                     WakeObject(go);
                 }
             }
+
+            batch.Clear();
         }
+
+        birthBatches.Push(batch);
     }
+
+    private readonly Stack<List<GameObject>> birthBatches = new();
 
     internal void OnComponentAdded(Component component)
     {

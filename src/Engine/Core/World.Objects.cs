@@ -8,7 +8,8 @@ namespace Countfall.Engine.Core;
 /// <summary>
 /// The object registry: making objects and cloning templates, finding them, keeping them across
 /// loads, asking for their end, and the lists of each kind of component that the passes and the
-/// drawing walk. Destroyed entries stay in the lists, marked, until the end of the frame compacts them.
+/// drawing walk. Destroyed entries stay in the lists, marked, until the end of the frame compacts them;
+/// what can be used again then goes to the stock (World.Reuse.cs) that new objects come from.
 /// </summary>
 public sealed partial class World
 {
@@ -55,7 +56,7 @@ public sealed partial class World
     /// </summary>
     public GameObject CreateObject(string name, GameObject? parent = null)
     {
-        var go = new GameObject(this, name);
+        GameObject go = NewObject(name);
         if (parent is not null)
         {
             go.transform.SetParent(parent.transform);
@@ -260,6 +261,7 @@ public sealed partial class World
     private void Compact()
     {
         destroyedSinceCompaction = 0;
+        TakeBackDestroyed();
         objects.RemoveAll(static o => o.IsDestroyed);
         updaters.RemoveAll(static b => b.IsDestroyed);
         Sprites.RemoveAll(static c => c.IsDestroyed);

@@ -10,12 +10,13 @@ namespace Countfall.Engine.Graphics;
 /// object's position, flying out within <see cref="spreadDegrees"/> around the object's up axis
 /// (360 for a full circle). Each lives <see cref="startLifetime"/> seconds (the "start lifetime"
 /// the game waits on before putting the effect away), shrinks and fades. Particles live in world
-/// space: moving the object afterwards does not drag them. The buffer is allocated once.
-/// Bursts draw from the world's <see cref="World.VisualRandom"/>, so they never change the
-/// match; in a world nobody draws (<see cref="World.Drawn"/>) no particle is made at all.
+/// space: moving the object afterwards does not drag them. The buffer is allocated once, and a
+/// reused effect keeps it. Bursts draw from the world's <see cref="World.VisualRandom"/>, so they
+/// never change the match; in a world nobody draws (<see cref="World.Drawn"/>) no particle is made.
 /// </summary>
 public sealed class ParticleEffect : Component
 {
+    [KeptWhenReused]
     private Particle[] particles = [];
 
     public float startLifetime { get; set; } = 0.5f;
@@ -84,11 +85,7 @@ public sealed class ParticleEffect : Component
 
         if (particles.Length < burstCount)
         {
-            // Buffers come from a shared pool and go back when the effect is destroyed, so the
-            // effects a scene load makes reuse the buffers of the scene before.
-            ReturnBuffer();
-            particles = System.Buffers.ArrayPool<Particle>.Shared.Rent(Math.Max(burstCount, 8));
-            AliveCount = 0;
+            Array.Resize(ref particles, Math.Max(burstCount, 8));
         }
 
         Age = 0f;
@@ -193,17 +190,36 @@ public sealed class ParticleEffect : Component
 
     internal override void OnHierarchyDeactivated() => Clear();
 
-    internal override void OnComponentDestroyed() => ReturnBuffer();
+    protected internal override bool IsReusable => true;
 
-    private void ReturnBuffer()
+    protected internal override void ResetAsNew()
     {
-        if (particles.Length > 0)
-        {
-            System.Buffers.ArrayPool<Particle>.Shared.Return(particles);
-            particles = [];
-        }
-
         AliveCount = 0;
+        startLifetime = 0.5f;
+        burstCount = 16;
+        minSpeed = 1f;
+        maxSpeed = 4f;
+        minSize = 0.1f;
+        maxSize = 0.3f;
+        endSizeFactor = 0.2f;
+        spreadDegrees = 360f;
+        drag = 0.2f;
+        gravity = default;
+        startColor = Color.White;
+        endColor = Color.White.WithAlpha(0);
+        sprite = null;
+        additive = true;
+        sortingOrder = 50;
+        ringRadius = 0f;
+        ringSprite = null;
+        Age = float.MaxValue;
+        PlayOrigin = default;
+        keptOver = -1f;
+        keptDrag = float.NaN;
+        keptShare = 0f;
+
+        // The world dropped it from its showing list when it was taken back.
+        InShowingList = false;
     }
 
     public struct Particle

@@ -66,4 +66,17 @@ public sealed class SpriteRenderer : ToggleComponent
             return new Aabb(centre - extent, centre + extent);
         }
     }
+
+    protected internal override bool IsReusable => true;
+
+    protected internal override void ResetAsNew()
+    {
+        flashStrength = 0f;
+        sprite = null;
+        color = Color.White;
+        sortingOrder = 0;
+        visualScale = 1f;
+        FlashSetAt = 0;
+        additive = false;
+    }
 }

@@ -1,13 +1,21 @@
 namespace Countfall.Engine.Graphics;
 
 /// <summary>
-/// A picture made by our own code at start: straight (not premultiplied) RGBA pixels, row 0 at
-/// the top. The window host uploads it to the GPU once, on first draw, and keeps its handle in
-/// <see cref="BackendHandle"/>; the headless host never looks at the pixels.
+/// A picture made by our own code: straight (not premultiplied) RGBA pixels, row 0 at the top.
+/// Its size is known when it is made; its pixels may be painted then, or by a recipe run the
+/// first time anyone wants them (<see cref="Rgba"/>, on whichever thread asks first; a second
+/// thread asking meanwhile waits for that painting), so that what no screen shows yet costs
+/// nothing at start. The window host uploads the pixels to the GPU and keeps its handle in
+/// <see cref="BackendHandle"/>; the headless host never looks at them, so it never paints.
 /// </summary>
 public sealed class Texture
 {
     private static int nextId;
+
+    private readonly byte[] rgba;
+    private readonly object gate = new();
+    private Action<Texture>? recipe;
+    private bool painting;
 
     public Texture(string name, int width, int height, byte[]? rgba = null)
     {
@@ -16,8 +24,8 @@ public sealed class Texture
         Name = name;
         Width = width;
         Height = height;
-        Rgba = rgba ?? new byte[width * height * 4];
-        if (Rgba.Length != width * height * 4)
+        this.rgba = rgba ?? new byte[width * height * 4];
+        if (this.rgba.Length != width * height * 4)
         {
             throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
         }
@@ -25,27 +33,77 @@ public sealed class Texture
         Id = Interlocked.Increment(ref nextId);
     }
 
+    /// <summary>A picture painted by <paramref name="paint"/> into its own pixels when they are first wanted.</summary>
+    public Texture(string name, int width, int height, Action<Texture> paint)
+        : this(name, width, height) => recipe = paint;
+
     public int Id { get; }
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Rgba { get; }
+
+    /// <summary>The pixels, painted first if they are still waiting for their recipe.</summary>
+    public byte[] Rgba
+    {
+        get
+        {
+            EnsurePainted();
+            return rgba;
+        }
+    }
+
+    /// <summary>The pixels as they are, for the painter that fills them while its recipe runs.</summary>
+    internal byte[] Pixels => rgba;
+
+    /// <summary>True once the pixels are all there: painted at once, or by their recipe.</summary>
+    public bool IsPainted => Volatile.Read(ref recipe) is null;
 
     /// <summary>Set by the host that uploaded the pixels; opaque to everyone else.</summary>
     public object? BackendHandle { get; set; }
 
+    /// <summary>Runs the recipe now, if it has not run; a recipe that throws runs again at the next ask.</summary>
+    public void EnsurePainted()
+    {
+        if (Volatile.Read(ref recipe) is null)
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            // The recipe itself may read the pixels it paints: that is this thread, already inside.
+            if (recipe is not { } paint || painting)
+            {
+                return;
+            }
+
+            painting = true;
+            try
+            {
+                paint(this);
+                Volatile.Write(ref recipe, null);
+            }
+            finally
+            {
+                painting = false;
+            }
+        }
+    }
+
     public Color GetPixel(int x, int y)
     {
+        byte[] px = Rgba;
         int i = ((y * Width) + x) * 4;
-        return new Color(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+        return new Color(px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color c)
     {
+        byte[] px = Rgba;
         int i = ((y * Width) + x) * 4;
-        Rgba[i] = c.R;
-        Rgba[i + 1] = c.G;
-        Rgba[i + 2] = c.B;
-        Rgba[i + 3] = c.A;
+        px[i] = c.R;
+        px[i + 1] = c.G;
+        px[i + 2] = c.B;
+        px[i + 3] = c.A;
     }
 }

@@ -38,4 +38,17 @@ public sealed class WorldText : ToggleComponent
 
     /// <summary>The game time at which <see cref="pop"/> was last set.</summary>
     public double PopSetAt { get; private set; }
+
+    protected internal override bool IsReusable => true;
+
+    protected internal override void ResetAsNew()
+    {
+        popStrength = 0f;
+        text = "";
+        size = 0.5f;
+        maxWidth = 0f;
+        color = Color.White;
+        sortingOrder = 0;
+        PopSetAt = 0;
+    }
 }

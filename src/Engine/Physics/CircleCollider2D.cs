@@ -32,4 +32,8 @@ public sealed class CircleCollider2D : Collider2D
     public override bool OverlapsCircle(Vector2 centre, float radius) => Overlap.CircleCircle(WorldCentre, WorldRadius, centre, radius);
 
     internal override void AddTo(TriggerPairFinder finder) => finder.AddCircle(Id, WorldCentre, WorldRadius);
+
+    protected internal override bool IsReusable => true;
+
+    protected internal override void ResetAsNew() => radius = 0.5f;
 }

@@ -63,4 +63,14 @@ public abstract class Collider2D : ToggleComponent
         World.Physics.Forget(this);
         World.Physics.UpdateLive(this);
     }
+
+    internal override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        Id = -1;
+        LiveIndex = -1;
+        Serial = 0;
+        isTrigger = true;
+        offset = default;
+    }
 }

@@ -21,6 +21,8 @@ public sealed class ContactTracker
     /// <summary>Pairs touching at the last update.</summary>
     public int TouchingCount => previousCount;
 
+    private static readonly Comparison<long> ByValue = static (a, b) => a.CompareTo(b);
+
     /// <summary>
     /// Clears <paramref name="beginsOut"/> and fills it with the pairs of
     /// <paramref name="touchingNow"/> that begin this step, each once, smaller id first, sorted by
@@ -54,7 +56,8 @@ public sealed class ContactTracker
 
         if (!isSorted)
         {
-            Array.Sort(keys, 0, n);
+            // With a comparison made once: without one the natively compiled build makes a comparer at every sort.
+            keys.AsSpan(0, n).Sort(ByValue);
         }
 
         Update(keys.AsSpan(0, n), beginsOut);

@@ -10,8 +10,10 @@ namespace Countfall.Engine.Physics;
 /// </summary>
 public sealed class PolygonCollider2D : Collider2D
 {
+    [KeptWhenReused]
     private readonly List<Vector2> localPoints = [];
     private Vector2[] worldPoints = [];
+    [KeptWhenReused]
     private readonly List<Vector2> hullBuffer = [];
 
     /// <summary>The outline as set, before the hull.</summary>
@@ -84,5 +86,14 @@ public sealed class PolygonCollider2D : Collider2D
         {
             finder.AddPolygon(Id, WorldPoints);
         }
+    }
+
+    protected internal override bool IsReusable => true;
+
+    protected internal override void ResetAsNew()
+    {
+        localPoints.Clear();
+        hullBuffer.Clear();
+        worldPoints = [];
     }
 }

@@ -27,8 +27,10 @@ namespace Countfall.Engine.Storage;
 /// flushed to the disk, then moved over the old file. A crash at any moment leaves either the old
 /// file or the new one, never half of one. The folder is created if missing. The engine calls
 /// <see cref="Tick"/> every frame, which saves once the store has been dirty for
-/// <see cref="AutoSaveDelaySeconds"/>, and calls <see cref="Save"/> at scene loads and at quit;
-/// game code may call <see cref="Save"/> whenever it wants the data on disk now.
+/// <see cref="AutoSaveDelaySeconds"/>, <see cref="SaveSoon"/> at scene loads (on the writer
+/// thread, so the load's frame never waits on the disk) and <see cref="Save"/> at quit, which
+/// waits for any write in flight and is on disk when it returns; game code may call
+/// <see cref="Save"/> whenever it wants the data on disk now.
 /// A save that fails (disk full, read-only folder) never throws: it logs one error line, keeps the
 /// data in memory and dirty, and auto-save tries again after another delay. Failures in a row log
 /// only the first; the save that finally works logs an info line.
@@ -51,11 +53,21 @@ namespace Countfall.Engine.Storage;
 /// the store starts with every entry but the damaged ones, writes that to <see cref="FilePath"/>
 /// at once, and one warning line names the keys left out and the kept copy.
 /// </para>
+/// <para>
+/// <b>Overlays.</b> A value can be laid over a key for a while (<see cref="OverlayInt"/>), so that
+/// a run plays with values of its own without touching the player's: while the overlay lasts the
+/// key reads, writes and deletes in the overlay alone (a write marks nothing dirty), the value kept
+/// under it stays as it was, and a save writes the kept values, never an overlaid one.
+/// <see cref="ClearOverlay"/> lifts every overlay and the kept values show again.
+/// </para>
 /// <para>Used from the game thread only; not thread-safe.</para>
 /// </summary>
 public sealed class KeyValueStore
 {
     private readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
+
+    // Keys laid over for a while, with what they hold now; null for a key deleted under its overlay.
+    private readonly Dictionary<string, StoredValue?> overlay = new(StringComparer.Ordinal);
 
     // The keys in the file's order, kept as keys come and go so a save never sorts.
     private readonly List<string> sortedKeys = [];
@@ -150,6 +162,12 @@ public sealed class KeyValueStore
     private long changes;
     private long pendingWriteChanges;
 
+    // A save asked for while another write was on the disk: the next Tick starts it, without the delay.
+    private bool saveAsked;
+
+    /// <summary>A write is on the worker and the game thread has not yet heard how it went.</summary>
+    internal bool WriteInFlight => diskWrite.InFlight;
+
     private void MarkDirty()
     {
         IsDirty = true;
@@ -157,13 +175,13 @@ public sealed class KeyValueStore
     }
 
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out StoredValue value) && value.Kind == StoredKind.Int ? value.Bits : defaultValue;
+        Find(key, out StoredValue value) && value.Kind == StoredKind.Int ? value.Bits : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        values.TryGetValue(key, out StoredValue value) && value.Kind == StoredKind.Float ? value.Float : defaultValue;
+        Find(key, out StoredValue value) && value.Kind == StoredKind.Float ? value.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out StoredValue value) && value.Kind == StoredKind.String ? value.Text! : defaultValue;
+        Find(key, out StoredValue value) && value.Kind == StoredKind.String ? value.Text! : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, StoredValue.FromInt(value));
 
@@ -184,10 +202,16 @@ public sealed class KeyValueStore
         Set(key, StoredValue.FromString(value));
     }
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key) => Find(key, out _);
 
     public void DeleteKey(string key)
     {
+        if (overlay.ContainsKey(key))
+        {
+            overlay[key] = null;
+            return;
+        }
+
         if (values.Remove(key))
         {
             sortedKeys.RemoveAt(sortedKeys.BinarySearch(key, StringComparer.Ordinal));
@@ -195,14 +219,55 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>Deletes every kept key; an overlaid key reads as absent until its overlay is lifted.</summary>
     public void DeleteAll()
     {
+        foreach (string key in overlay.Keys.ToList())
+        {
+            overlay[key] = null;
+        }
+
         if (values.Count > 0)
         {
             values.Clear();
             sortedKeys.Clear();
             MarkDirty();
         }
+    }
+
+    /// <summary>
+    /// Lays <paramref name="value"/> over <paramref name="key"/> until <see cref="ClearOverlay"/>:
+    /// the key reads it, and takes later writes and deletes in its place, while whatever the
+    /// store keeps under the key stays as it is and is what a save writes. Laying a key over
+    /// again replaces the overlay's value.
+    /// </summary>
+    public void OverlayInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        RequireWellFormed(key, nameof(key));
+        overlay[key] = StoredValue.FromInt(value);
+    }
+
+    /// <summary>The int the store keeps under a key, what a save writes, whether or not an overlay lies over it.</summary>
+    public int GetKeptInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out StoredValue value) && value.Kind == StoredKind.Int ? value.Bits : defaultValue;
+
+    /// <summary>Lifts every overlay: each key reads what the store keeps under it again.</summary>
+    public void ClearOverlay() => overlay.Clear();
+
+    /// <summary>True while some key is laid over.</summary>
+    public bool HasOverlay => overlay.Count > 0;
+
+    /// <summary>The value a key holds now: its overlay's while it has one, else the kept one.</summary>
+    private bool Find(string key, out StoredValue value)
+    {
+        if (overlay.Count > 0 && overlay.TryGetValue(key, out StoredValue? over))
+        {
+            value = over.GetValueOrDefault();
+            return over.HasValue;
+        }
+
+        return values.TryGetValue(key, out value);
     }
 
     /// <summary>Called once per frame with the real time since start; saves when changes are old enough.</summary>
@@ -215,6 +280,13 @@ public sealed class KeyValueStore
 
         if (!IsDirty || diskWrite.InFlight)
         {
+            return;
+        }
+
+        if (saveAsked)
+        {
+            saveAsked = false;
+            StartBackgroundWrite();
             return;
         }
 
@@ -239,6 +311,7 @@ public sealed class KeyValueStore
     /// <summary>Writes the store to disk now; does nothing when nothing changed. Never throws.</summary>
     public void Save()
     {
+        saveAsked = false;
         if (diskWrite.InFlight)
         {
             AfterWrite(diskWrite.Finish(), pendingWriteChanges);
@@ -263,6 +336,40 @@ public sealed class KeyValueStore
         AfterWrite(failure, savedChanges);
     }
 
+    /// <summary>
+    /// Saves on the writer thread: now, or as soon as the write in flight has landed (the next
+    /// <see cref="Tick"/> after it starts this one). The snapshot is taken when the write starts,
+    /// so it holds every change made until then. Without <see cref="SaveInBackground"/> this is
+    /// <see cref="Save"/>. A <see cref="Save"/> afterwards still waits for the write, so a save at
+    /// quit is on disk before the program ends.
+    /// </summary>
+    public void SaveSoon()
+    {
+        if (!SaveInBackground)
+        {
+            Save();
+            return;
+        }
+
+        if (diskWrite.InFlight && diskWrite.IsDone)
+        {
+            AfterWrite(diskWrite.Finish(), pendingWriteChanges);
+        }
+
+        if (!IsDirty || savingBlocked)
+        {
+            return;
+        }
+
+        if (diskWrite.InFlight)
+        {
+            saveAsked = true;
+            return;
+        }
+
+        StartBackgroundWrite();
+    }
+
     /// <summary>Fills <see cref="snapshot"/> with the file's bytes; returns why it cannot be saved, or null.</summary>
     private IOException? TakeSnapshot()
     {
@@ -276,6 +383,7 @@ public sealed class KeyValueStore
 
     private void StartBackgroundWrite()
     {
+        saveAsked = false;
         if (savingBlocked)
         {
             return;
@@ -345,6 +453,12 @@ public sealed class KeyValueStore
     private void Set(string key, StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (overlay.Count > 0 && overlay.ContainsKey(key))
+        {
+            overlay[key] = value;
+            return;
+        }
+
         if (values.TryGetValue(key, out StoredValue current) && current.SameAs(value))
         {
             return;

@@ -12,6 +12,7 @@ public sealed record SlideClip(string Name, Vector2 From, Vector2 To, float Dura
 /// </summary>
 public sealed class Animator : ToggleComponent
 {
+    [KeptWhenReused]
     private readonly Dictionary<string, SlideClip> states = new(StringComparer.Ordinal);
     private SlideClip? current;
     private float time;
@@ -62,5 +63,17 @@ public sealed class Animator : ToggleComponent
     {
         float u = 1f - t;
         return 1f - (u * u * u);
+    }
+
+    protected internal override bool IsReusable => true;
+
+    protected internal override void ResetAsNew()
+    {
+        states.Clear();
+        current = null;
+        time = 0f;
+
+        // The world dropped it from its playing list when it was taken back.
+        InPlayingList = false;
     }
 }

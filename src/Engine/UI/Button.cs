@@ -1,3 +1,4 @@
+using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 
 namespace Countfall.Engine.UI;
@@ -9,6 +10,7 @@ namespace Countfall.Engine.UI;
 /// </summary>
 public sealed class Button : UiElement
 {
+    [KeptWhenReused]
     private readonly List<Action> onClick = [];
 
     public Button() => blocksPointer = true;
@@ -65,5 +67,26 @@ public sealed class Button : UiElement
         {
             onClick[i]();
         }
+    }
+
+    protected internal override bool IsReusable => true;
+
+    protected internal override void ResetAsNew()
+    {
+        onClick.Clear();
+        blocksPointer = true;
+        interactable = true;
+        color = Color.FromHex(0x3A7BFF);
+        gradientBottom = null;
+        cornerRadius = 18f;
+        icon = null;
+        iconColor = Color.White;
+        iconSize = 0f;
+        caption = "";
+        captionSize = 28f;
+        captionColor = Color.White;
+        navigable = true;
+        isBack = false;
+        faceless = false;
     }
 }

@@ -46,6 +46,10 @@ public sealed class EventSystem(World world)
     /// <summary>True when the pointer is over a shown widget that takes presses.</summary>
     public bool IsPointerOverUi(Vector2 screenPoint) => TopmostAt(screenPoint, anyBlocking: true) is not null;
 
+    /// <summary>Whether the selection, the press or the hover names this object.</summary>
+    internal bool Refers(GameObject go) =>
+        currentSelectedGameObject == go || pressed?.Owner == go || hovered?.Owner == go;
+
     /// <summary>
     /// Puts back what a press left: the button held down (or none) and the selected object. A
     /// replay does it where a recorded run began in the middle of a click.

@@ -55,6 +55,25 @@ public sealed class PadNavigator(World world)
         lost.Clear();
     }
 
+    /// <summary>Whether the focus, or a button it remembers, is on this object.</summary>
+    internal bool Refers(GameObject go)
+    {
+        if (Focused?.Owner == go)
+        {
+            return true;
+        }
+
+        for (int i = 0; i < lost.Count; i++)
+        {
+            if (lost[i].Owner == go)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>A scene was loaded: its first frame runs before its screen has set itself up, so the focus waits a frame.</summary>
     internal void Clear()
     {

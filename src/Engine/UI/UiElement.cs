@@ -54,6 +54,13 @@ public abstract class UiElement : Component
         (Vector2 min, Vector2 max) = Rect;
         return screenPoint.X >= min.X && screenPoint.X <= max.X && screenPoint.Y >= min.Y && screenPoint.Y <= max.Y;
     }
+
+    internal override void ResetEngineState()
+    {
+        size = default;
+        order = 0;
+        blocksPointer = false;
+    }
 }
 
 public enum TextAlign
@@ -72,6 +79,7 @@ public sealed class Label : UiElement
 {
     private string textValue = "";
     private bool textIsStale;
+    [KeptWhenReused]
     private char[] written = [];
     private int writtenLength;
     private string? writtenPrefix;
@@ -139,6 +147,20 @@ public sealed class Label : UiElement
 
     /// <summary>A soft drop shadow under the text, for reading over busy play.</summary>
     public bool shadow { get; set; } = true;
+
+    protected internal override bool IsReusable => true;
+
+    protected internal override void ResetAsNew()
+    {
+        text = "";
+        writtenLength = 0;
+        writtenSuffix = null;
+        writtenNumber = 0;
+        fontSize = 28f;
+        color = Color.White;
+        align = TextAlign.Center;
+        shadow = true;
+    }
 }
 
 public enum FillMethod
@@ -185,5 +207,19 @@ public sealed class Image : UiElement
     {
         get => fill;
         set => fill = Math.Clamp(value, 0f, 1f);
+    }
+
+    protected internal override bool IsReusable => true;
+
+    protected internal override void ResetAsNew()
+    {
+        fill = 1f;
+        sprite = null;
+        color = Color.White;
+        cornerRadius = 0f;
+        gradientBottom = null;
+        outlineWidth = 0f;
+        outlineColor = Color.White;
+        fillMethod = FillMethod.None;
     }
 }

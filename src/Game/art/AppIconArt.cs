@@ -20,32 +20,33 @@ public static class AppIconArt
     public static Texture Create(int size)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 16);
-        var tex = new Texture($"app-icon-{size}", size, size);
-        var p = new Painter(tex);
-        float s = size;
-
-        // The tile: the field's gradient in a rounded square, a faint light edge on top.
-        var middle = new Vector2(s * 0.5f);
-        var tile = new Vector2(s * 0.94f);
-        p.FillRoundedRect(middle, tile, s * 0.21f, Paint.Linear(new Vector2(0f, s * 0.03f), new Vector2(0f, s * 0.97f), SkyTop, SkyBottom));
-        p.Blend = BlendMode.Atop;
-        p.Fill(Paint.Linear(new Vector2(0f, s * 0.03f), new Vector2(0f, s * 0.2f), WhiteA(28), WhiteA(0)));
-        p.Blend = BlendMode.Over;
-        for (int i = 0; i < 7; i++)
+        Texture tex = ArtKit.Painted($"app-icon-{size}", size, size, p =>
         {
-            var at = new Vector2(s * (0.12f + (0.76f * Hash(i, 3))), s * (0.1f + (0.8f * Hash(i, 11))));
-            p.Glow(at, s * (0.012f + (0.012f * Hash(i, 5))), WhiteA((byte)(70 + (90 * Hash(i, 7)))), 3f);
-        }
+            float s = size;
 
-        // Two bullets under the ball, one from each gun, with a spark where the higher one lands.
-        Vector2 ball = new(s * 0.5f, s * 0.4f);
-        float r = s * 0.285f;
-        Bullet(p, new Vector2(s * 0.4f, s * 0.83f), s);
-        Bullet(p, new Vector2(s * 0.6f, s * 0.765f), s);
+            // The tile: the field's gradient in a rounded square, a faint light edge on top.
+            var middle = new Vector2(s * 0.5f);
+            var tile = new Vector2(s * 0.94f);
+            p.FillRoundedRect(middle, tile, s * 0.21f, Paint.Linear(new Vector2(0f, s * 0.03f), new Vector2(0f, s * 0.97f), SkyTop, SkyBottom));
+            p.Blend = BlendMode.Atop;
+            p.Fill(Paint.Linear(new Vector2(0f, s * 0.03f), new Vector2(0f, s * 0.2f), WhiteA(28), WhiteA(0)));
+            p.Blend = BlendMode.Over;
+            for (int i = 0; i < 7; i++)
+            {
+                var at = new Vector2(s * (0.12f + (0.76f * Hash(i, 3))), s * (0.1f + (0.8f * Hash(i, 11))));
+                p.Glow(at, s * (0.012f + (0.012f * Hash(i, 5))), WhiteA((byte)(70 + (90 * Hash(i, 7)))), 3f);
+            }
 
-        Ball(p, ball, r);
-        One(p, ball, r);
-        Twinkle(p, new Vector2(s * 0.6f, ball.Y + (r * 0.93f)), s * 0.06f, Rgb(0xFFF3B0, 235));
+            // Two bullets under the ball, one from each gun, with a spark where the higher one lands.
+            Vector2 ball = new(s * 0.5f, s * 0.4f);
+            float r = s * 0.285f;
+            Bullet(p, new Vector2(s * 0.4f, s * 0.83f), s);
+            Bullet(p, new Vector2(s * 0.6f, s * 0.765f), s);
+
+            Ball(p, ball, r);
+            One(p, ball, r);
+            Twinkle(p, new Vector2(s * 0.6f, ball.Y + (r * 0.93f)), s * 0.06f, Rgb(0xFFF3B0, 235));
+        });
         return tex;
     }
 

@@ -16,15 +16,24 @@ internal static class ArtKit
 
     public static Color BlackA(byte alpha) => new(0, 0, 0, alpha);
 
-    /// <summary>A texture of the given size in world units, rounded up to whole, even pixel counts so the centre falls on a pixel corner.</summary>
-    public static (Texture Texture, Painter Painter) Canvas(string name, float widthUnits, float heightUnits)
+    /// <summary>
+    /// A texture of the given size in world units, rounded up to whole, even pixel counts so the
+    /// centre falls on a pixel corner, painted in world units by <paramref name="paint"/> when its
+    /// pixels are first wanted.
+    /// </summary>
+    public static Texture Canvas(string name, float widthUnits, float heightUnits, Action<Painter> paint)
     {
         int w = Even(widthUnits * PixelsPerUnit), h = Even(heightUnits * PixelsPerUnit);
-        var tex = new Texture(name, w, h);
-        var painter = new Painter(tex);
-        painter.UseUnits(PixelsPerUnit);
-        return (tex, painter);
+        return Painted(name, w, h, p =>
+        {
+            p.UseUnits(PixelsPerUnit);
+            paint(p);
+        });
     }
+
+    /// <summary>A texture of this many pixels, painted in pixels by <paramref name="paint"/> when its pixels are first wanted.</summary>
+    public static Texture Painted(string name, int width, int height, Action<Painter> paint) =>
+        new(name, width, height, tex => paint(new Painter(tex)));
 
     public static Sprite ToSprite(Texture tex) => new(tex, PixelsPerUnit);
 

@@ -27,13 +27,11 @@ public static class CharacterArt
     {
         Design[] designs = Designs();
         var entries = new CharacterArtEntry[designs.Length];
-
-        // Each has its own texture and painter, so they paint side by side.
-        Parallel.For(0, designs.Length, i =>
+        for (int i = 0; i < designs.Length; i++)
         {
-            Design d = designs[i];
-            entries[i] = new CharacterArtEntry(d.Name, Render(d));
-        });
+            entries[i] = new CharacterArtEntry(designs[i].Name, Render(designs[i]));
+        }
+
         return entries;
     }
 
@@ -46,23 +44,23 @@ public static class CharacterArt
             maxY = MathF.Max(maxY, MathF.Abs(v.Y));
         }
 
-        var tex = new Texture("character-" + d.Name.ToLowerInvariant(), Even((maxX * PixelsPerUnit * 2f) + 4f), Even((maxY * PixelsPerUnit * 2f) + 4f));
-        var p = new Painter(tex);
-        p.UseUnits(PixelsPerUnit);
-        p.FillPolygon(d.Outline, d.Body);
+        Texture tex = ArtKit.Painted("character-" + d.Name.ToLowerInvariant(), Even((maxX * PixelsPerUnit * 2f) + 4f), Even((maxY * PixelsPerUnit * 2f) + 4f), p =>
+        {
+            p.UseUnits(PixelsPerUnit);
+            p.FillPolygon(d.Outline, d.Body);
 
-        // From here on, paint only where the body is.
-        p.Blend = BlendMode.Atop;
-        d.Draw(p, d.Outline);
-        p.Reset();
-        p.Blend = BlendMode.Atop;
+            // From here on, paint only where the body is.
+            p.Blend = BlendMode.Atop;
+            d.Draw(p, d.Outline);
+            p.Reset();
+            p.Blend = BlendMode.Atop;
 
-        // Finish: a dark edge, a bevel catching the light from above, a soft sheen.
-        p.StrokePolygon(d.Outline, 0.1f, d.Edge);
-        Vector2[] bevel = Shapes.Inset(d.Outline, 0.075f);
-        p.StrokePolygon(bevel, 0.025f, Paint.Linear(new Vector2(0f, 0.8f), new Vector2(0f, -0.4f), WhiteA(120), WhiteA(0)));
-        p.FillRoundedRect(new Vector2(0f, -0.5f), new Vector2(2f, 1.2f), 0f, Paint.Linear(new Vector2(0f, 0.1f), new Vector2(0f, -0.9f), BlackA(0), BlackA(60)));
-
+            // Finish: a dark edge, a bevel catching the light from above, a soft sheen.
+            p.StrokePolygon(d.Outline, 0.1f, d.Edge);
+            Vector2[] bevel = Shapes.Inset(d.Outline, 0.075f);
+            p.StrokePolygon(bevel, 0.025f, Paint.Linear(new Vector2(0f, 0.8f), new Vector2(0f, -0.4f), WhiteA(120), WhiteA(0)));
+            p.FillRoundedRect(new Vector2(0f, -0.5f), new Vector2(2f, 1.2f), 0f, Paint.Linear(new Vector2(0f, 0.1f), new Vector2(0f, -0.9f), BlackA(0), BlackA(60)));
+        });
         return new Sprite(tex, PixelsPerUnit) { Outline = d.Outline };
     }
 

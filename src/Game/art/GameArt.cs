@@ -54,56 +54,29 @@ public sealed class GameArt
     }
 
     /// <summary>
-    /// Paints everything. Every sprite has its own texture and painter, so they are painted in
-    /// parallel; the pixels do not depend on the order.
+    /// Makes every sprite, at its size, with its pixels still to paint: each texture paints itself
+    /// when its pixels are first wanted (the window's upload), so the start costs only what the
+    /// first screen shows, and a headless run never paints. Each has its own texture and painter,
+    /// so they may paint side by side; the pixels do not depend on the order.
     /// </summary>
-    public static GameArt Create()
+    public static GameArt Create() => new()
     {
-        Sprite? ball = null, bullet = null, barrel = null, coin = null, guns = null, missileItem = null, bombItem = null, laserItem = null;
-        Sprite? missile = null, bomb = null, laser = null, soft = null, spark = null, ring = null, sunburst = null;
-        IReadOnlyList<CharacterArtEntry>? characters = null;
-        IconSet? icons = null;
-        Parallel.Invoke(
-            () => characters = CharacterArt.CreateAll(),
-            () => ball = BallArt.Create(),
-            () => laser = WeaponArt.CreateLaser(),
-            () => missile = WeaponArt.CreateMissile(),
-            () => bomb = WeaponArt.CreateBomb(),
-            () => coin = ItemArt.CreateCoin(),
-            () => guns = ItemArt.CreateHiddenGunsItem(),
-            () => missileItem = ItemArt.CreateMissileItem(),
-            () => bombItem = ItemArt.CreateBombItem(),
-            () => laserItem = ItemArt.CreateLaserItem(),
-            () => icons = IconArt.CreateAll(),
-            () => sunburst = EffectArt.CreateSunburst(),
-            () =>
-            {
-                bullet = WeaponArt.CreateBullet();
-                barrel = WeaponArt.CreateGunBarrel();
-                soft = EffectArt.CreateSoftParticle();
-                spark = EffectArt.CreateSpark();
-                ring = EffectArt.CreateRing();
-            });
-
-        return new GameArt
-        {
-            Ball = ball!,
-            Bullet = bullet!,
-            GunBarrel = barrel!,
-            Characters = characters!,
-            Coin = coin!,
-            HiddenGunsItem = guns!,
-            MissileItem = missileItem!,
-            BombItem = bombItem!,
-            LaserItem = laserItem!,
-            Missile = missile!,
-            Bomb = bomb!,
-            Laser = laser!,
-            SoftParticle = soft!,
-            Spark = spark!,
-            Ring = ring!,
-            Sunburst = sunburst!,
-            Icons = icons!,
-        };
-    }
+        Ball = BallArt.Create(),
+        Bullet = WeaponArt.CreateBullet(),
+        GunBarrel = WeaponArt.CreateGunBarrel(),
+        Characters = CharacterArt.CreateAll(),
+        Coin = ItemArt.CreateCoin(),
+        HiddenGunsItem = ItemArt.CreateHiddenGunsItem(),
+        MissileItem = ItemArt.CreateMissileItem(),
+        BombItem = ItemArt.CreateBombItem(),
+        LaserItem = ItemArt.CreateLaserItem(),
+        Missile = WeaponArt.CreateMissile(),
+        Bomb = WeaponArt.CreateBomb(),
+        Laser = WeaponArt.CreateLaser(),
+        SoftParticle = EffectArt.CreateSoftParticle(),
+        Spark = EffectArt.CreateSpark(),
+        Ring = EffectArt.CreateRing(),
+        Sunburst = EffectArt.CreateSunburst(),
+        Icons = IconArt.CreateAll(),
+    };
 }

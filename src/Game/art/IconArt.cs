@@ -22,8 +22,14 @@ public sealed class IconSet
     public required Sprite MusicOn { get; init; }
     public required Sprite MusicOff { get; init; }
 
+    /// <summary>A day's page, for the daily challenge.</summary>
+    public required Sprite Calendar { get; init; }
+
+    /// <summary>Three steps of a podium, for the daily challenge's board.</summary>
+    public required Sprite Podium { get; init; }
+
     public IEnumerable<Sprite> All =>
-        [SoundOn, SoundOff, Settings, Play, Restart, Share, Star, Trophy, Upgrade, Character, Gift, Video, MusicOn, MusicOff];
+        [SoundOn, SoundOff, Settings, Play, Restart, Share, Star, Trophy, Upgrade, Character, Gift, Video, MusicOn, MusicOff, Calendar, Podium];
 }
 
 /// <summary>
@@ -131,13 +137,25 @@ public static class IconArt
             p.Blend = BlendMode.Over;
             p.StrokeLine(new Vector2(10f, 10f), new Vector2(54f, 54f), 5.5f, Ink);
         }),
+        Calendar = Make("icon-calendar", Calendar),
+        Podium = Make("icon-podium", p =>
+        {
+            p.FillRoundedRect(new Vector2(32f, 40f), new Vector2(18f, 36f), 2f, Ink);
+            p.FillRoundedRect(new Vector2(13f, 46f), new Vector2(18f, 24f), 2f, Ink);
+            p.FillRoundedRect(new Vector2(51f, 50f), new Vector2(18f, 16f), 2f, Ink);
+            p.FillPolygon(Shapes.Star(new Vector2(32f, 11f), 8.5f, 3.8f, 5, -MathF.PI / 2f), Ink);
+            p.Blend = BlendMode.Erase;
+            p.FillRoundedRect(new Vector2(22.5f, 46f), new Vector2(2.5f, 40f), 0f, Ink);
+            p.FillRoundedRect(new Vector2(41.5f, 46f), new Vector2(2.5f, 40f), 0f, Ink);
+        }),
     };
 
     private static Sprite Make(string name, Action<Painter> draw)
     {
-        var tex = new Texture(name, Size, Size);
-        var p = new Painter(tex);
-        draw(p);
+        Texture tex = ArtKit.Painted(name, Size, Size, p =>
+        {
+            draw(p);
+        });
         return new Sprite(tex, PixelsPerUnit);
     }
 
@@ -219,6 +237,17 @@ public static class IconArt
         p.FillRoundedRect(new Vector2(32f, 38f), new Vector2(54f, 3f), 0f, Ink);
         p.FillRoundedRect(new Vector2(27f, 40f), new Vector2(2.5f, 30f), 0f, Ink);
         p.FillRoundedRect(new Vector2(37f, 40f), new Vector2(2.5f, 30f), 0f, Ink);
+    }
+
+    /// <summary>A page with two rings on top and the day's mark, a star, cut out of it.</summary>
+    private static void Calendar(Painter p)
+    {
+        p.FillRoundedRect(new Vector2(32f, 36f), new Vector2(46f, 40f), 6f, Ink);
+        p.FillRoundedRect(new Vector2(22f, 14f), new Vector2(6f, 12f), 3f, Ink);
+        p.FillRoundedRect(new Vector2(42f, 14f), new Vector2(6f, 12f), 3f, Ink);
+        p.Blend = BlendMode.Erase;
+        p.FillRoundedRect(new Vector2(32f, 25f), new Vector2(46f, 3f), 0f, Ink);
+        p.FillPolygon(Shapes.Star(new Vector2(32f, 40f), 10.5f, 4.6f, 5, -MathF.PI / 2f), Ink);
     }
 
     private static Vector2 Polar(float angle, float r) => new(MathF.Cos(angle) * r, MathF.Sin(angle) * r);

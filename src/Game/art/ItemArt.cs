@@ -17,130 +17,135 @@ public static class ItemArt
 
     public static Sprite CreateCoin()
     {
-        (Texture tex, Painter p) = Canvas("coin", CoinSize, CoinSize);
-        const float r = 0.385f;
-        Vector2 c = Vector2.Zero;
-        Vector2 tl = new(-0.3f, 0.3f), br = new(0.3f, -0.3f);
+        return ToSprite(Canvas("coin", CoinSize, CoinSize, p =>
+        {
+            const float r = 0.385f;
+            Vector2 c = Vector2.Zero;
+            Vector2 tl = new(-0.3f, 0.3f), br = new(0.3f, -0.3f);
 
-        p.FillCircle(c, r, Paint.Linear(tl, br, Rgb(0xFFEC8C), Rgb(0xF6B928), Rgb(0xB87406), 0.5f));
-        p.Ring(c, r - 0.012f, 0.024f, Rgb(0x8A5204, 220));
+            p.FillCircle(c, r, Paint.Linear(tl, br, Rgb(0xFFEC8C), Rgb(0xF6B928), Rgb(0xB87406), 0.5f));
+            p.Ring(c, r - 0.012f, 0.024f, Rgb(0x8A5204, 220));
 
-        // The face is sunk below the rim: its light runs the other way, with a shadow line at the top.
-        p.FillCircle(c, 0.29f, Rgb(0xA86A08));
-        p.FillCircle(c, 0.275f, Paint.Linear(tl, br, Rgb(0xE0A01E), Rgb(0xF8C43A), Rgb(0xFFE27A), 0.5f));
-        p.Ring(c, 0.29f, 0.02f, Paint.Linear(tl, br, Rgb(0x8A5204, 200), Rgb(0xC8860E, 0), Rgb(0xFFF0A0, 200), 0.5f));
+            // The face is sunk below the rim: its light runs the other way, with a shadow line at the top.
+            p.FillCircle(c, 0.29f, Rgb(0xA86A08));
+            p.FillCircle(c, 0.275f, Paint.Linear(tl, br, Rgb(0xE0A01E), Rgb(0xF8C43A), Rgb(0xFFE27A), 0.5f));
+            p.Ring(c, 0.29f, 0.02f, Paint.Linear(tl, br, Rgb(0x8A5204, 200), Rgb(0xC8860E, 0), Rgb(0xFFF0A0, 200), 0.5f));
 
-        Vector2[] star = Shapes.Star(c, 0.185f, 0.082f, 5, MathF.PI / 2f);
-        Vector2[] shadow = Shapes.Transform(star, Vector2.One, new Vector2(0.014f, -0.022f));
-        p.FillPolygon(shadow, Rgb(0x9A5E06, 200));
-        p.StrokePolygon(shadow, 0.02f, Rgb(0x9A5E06, 200));
-        Paint starPaint = Paint.Linear(new Vector2(-0.15f, 0.17f), new Vector2(0.15f, -0.15f), Rgb(0xFFFBD8), Rgb(0xFFE070), Rgb(0xF3B62C), 0.5f);
-        p.StrokePolygon(star, 0.02f, starPaint);
-        p.FillPolygon(star, starPaint);
+            Vector2[] star = Shapes.Star(c, 0.185f, 0.082f, 5, MathF.PI / 2f);
+            Vector2[] shadow = Shapes.Transform(star, Vector2.One, new Vector2(0.014f, -0.022f));
+            p.FillPolygon(shadow, Rgb(0x9A5E06, 200));
+            p.StrokePolygon(shadow, 0.02f, Rgb(0x9A5E06, 200));
+            Paint starPaint = Paint.Linear(new Vector2(-0.15f, 0.17f), new Vector2(0.15f, -0.15f), Rgb(0xFFFBD8), Rgb(0xFFE070), Rgb(0xF3B62C), 0.5f);
+            p.StrokePolygon(star, 0.02f, starPaint);
+            p.FillPolygon(star, starPaint);
 
-        p.Blend = BlendMode.Atop;
-        Gloss(p, new Vector2(-0.14f, 0.18f), new Vector2(0.2f, 0.1f), 0.7f, 110, 0.12f);
-        p.Blend = BlendMode.Over;
-        Twinkle(p, new Vector2(-0.2f, 0.22f), 0.07f, WhiteA(235));
-        return ToSprite(tex);
+            p.Blend = BlendMode.Atop;
+            Gloss(p, new Vector2(-0.14f, 0.18f), new Vector2(0.2f, 0.1f), 0.7f, 110, 0.12f);
+            p.Blend = BlendMode.Over;
+            Twinkle(p, new Vector2(-0.2f, 0.22f), 0.07f, WhiteA(235));
+        }));
     }
 
     /// <summary>Extra guns for a while: a green square badge with three barrels.</summary>
     public static Sprite CreateHiddenGunsItem()
     {
-        (Texture tex, Painter p) = Canvas("item-guns", BadgeSize, BadgeSize);
-        Badge(p, BadgeShape.Square, Rgb(0x9CFFB8), Rgb(0x2BD46E), Rgb(0x0C7A3A), Rgb(0x3CFF8A));
-
-        Color ink = Rgb(0x06401C, 150);
-        for (int pass = 0; pass < 2; pass++)
+        return ToSprite(Canvas("item-guns", BadgeSize, BadgeSize, p =>
         {
-            Vector2 off = pass == 0 ? new Vector2(0.012f, -0.03f) : Vector2.Zero;
-            for (int i = -1; i <= 1; i++)
+            Badge(p, BadgeShape.Square, Rgb(0x9CFFB8), Rgb(0x2BD46E), Rgb(0x0C7A3A), Rgb(0x3CFF8A));
+
+            Color ink = Rgb(0x06401C, 150);
+            for (int pass = 0; pass < 2; pass++)
             {
-                float x = i * 0.135f;
-                float h = i == 0 ? 0.38f : 0.3f;
-                Vector2 mid = new Vector2(x, -0.17f + (h * 0.5f)) + off;
-                Paint metal = pass == 0 ? ink : Paint.Linear(mid - new Vector2(0.04f, 0f), mid + new Vector2(0.04f, 0f), Rgb(0xC8D8E4), Rgb(0xFFFFFF), Rgb(0xA8BCCC), 0.35f);
-                p.FillRoundedRect(mid, new Vector2(0.075f, h), 0.025f, metal);
-                p.FillRoundedRect(new Vector2(x, -0.17f + h) + off, new Vector2(0.1f, 0.05f), 0.018f, pass == 0 ? ink : Rgb(0xFFFFFF));
+                Vector2 off = pass == 0 ? new Vector2(0.012f, -0.03f) : Vector2.Zero;
+                for (int i = -1; i <= 1; i++)
+                {
+                    float x = i * 0.135f;
+                    float h = i == 0 ? 0.38f : 0.3f;
+                    Vector2 mid = new Vector2(x, -0.17f + (h * 0.5f)) + off;
+                    Paint metal = pass == 0 ? ink : Paint.Linear(mid - new Vector2(0.04f, 0f), mid + new Vector2(0.04f, 0f), Rgb(0xC8D8E4), Rgb(0xFFFFFF), Rgb(0xA8BCCC), 0.35f);
+                    p.FillRoundedRect(mid, new Vector2(0.075f, h), 0.025f, metal);
+                    p.FillRoundedRect(new Vector2(x, -0.17f + h) + off, new Vector2(0.1f, 0.05f), 0.018f, pass == 0 ? ink : Rgb(0xFFFFFF));
+                }
+
+                p.FillRoundedRect(new Vector2(0f, -0.19f) + off, new Vector2(0.44f, 0.09f), 0.04f, pass == 0 ? ink : Paint.Linear(new Vector2(0f, -0.15f), new Vector2(0f, -0.24f), Rgb(0xFFFFFF), Rgb(0xB8CCD8)));
             }
 
-            p.FillRoundedRect(new Vector2(0f, -0.19f) + off, new Vector2(0.44f, 0.09f), 0.04f, pass == 0 ? ink : Paint.Linear(new Vector2(0f, -0.15f), new Vector2(0f, -0.24f), Rgb(0xFFFFFF), Rgb(0xB8CCD8)));
-        }
-
-        return ToSprite(tex);
+        }));
     }
 
     /// <summary>A missile for the stock: a red disc badge with a rocket heading up and right.</summary>
     public static Sprite CreateMissileItem()
     {
-        (Texture tex, Painter p) = Canvas("item-missile", BadgeSize, BadgeSize);
-        Badge(p, BadgeShape.Circle, Rgb(0xFFB0B8), Rgb(0xFF4258), Rgb(0x9A0A22), Rgb(0xFF5A6E));
-
-        const float tilt = -MathF.PI / 4f;
-        Vector2 centre = new(0.035f, 0.035f);
-        Vector2[] body = Shapes.Rotate(RocketBody(), tilt, Vector2.Zero, centre);
-        Vector2[] finL = Shapes.Rotate([new(-0.06f, -0.1f), new(-0.06f, -0.2f), new(-0.15f, -0.26f), new(-0.15f, -0.16f)], tilt, Vector2.Zero, centre);
-        Vector2[] finR = Shapes.Rotate([new(0.06f, -0.1f), new(0.15f, -0.16f), new(0.15f, -0.26f), new(0.06f, -0.2f)], tilt, Vector2.Zero, centre);
-        Vector2 tail = Rot(new Vector2(0f, -0.24f), tilt) + centre, tailEnd = Rot(new Vector2(0f, -0.34f), tilt) + centre;
-
-        p.GlowCapsule(tail, tailEnd, 0.02f, 0.08f, Rgb(0xFFD040, 230), 3f);
-        p.FillCapsule(tail, (tail + tailEnd) * 0.5f, 0.035f, Rgb(0xFFF6C8));
-
-        Color ink = Rgb(0x5A0412);
-        foreach (Vector2[] part in new[] { finL, finR, body })
+        return ToSprite(Canvas("item-missile", BadgeSize, BadgeSize, p =>
         {
-            p.StrokePolygon(part, 0.04f, ink);
-        }
+            Badge(p, BadgeShape.Circle, Rgb(0xFFB0B8), Rgb(0xFF4258), Rgb(0x9A0A22), Rgb(0xFF5A6E));
 
-        p.FillPolygon(finL, Rgb(0xFFD0D6));
-        p.FillPolygon(finR, Rgb(0xFFD0D6));
-        p.FillPolygon(body, Paint.Linear(Rot(new Vector2(-0.07f, 0f), tilt), Rot(new Vector2(0.07f, 0f), tilt), Rgb(0xFFFFFF), Rgb(0xD8DEEA)));
-        Vector2 window = Rot(new Vector2(0f, 0.06f), tilt) + centre;
-        p.FillCircle(window, 0.045f, ink);
-        p.FillCircle(window, 0.03f, Rgb(0x4AC8FF));
-        return ToSprite(tex);
+            const float tilt = -MathF.PI / 4f;
+            Vector2 centre = new(0.035f, 0.035f);
+            Vector2[] body = Shapes.Rotate(RocketBody(), tilt, Vector2.Zero, centre);
+            Vector2[] finL = Shapes.Rotate([new(-0.06f, -0.1f), new(-0.06f, -0.2f), new(-0.15f, -0.26f), new(-0.15f, -0.16f)], tilt, Vector2.Zero, centre);
+            Vector2[] finR = Shapes.Rotate([new(0.06f, -0.1f), new(0.15f, -0.16f), new(0.15f, -0.26f), new(0.06f, -0.2f)], tilt, Vector2.Zero, centre);
+            Vector2 tail = Rot(new Vector2(0f, -0.24f), tilt) + centre, tailEnd = Rot(new Vector2(0f, -0.34f), tilt) + centre;
+
+            p.GlowCapsule(tail, tailEnd, 0.02f, 0.08f, Rgb(0xFFD040, 230), 3f);
+            p.FillCapsule(tail, (tail + tailEnd) * 0.5f, 0.035f, Rgb(0xFFF6C8));
+
+            Color ink = Rgb(0x5A0412);
+            foreach (Vector2[] part in new[] { finL, finR, body })
+            {
+                p.StrokePolygon(part, 0.04f, ink);
+            }
+
+            p.FillPolygon(finL, Rgb(0xFFD0D6));
+            p.FillPolygon(finR, Rgb(0xFFD0D6));
+            p.FillPolygon(body, Paint.Linear(Rot(new Vector2(-0.07f, 0f), tilt), Rot(new Vector2(0.07f, 0f), tilt), Rgb(0xFFFFFF), Rgb(0xD8DEEA)));
+            Vector2 window = Rot(new Vector2(0f, 0.06f), tilt) + centre;
+            p.FillCircle(window, 0.045f, ink);
+            p.FillCircle(window, 0.03f, Rgb(0x4AC8FF));
+        }));
     }
 
     /// <summary>A bomb for the stock: an orange octagon badge with a lit black bomb.</summary>
     public static Sprite CreateBombItem()
     {
-        (Texture tex, Painter p) = Canvas("item-bomb", BadgeSize, BadgeSize);
-        Badge(p, BadgeShape.Octagon, Rgb(0xFFE0A0), Rgb(0xFF9A1E), Rgb(0xB84A06), Rgb(0xFFA030));
+        return ToSprite(Canvas("item-bomb", BadgeSize, BadgeSize, p =>
+        {
+            Badge(p, BadgeShape.Octagon, Rgb(0xFFE0A0), Rgb(0xFF9A1E), Rgb(0xB84A06), Rgb(0xFFA030));
 
-        Vector2 c = new(-0.02f, -0.05f);
-        p.FillCircle(c + new Vector2(0.012f, -0.024f), 0.2f, Rgb(0x5A2000, 140));
-        p.FillCircle(c, 0.2f, Paint.Radial(c + new Vector2(-0.08f, 0.08f), 0.28f, Rgb(0x5A6690), Rgb(0x23283E), Rgb(0x0C0E18), 0.5f));
-        p.FillEllipse(c + new Vector2(-0.08f, 0.09f), new Vector2(0.05f, 0.028f), WhiteA(190), 0.7f);
-        Vector2 cap = c + new Vector2(0.1f, 0.15f);
-        p.FillRoundedRect(cap, new Vector2(0.1f, 0.07f), 0.02f, Rgb(0x2A3048));
-        Vector2[] fuse = [cap + new Vector2(0.01f, 0.03f), cap + new Vector2(0.05f, 0.09f), cap + new Vector2(0.11f, 0.1f)];
-        p.StrokePolygon(fuse, 0.03f, Rgb(0x3A2410), closed: false);
-        Vector2 spark = cap + new Vector2(0.13f, 0.1f);
-        p.Glow(spark, 0.12f, Rgb(0xFFF2A0, 230), 3f);
-        p.FillPolygon(Shapes.Star(spark, 0.075f, 0.025f, 6, 0.3f), Rgb(0xFFFFFF));
-        return ToSprite(tex);
+            Vector2 c = new(-0.02f, -0.05f);
+            p.FillCircle(c + new Vector2(0.012f, -0.024f), 0.2f, Rgb(0x5A2000, 140));
+            p.FillCircle(c, 0.2f, Paint.Radial(c + new Vector2(-0.08f, 0.08f), 0.28f, Rgb(0x5A6690), Rgb(0x23283E), Rgb(0x0C0E18), 0.5f));
+            p.FillEllipse(c + new Vector2(-0.08f, 0.09f), new Vector2(0.05f, 0.028f), WhiteA(190), 0.7f);
+            Vector2 cap = c + new Vector2(0.1f, 0.15f);
+            p.FillRoundedRect(cap, new Vector2(0.1f, 0.07f), 0.02f, Rgb(0x2A3048));
+            Vector2[] fuse = [cap + new Vector2(0.01f, 0.03f), cap + new Vector2(0.05f, 0.09f), cap + new Vector2(0.11f, 0.1f)];
+            p.StrokePolygon(fuse, 0.03f, Rgb(0x3A2410), closed: false);
+            Vector2 spark = cap + new Vector2(0.13f, 0.1f);
+            p.Glow(spark, 0.12f, Rgb(0xFFF2A0, 230), 3f);
+            p.FillPolygon(Shapes.Star(spark, 0.075f, 0.025f, 6, 0.3f), Rgb(0xFFFFFF));
+        }));
     }
 
     /// <summary>A laser for the stock: a cyan hexagon badge with a beam rising from an emitter.</summary>
     public static Sprite CreateLaserItem()
     {
-        (Texture tex, Painter p) = Canvas("item-laser", BadgeSize, BadgeSize);
-        Badge(p, BadgeShape.Hexagon, Rgb(0xC8FBFF), Rgb(0x1ED2F2), Rgb(0x0A6C9A), Rgb(0x3CE8FF));
+        return ToSprite(Canvas("item-laser", BadgeSize, BadgeSize, p =>
+        {
+            Badge(p, BadgeShape.Hexagon, Rgb(0xC8FBFF), Rgb(0x1ED2F2), Rgb(0x0A6C9A), Rgb(0x3CE8FF));
 
-        Vector2 top = new(0f, 0.27f), root = new(0f, -0.12f);
-        p.GlowCapsule(root, top, 0.03f, 0.12f, WhiteA(170), 3f);
-        p.FillCapsule(root, top, 0.045f, Rgb(0xE8FEFF));
-        p.FillCapsule(root, top, 0.02f, Rgb(0xFFFFFF));
-        Twinkle(p, new Vector2(0.13f, 0.17f), 0.06f, WhiteA(230));
-        Twinkle(p, new Vector2(-0.12f, 0.06f), 0.045f, WhiteA(200));
+            Vector2 top = new(0f, 0.27f), root = new(0f, -0.12f);
+            p.GlowCapsule(root, top, 0.03f, 0.12f, WhiteA(170), 3f);
+            p.FillCapsule(root, top, 0.045f, Rgb(0xE8FEFF));
+            p.FillCapsule(root, top, 0.02f, Rgb(0xFFFFFF));
+            Twinkle(p, new Vector2(0.13f, 0.17f), 0.06f, WhiteA(230));
+            Twinkle(p, new Vector2(-0.12f, 0.06f), 0.045f, WhiteA(200));
 
-        Color ink = Rgb(0x043A52);
-        p.FillRoundedRect(new Vector2(0.01f, -0.2f), new Vector2(0.3f, 0.14f), 0.05f, Rgb(0x043A52, 120));
-        p.FillRoundedRect(new Vector2(0f, -0.18f), new Vector2(0.3f, 0.14f), 0.05f, ink);
-        p.FillRoundedRect(new Vector2(0f, -0.17f), new Vector2(0.26f, 0.1f), 0.035f, Paint.Linear(new Vector2(0f, -0.12f), new Vector2(0f, -0.22f), Rgb(0xFFFFFF), Rgb(0x9ADCEA)));
-        p.FillRoundedRect(new Vector2(0f, -0.12f), new Vector2(0.12f, 0.03f), 0.01f, ink);
-        return ToSprite(tex);
+            Color ink = Rgb(0x043A52);
+            p.FillRoundedRect(new Vector2(0.01f, -0.2f), new Vector2(0.3f, 0.14f), 0.05f, Rgb(0x043A52, 120));
+            p.FillRoundedRect(new Vector2(0f, -0.18f), new Vector2(0.3f, 0.14f), 0.05f, ink);
+            p.FillRoundedRect(new Vector2(0f, -0.17f), new Vector2(0.26f, 0.1f), 0.035f, Paint.Linear(new Vector2(0f, -0.12f), new Vector2(0f, -0.22f), Rgb(0xFFFFFF), Rgb(0x9ADCEA)));
+            p.FillRoundedRect(new Vector2(0f, -0.12f), new Vector2(0.12f, 0.03f), 0.01f, ink);
+        }));
     }
 
     private enum BadgeShape { Circle, Square, Octagon, Hexagon }

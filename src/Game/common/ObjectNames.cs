@@ -15,6 +15,11 @@ public static class ObjectNames
     public const string DailyRewardBtn = "DailyRewardBtn";
     public const string WatchAdForCoinsBtn = "WatchAdForCoinsBtn";
 
+    // The daily challenge: its button, its board's button, and the line on the game-over panel that says how the run stands.
+    public const string DailyBtn = "DailyBtn";
+    public const string DailyBoardBtn = "DailyBoardBtn";
+    public const string DailyStatusTxt = "DailyStatusTxt";
+
     /// <summary>The coin-reward panel, shown while a reward's coins are counted in.</summary>
     public const string RewardPanel = "RewardPanel";
 

@@ -24,6 +24,7 @@ public sealed class BallController : Behaviour
 
     private SpriteRenderer? spRender;
     private float scaleDownFactor;
+    [KeptWhenReused]
     private MoveDown? moveDown;
     private RoutineHandle moveDownHandle = RoutineHandle.None;
 
@@ -100,7 +101,7 @@ public sealed class BallController : Behaviour
         DisableObject();
         World.Shake.Add(0.8f);
         GameManager gm = GameManager.Instance!;
-        if (gm.IsRevive || !ExternalServices.IsRewardedVideoAdReady())
+        if (gm.IsRevive || !gm.MayRevive || !ExternalServices.IsRewardedVideoAdReady())
         {
             gm.GameOver();
         }
@@ -164,6 +165,21 @@ public sealed class BallController : Behaviour
         GameManager.Instance!.PlayBallExplode(new Vector2(p.X, p.Y), spRender?.color);
         World.Shake.Add(0.22f);
         gameObject.SetActive(false);
+        IsVisible = false;
+    }
+
+    // Balls are pooled, and every load of the match makes its pool again: the world hands the
+    // last match's balls out again as new ones.
+    protected override bool IsReusable => true;
+
+    protected override void ResetAsNew()
+    {
+        number = 1;
+        fallingSpeed = 0f;
+        numberText = null;
+        spRender = null;
+        scaleDownFactor = 0f;
+        moveDownHandle = RoutineHandle.None;
         IsVisible = false;
     }
 }

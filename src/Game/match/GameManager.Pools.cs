@@ -28,6 +28,48 @@ public sealed partial class GameManager
 
     private ItemController GetLaserItem() => Take(listLaserItem, laserItemTemplate);
 
+    /// <summary>
+    /// The most elements each pool has held in the matches so far, in the order of the nine lists.
+    /// A new controller's pools start empty, as every load's do, but with room for that many, so a
+    /// match does not spend its first seconds growing lists the last one had already grown.
+    /// </summary>
+    private sealed class PoolSizes
+    {
+        public readonly int[] Largest = new int[9];
+    }
+
+    private void MakeRoomInPools()
+    {
+        int[] largest = World.ClassState<PoolSizes>().Largest;
+        MakeRoom(listBallControl, largest[0]);
+        MakeRoom(listBulletControl, largest[1]);
+        MakeRoom(listBulletExplode, largest[2]);
+        MakeRoom(listBallExplodeParticle, largest[3]);
+        MakeRoom(listCoin, largest[4]);
+        MakeRoom(listHiddenGunsItem, largest[5]);
+        MakeRoom(listBombItem, largest[6]);
+        MakeRoom(listLaserItem, largest[7]);
+        MakeRoom(listMissileItem, largest[8]);
+    }
+
+    private void RememberPoolSizes()
+    {
+        int[] largest = World.ClassState<PoolSizes>().Largest;
+        Remember(ref largest[0], listBallControl);
+        Remember(ref largest[1], listBulletControl);
+        Remember(ref largest[2], listBulletExplode);
+        Remember(ref largest[3], listBallExplodeParticle);
+        Remember(ref largest[4], listCoin);
+        Remember(ref largest[5], listHiddenGunsItem);
+        Remember(ref largest[6], listBombItem);
+        Remember(ref largest[7], listLaserItem);
+        Remember(ref largest[8], listMissileItem);
+    }
+
+    private static void MakeRoom<T>(List<T> pool, int count) => pool.Capacity = Math.Max(pool.Capacity, count);
+
+    private static void Remember<T>(ref int largest, List<T> pool) => largest = Math.Max(largest, pool.Count);
+
     private T Take<T>(List<T> pool, Template? template) where T : Component
     {
         for (int i = 0; i < pool.Count; i++)
@@ -60,22 +102,40 @@ public sealed partial class GameManager
             effect.endColor = c.WithAlpha(0);
         }
 
-        PlayBallExplodeParticle routine = idleBallExplosions.Count > 0 ? idleBallExplosions.Pop() : new PlayBallExplodeParticle(this);
-        routine.Prepare(effect);
+        Stack<PlayBallExplodeParticle> idle = IdleRoutines.BallExplosions;
+        PlayBallExplodeParticle routine = idle.Count > 0 ? idle.Pop() : new PlayBallExplodeParticle();
+        routine.Prepare(this, effect);
         StartCoroutine(routine);
     }
 
-    private readonly Stack<PlayBallExplodeParticle> idleBallExplosions = new();
+    /// <summary>
+    /// The explosions' routine objects not running now. They outlive the controller: every load of
+    /// the match makes a new one, whose explosions take up the last one's routines.
+    /// </summary>
+    private sealed class ExplosionRoutines
+    {
+        public readonly Stack<PlayBallExplodeParticle> BallExplosions = new();
+        public readonly Stack<ImpactRoutine> Impacts = new();
+    }
+
+    private ExplosionRoutines IdleRoutines => idleRoutines ??= World.ClassState<ExplosionRoutines>();
+
+    private ExplosionRoutines? idleRoutines;
 
     /// <summary>
     /// A ball explosion's effect plays for its particles' lifetime, then goes back to its pool.
     /// Explosions come many times a second, so their routine objects are kept and reused.
     /// </summary>
-    private sealed class PlayBallExplodeParticle(GameManager owner) : ReusableRoutine
+    private sealed class PlayBallExplodeParticle : ReusableRoutine
     {
+        private GameManager? owner;
         private ParticleEffect? effect;
 
-        public void Prepare(ParticleEffect shown) => effect = shown;
+        public void Prepare(GameManager by, ParticleEffect shown)
+        {
+            owner = by;
+            effect = shown;
+        }
 
         protected override Wait? Step(int index)
         {
@@ -93,7 +153,8 @@ public sealed partial class GameManager
         {
             effect?.gameObject.SetActive(false);
             effect = null;
-            owner.idleBallExplosions.Push(this);
+            owner!.IdleRoutines.BallExplosions.Push(this);
+            owner = null;
         }
     }
 
@@ -105,21 +166,22 @@ public sealed partial class GameManager
     /// </summary>
     private ImpactRoutine PlayBulletExploreParticle(Vector2 position, Vector2 lookDir)
     {
-        ImpactRoutine routine = idleImpacts.Count > 0 ? idleImpacts.Pop() : new ImpactRoutine(this);
-        routine.Prepare(position, lookDir);
+        Stack<ImpactRoutine> idle = IdleRoutines.Impacts;
+        ImpactRoutine routine = idle.Count > 0 ? idle.Pop() : new ImpactRoutine();
+        routine.Prepare(this, position, lookDir);
         return routine;
     }
 
-    private readonly Stack<ImpactRoutine> idleImpacts = new();
-
-    private sealed class ImpactRoutine(GameManager owner) : ReusableRoutine
+    private sealed class ImpactRoutine : ReusableRoutine
     {
+        private GameManager? owner;
         private Vector2 position;
         private Vector2 lookDir;
         private ParticleEffect? effect;
 
-        public void Prepare(Vector2 at, Vector2 look)
+        public void Prepare(GameManager by, Vector2 at, Vector2 look)
         {
+            owner = by;
             position = at;
             lookDir = look;
         }
@@ -128,7 +190,7 @@ public sealed partial class GameManager
         {
             if (index == 0)
             {
-                effect = owner.GetBulletExplode();
+                effect = owner!.GetBulletExplode();
                 effect.transform.Position = new Vector3(position.X, position.Y, 0);
                 effect.transform.Up = -lookDir;
                 effect.gameObject.SetActive(true);
@@ -144,7 +206,8 @@ public sealed partial class GameManager
         {
             effect?.gameObject.SetActive(false);
             effect = null;
-            owner.idleImpacts.Push(this);
+            owner!.IdleRoutines.Impacts.Push(this);
+            owner = null;
         }
     }
 }

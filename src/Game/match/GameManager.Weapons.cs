@@ -4,8 +4,10 @@ using Countfall.Engine.Core;
 /// <summary>Bullets, pick-up drops and the heavy weapons' launches.</summary>
 public sealed partial class GameManager
 {
-    // The world's random source as the drop decision draws it; made once, on the first drop.
-    private Func<float>? drawChance;
+    // The world's random source as the drop decision draws it; made with the controller, not in play.
+    private readonly Func<float> drawChance;
+
+    public GameManager() => drawChance = () => World.Random.Value;
 
     /// <summary>Launches one bullet from the pool at a point along a direction.</summary>
     public void FireBullet(Vector2 position, Vector2 movingDirection)
@@ -28,7 +30,6 @@ public sealed partial class GameManager
     /// </summary>
     public void CreateBoostUp(Vector2 pos)
     {
-        drawChance ??= () => World.Random.Value;
         if (ChooseDrop(drawChance) is { } kind)
         {
             DropItem(kind, pos);

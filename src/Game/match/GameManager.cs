@@ -4,6 +4,7 @@ using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 using Countfall.Engine.Physics;
 using Countfall.Engine.Storage;
+using Countfall.Game.Daily;
 
 /// <summary>
 /// Owns a match: its state, its tuning values, whether a finished run may be revived, the
@@ -134,9 +135,14 @@ public sealed partial class GameManager : Behaviour
     {
         OneInstance.NewestReplaces(this);
         overlapLayerId = World.Physics.LayerId(OverlapLayer);
+        MakeRoomInPools();
     }
 
-    protected override void OnDestroy() => OneInstance.Release(this);
+    protected override void OnDestroy()
+    {
+        RememberPoolSizes();
+        OneInstance.Release(this);
+    }
 
     protected override void Start()
     {
@@ -203,7 +209,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>
     /// Ends the run. A run ends once: a second request while the state is already GameOver (two
     /// balls past the floor in one frame, or the countdown running out after Skip) is ignored, so
-    /// the run's score joins the stored total exactly once.
+    /// the run's score joins the stored total exactly once. A daily run's joins its day's board instead.
     /// </summary>
     public void GameOver()
     {
@@ -212,27 +218,24 @@ public sealed partial class GameManager : Behaviour
             return;
         }
 
-        KeyValueStore store = World.Store;
         int score = ScoreManager.Instance?.Score ?? 0;
-        float total;
-        if (store.HasKey(TotalScoreKey))
-        {
-            total = store.GetFloat(TotalScoreKey) + score;
-            World.Log.Info("CT : " + total.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        }
-        else
-        {
-            total = score;
-            World.Log.Info("CS : " + total.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        }
 
-        store.SetFloat(TotalScoreKey, total);
+        // A daily run's score belongs to its day's board and never joins the total.
+        bool daily = DailyMode.InForce;
+        if (!daily)
+        {
+            AddToTotal(score);
+        }
 
         // The run has ended whatever the leaderboard does: a post that throws must not leave the
         // match playing, where the next ball past the floor would end it, and add to the total, again.
         try
         {
-            if (World.Find(ObjectNames.GoogleHandler)?.GetComponent<IScorePoster>() is { } poster)
+            if (daily)
+            {
+                DailyMode.Finish(World, score);
+            }
+            else if (World.Find(ObjectNames.GoogleHandler)?.GetComponent<IScorePoster>() is { } poster)
             {
                 poster.UpdateScore();
             }
@@ -247,6 +250,27 @@ public sealed partial class GameManager : Behaviour
             isRestart = true;
             PlaySound(SoundManager.Instance?.gameOver);
         }
+    }
+
+    /// <summary>Whether a run that ends now may be offered a revive: the daily challenge allows none.</summary>
+    public bool MayRevive => !DailyMode.InForce || DailyChallenge.AllowsRevive;
+
+    private void AddToTotal(int score)
+    {
+        KeyValueStore store = World.Store;
+        float total;
+        if (store.HasKey(TotalScoreKey))
+        {
+            total = store.GetFloat(TotalScoreKey) + score;
+            World.Log.Info("CT : " + total.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            total = score;
+            World.Log.Info("CS : " + total.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        store.SetFloat(TotalScoreKey, total);
     }
 
     public void LoadScene(string sceneName, float delay) => StartCoroutine(LoadingScene(sceneName, delay));

@@ -11,11 +11,15 @@ public sealed class BoostUpController : Behaviour
     private const float BombSpinDegreesPerSecond = 150f;
 
     public BoostUpType boostUpType = BoostUpType.BOMB;
+    [KeptWhenReused]
     private readonly List<Vector2> listDirection = [];
 
     // The weapon's own routine objects, run again at every launch.
+    [KeptWhenReused]
     private Moving? moving;
+    [KeptWhenReused]
     private Fire? fire;
+    [KeptWhenReused]
     private Rotate? rotate;
 
     internal IReadOnlyList<Vector2> Directions => listDirection;
@@ -124,5 +128,14 @@ public sealed class BoostUpController : Behaviour
             bomb.transform.LocalEulerAngles += new Vector3(0, 0, BombSpinDegreesPerSecond * bomb.World.Time.DeltaTime);
             return Wait.NextFrame;
         }
+    }
+
+    // Each load of the match makes its three weapons again: the world hands out the last match's.
+    protected override bool IsReusable => true;
+
+    protected override void ResetAsNew()
+    {
+        boostUpType = BoostUpType.BOMB;
+        listDirection.Clear();
     }
 }

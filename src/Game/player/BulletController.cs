@@ -14,6 +14,7 @@ public sealed class BulletController : Behaviour
     public Vector2 movingDirection;
     public float movingSpeed;
 
+    [KeptWhenReused]
     private MovingRoutine? moving;
     private RoutineHandle movingHandle = RoutineHandle.None;
 
@@ -79,5 +80,15 @@ public sealed class BulletController : Behaviour
         Vector2 look = Vector2.Normalize(other.transform.Position2D - here);
         GameManager.Instance?.PlayBulletExplore(contact, look);
         gameObject.SetActive(false);
+    }
+
+    // Pooled, and made again by every load of the match: the world hands out the last match's bullets.
+    protected override bool IsReusable => true;
+
+    protected override void ResetAsNew()
+    {
+        movingDirection = default;
+        movingSpeed = 0f;
+        movingHandle = RoutineHandle.None;
     }
 }

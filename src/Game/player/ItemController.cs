@@ -21,8 +21,10 @@ public sealed class ItemController : Behaviour
     private bool stopFalling;
 
     // The item's own routine objects, run again at every drop and every collection.
+    [KeptWhenReused]
     private Falling? falling;
     private RoutineHandle fallingHandle = RoutineHandle.None;
+    [KeptWhenReused]
     private MoveToCoinImg? flight;
     private RoutineHandle flightHandle = RoutineHandle.None;
 
@@ -139,5 +141,18 @@ public sealed class ItemController : Behaviour
             transform.LocalEulerAngles += new Vector3(0, SpinDegreesPerSecond * dt, 0);
             return Wait.NextFrame;
         }
+    }
+
+    // Pooled, and made again by every load of the match: the world hands out the last match's items.
+    protected override bool IsReusable => true;
+
+    protected override void ResetAsNew()
+    {
+        itemType = ItemType.COIN;
+        fallingSpeed = 0f;
+        spRender = null;
+        stopFalling = false;
+        fallingHandle = RoutineHandle.None;
+        flightHandle = RoutineHandle.None;
     }
 }

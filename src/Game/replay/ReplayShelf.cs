@@ -36,11 +36,15 @@ public sealed class ReplayShelf
 
     public string BestPath => Path.Combine(Folder, BestName);
 
-    /// <summary>Keeps a finished run: as the newest of the last runs, and as the best when it beats the best kept.</summary>
+    /// <summary>
+    /// Keeps a finished run: as the newest of the last runs, and as the best when it beats the best
+    /// kept. A daily run, played with the day's loadout rather than the player's own, is kept among
+    /// the last runs but never stands as the best.
+    /// </summary>
     public void Keep(RunRecord record)
     {
         byte[] bytes = record.ToBytes();
-        int score = record.Score;
+        int score = record.Start.Daily ? int.MinValue : record.Score;
         if (!background)
         {
             Write(bytes, score);

@@ -25,6 +25,12 @@ public sealed record RunStart
 {
     public RunStartKind Kind { get; init; }
 
+    /// <summary>
+    /// The run was a daily challenge's: it played with the day's loadout and may not be revived,
+    /// so its replay plays under the same rule (a ball past the floor ends it, video or not).
+    /// </summary>
+    public bool Daily { get; init; }
+
     public RandomState Random { get; init; }
 
     public int ScreenWidth { get; init; }
@@ -71,7 +77,10 @@ public sealed record RunStart
 /// </summary>
 public sealed class RunRecord
 {
-    public const byte FormatVersion = 1;
+    /// <summary>The format written; format 1, the same but for the rules byte (every run of its time was the player's own), is read too.</summary>
+    public const byte FormatVersion = 2;
+
+    private const byte FirstFormat = 1;
 
     /// <summary>Steps between two fingerprints.</summary>
     public const int HashEvery = 60;
@@ -120,6 +129,7 @@ public sealed class RunRecord
         Name(w, GameVersion);
         RunStart s = Start;
         w.Byte((byte)s.Kind);
+        w.Byte(s.Daily ? (byte)1 : (byte)0);
         w.Word(s.Random.S0);
         w.Word(s.Random.S1);
         w.Word(s.Random.S2);
@@ -191,9 +201,10 @@ public sealed class RunRecord
             throw new RunRecordException("is not a Countfall run record");
         }
 
-        if (bytes[Magic.Length] != FormatVersion)
+        byte format = bytes[Magic.Length];
+        if (format is < FirstFormat or > FormatVersion)
         {
-            throw new RunRecordException($"is a run record of another format (version {bytes[Magic.Length]}; this game reads version {FormatVersion})");
+            throw new RunRecordException($"is a run record of another format (version {format}; this game reads versions {FirstFormat} to {FormatVersion})");
         }
 
         int body = bytes.Length - 4;
@@ -205,7 +216,7 @@ public sealed class RunRecord
 
         try
         {
-            return Parse(new ByteCursor(bytes, Magic.Length + 1, body - Magic.Length - 1));
+            return Parse(new ByteCursor(bytes, Magic.Length + 1, body - Magic.Length - 1), format);
         }
         catch (FormatException e)
         {
@@ -217,7 +228,7 @@ public sealed class RunRecord
         }
     }
 
-    private static RunRecord Parse(ByteCursor r)
+    private static RunRecord Parse(ByteCursor r, byte format)
     {
         int simulation = r.Count(ushort.MaxValue);
         string game = Name(r);
@@ -230,6 +241,12 @@ public sealed class RunRecord
         if (kind > (byte)RunStartKind.Title)
         {
             throw new FormatException($"it begins in an unknown way ({kind})");
+        }
+
+        byte rules = format == FirstFormat ? (byte)0 : r.Byte();
+        if (rules > 1)
+        {
+            throw new FormatException($"it was played under unknown rules ({rules})");
         }
 
         var random = new RandomState(r.Word(), r.Word(), r.Word(), r.Word());
@@ -250,6 +267,7 @@ public sealed class RunRecord
         var start = new RunStart
         {
             Kind = (RunStartKind)kind,
+            Daily = rules == 1,
             Random = random,
             ScreenWidth = v[0],
             ScreenHeight = v[1],

@@ -170,6 +170,7 @@ public sealed class RunRecorder : IStepWatcher
         start = new RunStart
         {
             Kind = preparedInStep == world.Time.FrameCount ? RunStartKind.Restart : RunStartKind.Title,
+            Daily = DailyMode.InForceIn(world),
             Random = randomAtStart,
             ScreenWidth = world.Screen.Width,
             ScreenHeight = world.Screen.Height,

@@ -125,6 +125,11 @@ public sealed class RunReplay : IStepWatcher, IAdAnswerScript, IDisposable
         // had had its first step. Here they have it now, on the title; a run that began with a
         // restart then loads the scene again, as a restart does.
         string first = GameSetup.Install(World, outside);
+        if (s.Daily)
+        {
+            DailyMode.PlayUnderRules(World);
+        }
+
         GameManager.isRestart = false;
         World.LoadSceneNow(first);
         World.Input.Write(s.InputBefore with { PointerDown = false });

@@ -36,6 +36,20 @@ public static class GameplayScene
     public const int DailyRewardMinCoins = 50;
     public const int DailyRewardMaxCoins = 100;
 
+    /// <summary>
+    /// Bands from the smallest ball to the largest: the bigger the ball, the bigger its number.
+    /// Like the palette, read and never written, so every load's match controller is handed the same array.
+    /// </summary>
+    private static readonly BallNumberConfig[] NumberBands =
+    [
+        new BallNumberConfig(0.45f, 0.60f, 1, 4),
+        new BallNumberConfig(0.60f, 0.75f, 2, 7),
+        new BallNumberConfig(0.75f, 0.90f, 4, 13),
+        new BallNumberConfig(0.90f, 1.00f, 8, 19),
+    ];
+
+    private static readonly Color[] Palette = [.. BallColors.All];
+
     public static void Build(World w)
     {
         GameArt art = ArtLibrary.Get;
@@ -85,6 +99,7 @@ public static class GameplayScene
 
         // Found by its object's name at every game over and by the leaderboard button.
         w.CreateObject(ObjectNames.GoogleHandler).AddComponent<GoogleHandler>();
+        w.CreateObject("DailyChallengeHandler").AddComponent<DailyChallengeHandler>();
         w.CreateObject("ShareManager").AddComponent<ShareManager>();
     }
 
@@ -99,15 +114,8 @@ public static class GameplayScene
         gm.ballFallingSpeedIncreaseFactor = 1f;
         gm.scoreToIncreaseBallFallingSpeed = 500;
 
-        // Bands from the smallest ball to the largest: the bigger the ball, the bigger its number.
-        gm.ballNumberConfig =
-        [
-            new BallNumberConfig(0.45f, 0.60f, 1, 4),
-            new BallNumberConfig(0.60f, 0.75f, 2, 7),
-            new BallNumberConfig(0.75f, 0.90f, 4, 13),
-            new BallNumberConfig(0.90f, 1.00f, 8, 19),
-        ];
-        gm.ballColors = [.. BallColors.All];
+        gm.ballNumberConfig = NumberBands;
+        gm.ballColors = Palette;
 
         // A coin in every seven or so releases: a good run buys an upgrade.
         gm.coinFequency = 0.15f;

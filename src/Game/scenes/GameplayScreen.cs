@@ -30,9 +30,10 @@ internal static class GameplayScreen
         BuildRevive(w, art, ui, click);
         BuildPause(w, art, ui, keys, click);
         LeaderboardOverlay board = LeaderboardOverlayView.Build(w, art, click, new Vector2(W, H));
+        DailyBoardOverlay daily = DailyBoardOverlayView.Build(w, art, click, new Vector2(W, H), ui.replayWatch!);
         ShareToast toast = ShareToastView.Build(w, click, new Vector2(W, H));
         BindKeys(ui, keys);
-        BindOverlayKeys(keys, board, toast);
+        BindOverlayKeys(keys, board, daily, toast);
 
         RewardPanelScreen.Build(w, art, ui);
     }
@@ -62,11 +63,12 @@ internal static class GameplayScreen
         keys.BindPad(PadButton.RightShoulder, ui.LaserBtn, playing);
     }
 
-    /// <summary>Esc closes the leaderboard, or else the share toast: one thing a press.</summary>
-    private static void BindOverlayKeys(DesktopControls keys, LeaderboardOverlay board, ShareToast toast)
+    /// <summary>Esc closes the leaderboard or the daily board, or else the share toast: one thing a press.</summary>
+    private static void BindOverlayKeys(DesktopControls keys, LeaderboardOverlay board, DailyBoardOverlay daily, ShareToast toast)
     {
-        keys.Bind(Key.Escape, toast.Hide, () => toast.IsShown && !board.IsOpen);
+        keys.Bind(Key.Escape, toast.Hide, () => toast.IsShown && !board.IsOpen && !daily.IsOpen);
         keys.Bind(Key.Escape, board.Close, () => board.IsOpen);
+        keys.Bind(Key.Escape, daily.Close, () => daily.IsOpen && !board.IsOpen);
     }
 
     /// <summary>The in-play display; returns its "NEW BEST!" line, which the game-over panel's marker drives.</summary>
@@ -83,6 +85,15 @@ internal static class GameplayScreen
         // The in-play buttons have pad buttons of their own (Start, the face buttons); the pad's focus leaves them be.
         UiKit.IconButton(w, "PauseBtn", play, new Vector2(W - 44, H - 36), 46, art.Icons.Settings, UiKit.Muted, UiKit.MutedDark, keys.Pause, click).navigable = false;
         UiKit.Hint(w, "PauseHint", play, new Vector2(W - 44, H - 82), new Vector2(64, 22), "ESC", "START", 14, backed: true);
+
+        // In the top bar between the score and the pause button, while the day's run is played.
+        Image tag = UiKit.Group(w, "DailyTag", play, new Vector2((W / 2) + 148, H - 36)).AddComponent<Image>();
+        tag.size = new Vector2(84, 30);
+        tag.cornerRadius = 15f;
+        tag.color = UiKit.Daily;
+        tag.gradientBottom = UiKit.DailyDark;
+        UiKit.Text(w, "Caption", tag.gameObject, new Vector2(0, 1), new Vector2(84, 30), "DAILY", 18);
+        ui.dailyTag = tag.gameObject;
 
         Image strip = UiKit.Panel(w, "WeaponStrip", play, new Vector2(W / 2, 44), new Vector2(W - 16, 76), 24f);
         strip.blocksPointer = false;
@@ -140,11 +151,16 @@ internal static class GameplayScreen
         ui.gameOverUI = over;
 
         ui.gameName = TitleArt.Build(w, over, new Vector2(W / 2, 720));
-        ui.bestScoreTxt = UiKit.Text(w, "BestScoreTxt", over, new Vector2(W / 2, 600), new Vector2(400, 60), "Best: 0", 40, UiKit.Gold);
+        ui.bestScoreTxt = UiKit.Text(w, "BestScoreTxt", over, new Vector2(W / 2, 632), new Vector2(460, 50), "Best: 0", 38, UiKit.Gold);
+        ui.dailyStatusTxt = UiKit.Text(w, ObjectNames.DailyStatusTxt, over, new Vector2(W / 2, 594), new Vector2(500, 26), "", 21, UiKit.TextSoft);
+        ui.dailyWaitingColor = UiKit.TextSoft;
+        ui.dailyVerifiedColor = UiKit.Verified;
+        ui.dailyRefusedColor = UiKit.Refused;
 
         GameObject summary = UiKit.Group(w, "RunSummary", over, new Vector2(W / 2, 740));
         UiKit.Text(w, "GameOverTitle", summary, new Vector2(0, 60), new Vector2(480, 70), "GAME OVER", 56, Color.FromHex(0xFFF3D6));
         Label caption = UiKit.Text(w, "ScoreCaption", summary, new Vector2(0, 4), new Vector2(300, 30), "SCORE", 24, UiKit.TextSoft);
+        ui.scoreCaptionTxt = caption;
         ui.runScoreTxt = UiKit.Text(w, "RunScoreTxt", summary, new Vector2(0, -48), new Vector2(300, 70), "0", 64);
         ui.runSummary = summary;
 
@@ -161,24 +177,25 @@ internal static class GameplayScreen
         marker.gameOverBadge = badge.gameObject;
         marker.scoreCaption = caption.gameObject;
 
-        Button playButton = UiKit.Button(w, ObjectNames.PlayBtn, over, new Vector2(W / 2, 470), new Vector2(280, 104), "PLAY", UiKit.Primary, UiKit.PrimaryDark, ui.PlayBtn, art.Icons.Play, click);
+        Button playButton = UiKit.Button(w, ObjectNames.PlayBtn, over, new Vector2(W / 2, 520), new Vector2(280, 100), "PLAY", UiKit.Primary, UiKit.PrimaryDark, ui.PlayBtn, art.Icons.Play, click);
         playButton.captionSize = 44;
         ui.playBtn = playButton.gameObject;
-        Button restart = UiKit.Button(w, ObjectNames.RestartBtn, over, new Vector2(W / 2, 470), new Vector2(280, 104), "AGAIN", UiKit.Primary, UiKit.PrimaryDark, () => ui.RestartBtn(0.2f), art.Icons.Restart, click);
+        Button restart = UiKit.Button(w, ObjectNames.RestartBtn, over, new Vector2(W / 2, 520), new Vector2(280, 100), "AGAIN", UiKit.Primary, UiKit.PrimaryDark, () => ui.RestartBtn(0.2f), art.Icons.Restart, click);
         restart.captionSize = 44;
         ui.restartBtn = restart.gameObject;
+        BuildDailyRow(w, art, ui, over, click);
 
         // Made before the services row and the settings panel, which slide over it.
         ReplayWatch watch = w.CreateObject("ReplayWatch").AddComponent<ReplayWatch>();
         ui.replayWatch = watch;
-        ui.watchBtn = UiKit.Button(w, "WatchBtn", over, new Vector2(W / 2, 262), new Vector2(200, 58), "WATCH", UiKit.Secondary, UiKit.SecondaryDark, watch.WatchBtn, art.Icons.Video, click);
-        ui.watchBtn.captionSize = 26;
+        ui.watchBtn = UiKit.Button(w, "WatchBtn", over, new Vector2(W / 2, 258), new Vector2(200, 52), "WATCH", UiKit.Secondary, UiKit.SecondaryDark, watch.WatchBtn, art.Icons.Video, click);
+        ui.watchBtn.captionSize = 24;
 
-        ui.dailyRewardBtn = UiKit.Button(w, ObjectNames.DailyRewardBtn, over, new Vector2(150, 340), new Vector2(220, 76), "", UiKit.Warm, UiKit.WarmDark, ui.DailyRewardBtn, art.Icons.Gift, click);
+        ui.dailyRewardBtn = UiKit.Button(w, ObjectNames.DailyRewardBtn, over, new Vector2(150, 334), new Vector2(220, 66), "", UiKit.Warm, UiKit.WarmDark, ui.DailyRewardBtn, art.Icons.Gift, click);
         ui.dailyRewardBtn.icon = null;
-        UiKit.Picture(w, "Gift", ui.dailyRewardBtn.gameObject, new Vector2(-70, 0), new Vector2(44, 44), art.Icons.Gift);
-        ui.dailyRewardTxt = UiKit.Text(w, "DailyRewardTxt", ui.dailyRewardBtn.gameObject, new Vector2(22, 0), new Vector2(150, 50), "", 28);
-        ui.watchAdForCoinsBtn = UiKit.Button(w, ObjectNames.WatchAdForCoinsBtn, over, new Vector2(390, 340), new Vector2(220, 76), "+ COINS", UiKit.Secondary, UiKit.SecondaryDark, ui.WatchAdForCoinsBtn, art.Icons.Video, click).gameObject;
+        UiKit.Picture(w, "Gift", ui.dailyRewardBtn.gameObject, new Vector2(-70, 0), new Vector2(42, 42), art.Icons.Gift);
+        ui.dailyRewardTxt = UiKit.Text(w, "DailyRewardTxt", ui.dailyRewardBtn.gameObject, new Vector2(22, 0), new Vector2(150, 46), "", 28);
+        ui.watchAdForCoinsBtn = UiKit.Button(w, ObjectNames.WatchAdForCoinsBtn, over, new Vector2(390, 334), new Vector2(220, 66), "+ COINS", UiKit.Secondary, UiKit.SecondaryDark, ui.WatchAdForCoinsBtn, art.Icons.Video, click).gameObject;
 
         // The services row slides down out of sight while the settings panel slides in from the right.
         GameObject services = UiKit.Group(w, "ServicesUI", over, new Vector2(W / 2, 170));
@@ -225,6 +242,17 @@ internal static class GameplayScreen
         // like the switch beside it: lit when it caps the drawing.
         ui.frameRateBtn = UiKit.Button(w, "FrameRateBtn", settings.gameObject, new Vector2(124, -106), new Vector2(156, 56), "", UiKit.Muted, UiKit.MutedDark, ui.FrameRateBtn, null, click);
         ui.frameRateBtn.captionSize = 19;
+    }
+
+    /// <summary>
+    /// Under PLAY and AGAIN: DAILY, the day's run, beside the button of the daily board, in the
+    /// daily challenge's own colour.
+    /// </summary>
+    private static void BuildDailyRow(World w, GameArt art, UIManager ui, GameObject over, Action click)
+    {
+        ui.dailyBtn = UiKit.Button(w, ObjectNames.DailyBtn, over, new Vector2((W / 2) - 40, 424), new Vector2(232, 68), "DAILY", UiKit.Daily, UiKit.DailyDark, ui.DailyBtn, art.Icons.Calendar, click);
+        ui.dailyBtn.captionSize = 32;
+        ui.dailyBoardBtn = UiKit.IconButton(w, ObjectNames.DailyBoardBtn, over, new Vector2((W / 2) + 122, 424), 68, art.Icons.Podium, UiKit.Daily, UiKit.DailyDark, ui.DailyBoardBtn, click);
     }
 
     /// <summary>

@@ -17,6 +17,7 @@ internal static class LeaderboardOverlayView
     private const int Order = 20;
     private const float RowTop = 130f;
     private const float RowStep = 38f;
+    private static readonly BoardWidgets.Columns Columns = new(-182, -18, 140, new Vector2(440, 34), 22);
 
     public static LeaderboardOverlay Build(World w, GameArt art, Action click, Vector2 screen)
     {
@@ -27,11 +28,7 @@ internal static class LeaderboardOverlayView
         overlay.nameColor = Color.White;
         overlay.myNameColor = UiKit.Gold;
 
-        Image dim = UiKit.Group(w, "LeaderboardUI", root, screen / 2).AddComponent<Image>();
-        dim.size = screen;
-        dim.color = new Color(4, 8, 24, 190);
-        dim.blocksPointer = true;
-        dim.order = Order;
+        Image dim = BoardWidgets.Dim(w, "LeaderboardUI", root, screen, Order);
         overlay.panelUI = dim.gameObject;
 
         Image panel = UiKit.SolidPanel(w, "Panel", dim.gameObject, Vector2.Zero, new Vector2(480, 720));
@@ -42,15 +39,13 @@ internal static class LeaderboardOverlayView
         UiKit.Text(w, "Board", p, new Vector2(-110, 202), new Vector2(200, 30), "TOTAL SCORE", 20, UiKit.Gold, TextAlign.Left).order = Order;
         overlay.playersTxt = UiKit.Text(w, "PlayersTxt", p, new Vector2(110, 202), new Vector2(200, 30), "", 20, UiKit.TextSoft, TextAlign.Right);
         overlay.playersTxt.order = Order;
-        UiKit.Text(w, "RankHeader", p, new Vector2(-182, 166), new Vector2(60, 26), "#", 18, UiKit.TextSoft, TextAlign.Right).order = Order;
-        UiKit.Text(w, "NameHeader", p, new Vector2(-18, 166), new Vector2(220, 26), "PLAYER", 18, UiKit.TextSoft, TextAlign.Left).order = Order;
-        UiKit.Text(w, "ScoreHeader", p, new Vector2(140, 166), new Vector2(160, 26), "SCORE", 18, UiKit.TextSoft, TextAlign.Right).order = Order;
+        BoardWidgets.Header(w, p, 166, Columns, Order);
 
         int count = LeaderboardOverlay.TopRows + 1 + (2 * LeaderboardOverlay.AroundRows) + 1;
         overlay.rows = new LeaderboardRowView[count];
         for (int i = 0; i < count; i++)
         {
-            overlay.rows[i] = Row(w, p, i);
+            overlay.rows[i] = BoardWidgets.Row(w, p, i, RowTop - (i * RowStep), Columns, Order);
         }
 
         overlay.statusTxt = UiKit.Text(w, "StatusTxt", p, new Vector2(0, 20), new Vector2(440, 40), "", 26);
@@ -63,23 +58,5 @@ internal static class LeaderboardOverlayView
         close.isBack = true;
         dim.gameObject.SetActive(false);
         return overlay;
-    }
-
-    private static LeaderboardRowView Row(World w, GameObject panel, int index)
-    {
-        GameObject row = UiKit.Group(w, "Row" + index, panel, new Vector2(0, RowTop - (index * RowStep)));
-        var view = new LeaderboardRowView { root = row };
-        view.backdrop = row.AddComponent<Image>();
-        view.backdrop.size = new Vector2(440, 34);
-        view.backdrop.cornerRadius = 10f;
-        view.backdrop.order = Order;
-        view.rank = UiKit.Text(w, "Rank", row, new Vector2(-182, 0), new Vector2(60, 30), "", 22, UiKit.TextSoft, TextAlign.Right);
-        view.name = UiKit.Text(w, "Name", row, new Vector2(-18, 0), new Vector2(220, 30), "", 22, Color.White, TextAlign.Left);
-        view.score = UiKit.Text(w, "Score", row, new Vector2(140, 0), new Vector2(160, 30), "", 22, Color.White, TextAlign.Right);
-        view.rank.order = Order;
-        view.name.order = Order;
-        view.score.order = Order;
-        row.SetActive(false);
-        return view;
     }
 }

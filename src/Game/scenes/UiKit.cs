@@ -28,6 +28,14 @@ internal static class UiKit
     public static readonly Color Muted = Color.FromHex(0x4A5580);
     public static readonly Color MutedDark = Color.FromHex(0x343D63);
     public static readonly Color Gold = Color.FromHex(0xFFD54A);
+
+    /// <summary>The daily challenge's own colour, apart from the run's green and the services' blue.</summary>
+    public static readonly Color Daily = Color.FromHex(0xB15CFF);
+    public static readonly Color DailyDark = Color.FromHex(0x7B2FD6);
+
+    /// <summary>How a posted daily run stands: verified, or not (refused, or never posted).</summary>
+    public static readonly Color Verified = Color.FromHex(0x5CF29A);
+    public static readonly Color Refused = Color.FromHex(0xFF7A8A);
     public static readonly Color TextSoft = Color.FromHex(0xC9D3FF);
 
     public static GameObject Group(World w, string name, GameObject? parent, Vector2 at)

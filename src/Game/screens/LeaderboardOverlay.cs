@@ -87,20 +87,7 @@ public sealed class LeaderboardOverlay : Behaviour
 
     private void Fill(LeaderboardPage best, LeaderboardPage? around)
     {
-        var shown = new List<LeaderboardRow?>(best.Rows.Select(r => (LeaderboardRow?)r));
-        if (around is not null && around.Rows.Count > 0)
-        {
-            long lastTopRank = best.Rows.Count > 0 ? best.Rows[^1].Rank : 0;
-            List<LeaderboardRow> below = [.. around.Rows.Where(r => !best.Rows.Any(t => t.Name == r.Name && t.Rank == r.Rank))];
-            if (below.Count > 0 && below[0].Rank > lastTopRank + 1)
-            {
-                shown.Add(null);
-            }
-
-            shown.AddRange(below.Select(r => (LeaderboardRow?)r));
-        }
-
-        ShowRows(shown);
+        ShowRows(BoardRows.Shown(best, around));
         if (best.Rows.Count == 0)
         {
             SetStatus("No scores yet.", "Finish a run to post yours.");
@@ -120,29 +107,7 @@ public sealed class LeaderboardOverlay : Behaviour
         SetStatus("Can't read the leaderboard now.", "Your total is kept for your next post.");
     }
 
-    private void ShowRows(List<LeaderboardRow?> shown)
-    {
-        for (int i = 0; i < rows.Length; i++)
-        {
-            LeaderboardRowView view = rows[i];
-            bool used = i < shown.Count;
-            view.root?.SetActive(used);
-            if (!used)
-            {
-                continue;
-            }
-
-            if (shown[i] is { } row)
-            {
-                view.Set(row.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture), row.Name, row.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), row.IsMe,
-                    row.IsMe ? myRowColor : rowColor, row.IsMe ? myNameColor : nameColor);
-            }
-            else
-            {
-                view.Set("", "...", "", false, Color.Clear, nameColor);
-            }
-        }
-    }
+    private void ShowRows(List<LeaderboardRow?> shown) => BoardRows.Show(rows, shown, (rowColor, myRowColor, nameColor, myNameColor));
 
     private void SetStatus(string text, string hint)
     {
@@ -168,7 +133,7 @@ public sealed class LeaderboardOverlay : Behaviour
     }
 }
 
-/// <summary>The widgets of one leaderboard row.</summary>
+/// <summary>The widgets of one leaderboard row; on a daily board, the button that watches the row's run.</summary>
 public sealed class LeaderboardRowView
 {
     public GameObject? root;
@@ -176,17 +141,23 @@ public sealed class LeaderboardRowView
     public Label? rank;
     public Label? name;
     public Label? score;
+    public Button? watchBtn;
 
     public bool IsMine { get; private set; }
 
-    public void Set(string rankText, string nameText, string scoreText, bool mine, Color back, Color text)
+    /// <summary>The verified run that made the row, to watch; 0 for none.</summary>
+    public long Run { get; private set; }
+
+    public void Set(string rankText, string nameText, string scoreText, bool mine, Color back, Color text, long run = 0)
     {
         IsMine = mine;
+        Run = run;
         rank!.text = rankText;
         name!.text = nameText;
         name.color = text;
         score!.text = scoreText;
         score.color = text;
         backdrop!.color = back;
+        watchBtn?.gameObject.SetActive(run > 0);
     }
 }

@@ -25,6 +25,7 @@ public sealed class ReplayWatch : Behaviour
 
     private readonly List<GameObject> wereShown = [];
     private RunRecord? record;
+    private string shownTitle = "";
     private RunReplay? replay;
     private bool paused;
     private int speed;
@@ -41,13 +42,26 @@ public sealed class ReplayWatch : Behaviour
             return;
         }
 
-        record = shelf.ReadBest(out string? problem);
-        if (record is null)
+        RunRecord? best = shelf.ReadBest(out string? problem);
+        if (best is null)
         {
             World.Log.Warning($"Watch: the best run cannot be shown: {problem}");
             return;
         }
 
+        Watch(best, "BEST RUN  " + NumberText.Of(best.Score));
+    }
+
+    /// <summary>Plays any run's record under the replay bar, with this title (a daily board's runs come this way).</summary>
+    public void Watch(RunRecord run, string title)
+    {
+        if (IsWatching || OutsideServices.Of(World).Replays is null)
+        {
+            return;
+        }
+
+        record = run;
+        shownTitle = title;
         wereShown.Clear();
         foreach (GameObject panel in putAway)
         {
@@ -139,7 +153,7 @@ public sealed class ReplayWatch : Behaviour
         }
         catch (RunRecordException e)
         {
-            World.Log.Warning($"Watch: the best run cannot be shown: {e.Message}");
+            World.Log.Warning($"Watch: the run cannot be shown: {e.Message}");
             BackBtn();
             return;
         }
@@ -148,7 +162,7 @@ public sealed class ReplayWatch : Behaviour
         paused = false;
         if (titleTxt is not null)
         {
-            titleTxt.text = "BEST RUN  " + NumberText.Of(record!.Score);
+            titleTxt.text = shownTitle;
         }
 
         Caption();

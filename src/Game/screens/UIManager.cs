@@ -156,7 +156,7 @@ public sealed partial class UIManager : Behaviour
         {
             SetNumber(scoreTxt, scores.Score);
             SetNumber(runScoreTxt, scores.Score);
-            SetNumber(bestScoreTxt, scores.BestScore, "Best: ");
+            SetNumber(bestScoreTxt, scores.BestScore, BestPrefix);
         }
 
         if (CoinManager.Instance is { } coins)
@@ -172,6 +172,7 @@ public sealed partial class UIManager : Behaviour
         }
 
         UpdateDailyReward();
+        UpdateDaily();
     }
 
     public void UpdateMuteButtons()

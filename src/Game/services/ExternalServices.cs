@@ -4,6 +4,17 @@ public interface IScorePoster
     void UpdateScore();
 }
 
+/// <summary>
+/// The daily board handler's side of a daily run: a try has begun (online, a run ticket is taken
+/// now), and it has ended with this score (its record follows, once the step that ended it is over).
+/// </summary>
+public interface IDailyRunPoster
+{
+    void DailyRunStarted(DateOnly day);
+
+    void DailyRunEnded(DateOnly day, int score);
+}
+
 /// <summary>What the match and the screen ask of the ad service.</summary>
 public interface IRewardedVideoAds
 {
@@ -33,6 +44,9 @@ public static class ExternalServices
     public static IShareService? Share => OneInstance.Offering<IShareService>();
 
     public static ILeaderboardDisplay? Leaderboard => OneInstance.Offering<ILeaderboardDisplay>();
+
+    /// <summary>Where a daily run's score and record go: the day's board, on this machine or online.</summary>
+    public static IDailyRunPoster? DailyPoster => OneInstance.Offering<IDailyRunPoster>();
 }
 
 /// <summary>

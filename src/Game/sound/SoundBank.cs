@@ -18,12 +18,26 @@ public static class SoundBank
     internal const float GameOverPeak = 0.5f;
     internal const float RewardedPeak = 0.6f;
 
-    /// <summary>All eight effects followed by the music; the same samples on every call.</summary>
+    /// <summary>How each sound is made, by its name: the eight effects, then the music.</summary>
+    public static IReadOnlyList<(string Name, Func<AudioClip> Make)> Recipes { get; } =
+    [
+        (SoundNames.Button, Button),
+        (SoundNames.Item, Item),
+        (SoundNames.BulletExplore, BulletExplore),
+        (SoundNames.BallExplore, BallExplore),
+        (SoundNames.GameOver, GameOver),
+        (SoundNames.Tick, Tick),
+        (SoundNames.Rewarded, Rewarded),
+        (SoundNames.Unlock, Unlock),
+        (SoundNames.Music, MusicLoop.Create),
+    ];
+
+    /// <summary>All eight effects followed by the music, made now; the same samples on every call.</summary>
     public static IReadOnlyList<AudioClip> CreateAll()
     {
         // The loop is most of the work; let it run alongside the effects.
         Task<AudioClip> music = Task.Run(MusicLoop.Create);
-        AudioClip[] effects = [Button(), Item(), BulletExplore(), BallExplore(), GameOver(), Tick(), Rewarded(), Unlock()];
+        AudioClip[] effects = [.. Recipes.Where(r => r.Name != SoundNames.Music).Select(r => r.Make())];
         return [.. effects, music.GetAwaiter().GetResult()];
     }
 

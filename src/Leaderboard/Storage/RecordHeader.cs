@@ -11,12 +11,17 @@ internal static class RecordHeader
 {
     private static ReadOnlySpan<byte> Magic => "CFRUN\r\n\u001a"u8;
 
-    private const byte Format = 1;
+    /// <summary>
+    /// The formats the game reads (RunRecord's FormatVersion is the last); the version sits in the
+    /// same place in each. Format 2 added the byte that says whether a run was a daily's.
+    /// </summary>
+    private const byte FirstFormat = 1;
+    private const byte LastFormat = 2;
 
     /// <summary>The version, or null when the bytes are no record of the format this verifier reads.</summary>
     public static int? SimulationVersion(ReadOnlySpan<byte> record)
     {
-        if (record.Length <= Magic.Length + 1 || !record[..Magic.Length].SequenceEqual(Magic) || record[Magic.Length] != Format)
+        if (record.Length <= Magic.Length + 1 || !record[..Magic.Length].SequenceEqual(Magic) || record[Magic.Length] is < FirstFormat or > LastFormat)
         {
             return null;
         }

@@ -35,4 +35,7 @@ public interface IGameServices
 
     /// <summary>The signed-in player's row with up to <paramref name="count"/> rows on each side.</summary>
     void LoadAroundMe(string leaderboardId, int count, Action<LeaderboardPage> callback);
+
+    /// <summary>The daily challenge's boards of these services; none where they keep none (a replay's).</summary>
+    IDailyBoards? DailyBoards => null;
 }

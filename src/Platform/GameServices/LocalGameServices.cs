@@ -12,7 +12,7 @@ namespace Countfall.Platform.GameServices;
 /// way (a file that is not a board, a damaged one) is named once, not at every game over, and
 /// again only once it has worked in between or fails another way.
 /// </summary>
-public sealed class LocalGameServices : IGameServices
+public sealed partial class LocalGameServices : IGameServices
 {
     /// <summary>Names longer than this are cut, so one row of the display holds them.</summary>
     public const int MaxNameLength = 20;

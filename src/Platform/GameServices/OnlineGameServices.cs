@@ -20,7 +20,7 @@ namespace Countfall.Platform.GameServices;
 /// service refuses signs the player out and forgets that account, so the next sign-in registers
 /// anew. The token goes only into the Authorization header and the account file.
 /// </summary>
-public sealed class OnlineGameServices : IGameServices, IDisposable
+public sealed partial class OnlineGameServices : IGameServices, IDisposable
 {
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(3);
 
@@ -45,9 +45,16 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         {
             BaseAddress = service,
             Timeout = RequestTimeout,
+
+            // Every answer is read whole into memory; no board page or record comes near this, so a
+            // service (or anything at its address) that sends more is refused instead of believed.
+            MaxResponseContentBufferSize = MaxAnswerBytes,
         };
         http.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Countfall", "1"));
     }
+
+    /// <summary>The largest answer read from the service: far above a board page or a run's record.</summary>
+    public const int MaxAnswerBytes = 1 << 20;
 
     public Uri Service => service;
 
@@ -303,7 +310,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         foreach (JsonElement row in root.GetProperty("rows").EnumerateArray())
         {
             long id = row.GetProperty("playerId").GetInt64();
-            rows.Add(new LeaderboardRow(row.GetProperty("rank").GetInt64(), row.GetProperty("name").GetString() ?? "", row.GetProperty("score").GetInt64(), id == me && me != 0));
+            long run = row.TryGetProperty("run", out JsonElement made) && made.ValueKind == JsonValueKind.Number ? made.GetInt64() : 0;
+            rows.Add(new LeaderboardRow(row.GetProperty("rank").GetInt64(), row.GetProperty("name").GetString() ?? "", row.GetProperty("score").GetInt64(), id == me && me != 0, run));
         }
 
         return new LeaderboardPage(true, root.GetProperty("players").GetInt64(), rows, "");

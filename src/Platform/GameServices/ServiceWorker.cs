@@ -30,6 +30,31 @@ public sealed class ServiceWorker
         tail = tail.ContinueWith(_ => job(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// Runs the job after the jobs asked before it, once a wait that only they can tell has
+    /// passed: <paramref name="wait"/> is asked when its turn comes, and the worker waits that
+    /// long by <paramref name="clock"/> without holding a thread. Inline, the job runs at once.
+    /// </summary>
+    public void RunAfter(Func<TimeSpan> wait, TimeProvider clock, Action job)
+    {
+        if (!background)
+        {
+            job();
+            return;
+        }
+
+        tail = tail.ContinueWith(async _ =>
+        {
+            TimeSpan due = wait();
+            if (due > TimeSpan.Zero)
+            {
+                await Task.Delay(due, clock).ConfigureAwait(false);
+            }
+
+            job();
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+    }
+
     /// <summary>Waits for the jobs asked so far, up to a limit; true when they are done.</summary>
     public bool WaitIdle(TimeSpan limit)
     {

@@ -63,6 +63,51 @@ public sealed class LifecycleTests : IDisposable
         Assert.Null(t.World.Find("gone"));
     }
 
+    /// <summary>
+    /// The save's temporary file is a FIFO here, whose opening for writing blocks until someone
+    /// reads it: a save made on the game's thread would stop the load's frame there.
+    /// </summary>
+    [LinuxOnlyFact]
+    public void ASceneLoadHandsTheSaveToTheWriterThreadAndQuitWaitsForIt()
+    {
+        string folder = Directory.CreateTempSubdirectory("countfall-load-save-").FullName;
+        try
+        {
+            var world = new World(new WorldOptions { DataFolder = folder, SaveInBackground = true });
+            using var host = new Countfall.Engine.Hosting.HeadlessHost(world);
+            world.Scenes.Register("A", _ => { });
+            world.Store.SetInt("coins", 7);
+            Fifo.Make(world.Store.FilePath + ".tmp");
+            world.Scenes.LoadScene("A");
+
+            Task load = Task.Run(() => host.Step());
+            bool frameEnded = load.Wait(TimeSpan.FromSeconds(5));
+            bool writing = world.Store.WriteInFlight;
+
+            // Let the stuck write go (it fails on a pipe and is said in the log), and the frame if it
+            // waited: a reader of our own, as the writer holds the lock that .NET readers ask for.
+            var drain = new System.Diagnostics.ProcessStartInfo("cat") { UseShellExecute = false, RedirectStandardOutput = true };
+            drain.ArgumentList.Add(world.Store.FilePath + ".tmp");
+            using (System.Diagnostics.Process reader = System.Diagnostics.Process.Start(drain)!)
+            {
+                reader.StandardOutput.ReadToEnd();
+                reader.WaitForExit();
+            }
+
+            load.Wait();
+            Assert.True(frameEnded, "the load's frame waited for the disk");
+            Assert.True(writing);
+
+            world.Quit();
+            Assert.False(world.Store.WriteInFlight);
+            Assert.Equal(7, new Countfall.Engine.Storage.KeyValueStore(world.Store.FilePath, new Countfall.Engine.Diagnostics.Log()).GetInt("coins"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void FindSeesOnlyActiveObjects()
     {

@@ -343,6 +343,41 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void ASaveAskedSoonGoesToTheWorkerAndOneAskedMeanwhileFollowsWithoutTheDelay()
+    {
+        KeyValueStore store = Open();
+        store.SaveInBackground = true;
+        store.SetInt("a", 1);
+        store.SaveSoon();
+        Assert.True(store.WriteInFlight);
+
+        // Asked while the first is on the disk: the Tick after it lands starts it, not one two seconds later.
+        store.SetInt("a", 2);
+        store.SaveSoon();
+        SpinWait.SpinUntil(() => Reopen().GetInt("a") == 1, TimeSpan.FromSeconds(10));
+        store.Tick(0.0);
+        Assert.True(store.WriteInFlight);
+
+        // A save at quit waits for what is in flight and leaves the file complete.
+        store.SetInt("a", 3);
+        store.Save();
+        Assert.False(store.WriteInFlight);
+        Assert.False(store.IsDirty);
+        Assert.Equal(3, Reopen().GetInt("a"));
+        Assert.Empty(lines);
+    }
+
+    [Fact]
+    public void WithoutTheWorkerASaveAskedSoonIsOnDiskAtOnce()
+    {
+        KeyValueStore store = Open();
+        store.SetInt("a", 1);
+        store.SaveSoon();
+        Assert.False(store.WriteInFlight);
+        Assert.Equal(1, Reopen().GetInt("a"));
+    }
+
+    [Fact]
     public void ATimedSaveOnTheWorkerLandsAndChangesMadeWhileItWritesFollow()
     {
         KeyValueStore store = Open();
@@ -553,5 +588,54 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains("the folder is locked", warning.Line);
         Assert.Equal([path], Directory.GetFileSystemEntries(folder));
+    }
+
+    [Fact]
+    public void AnOverlaidKeyPlaysWithItsOwnValueAndLeavesTheKeptOneAndTheFileAsTheyWere()
+    {
+        KeyValueStore store = Open();
+        store.SetInt("level", 3);
+        store.SetInt("missiles", 9);
+        store.Save();
+
+        store.OverlayInt("level", 15);
+        store.OverlayInt("missiles", 2);
+        store.OverlayInt("bombs", 1);
+        store.SetInt("missiles", store.GetInt("missiles") - 1);
+        store.DeleteKey("bombs");
+        store.SetInt("coins", 40);
+        store.Save();
+
+        Assert.Equal((15, 1, false), (store.GetInt("level"), store.GetInt("missiles"), store.HasKey("bombs")));
+        Assert.Equal((3, 9), (store.GetKeptInt("level"), store.GetKeptInt("missiles")));
+        Assert.Equal((3, 9, false, 40), (Reopen().GetInt("level"), Reopen().GetInt("missiles"), Reopen().HasKey("bombs"), Reopen().GetInt("coins")));
+
+        store.ClearOverlay();
+        Assert.False(store.HasOverlay);
+        Assert.Equal((3, 9, false), (store.GetInt("level"), store.GetInt("missiles"), store.HasKey("bombs")));
+    }
+
+    [Fact]
+    public void WritesToAnOverlaidKeyMarkNothingToSave()
+    {
+        KeyValueStore store = Open();
+        store.SetInt("level", 3);
+        store.Save();
+        store.OverlayInt("level", 15);
+
+        store.SetInt("level", 16);
+        store.DeleteAll();
+
+        Assert.False(store.HasKey("level"));
+        Assert.True(store.IsDirty);
+        store.Save();
+        store.ClearOverlay();
+        Assert.False(store.HasKey("level"));
+        Assert.False(Reopen().HasKey("level"));
+
+        KeyValueStore again = Open();
+        again.OverlayInt("level", 15);
+        again.SetInt("level", 16);
+        Assert.False(again.IsDirty);
     }
 }

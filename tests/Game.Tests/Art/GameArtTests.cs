@@ -45,7 +45,7 @@ public class GameArtTests
     public void Every_sprite_is_painted_with_clear_corners_and_a_unique_name()
     {
         List<Sprite> all = [.. Art.All];
-        Assert.Equal(15 + Art.Characters.Count + 14, all.Count);
+        Assert.Equal(15 + Art.Characters.Count + 16, all.Count);
         foreach (Sprite s in all)
         {
             Assert.True(CornersClear(s.Texture), $"{s.Texture.Name} has paint in a corner");

@@ -38,4 +38,32 @@ public sealed class PoolTests
         g.Step(1);
         Assert.False(effect.gameObject.activeSelf);
     }
+
+    /// <summary>
+    /// Each load makes a new match controller with empty pools, and its first misses clone the
+    /// templates; the clones are the last match's objects, handed out by the world as new ones.
+    /// </summary>
+    [Fact]
+    public void AReloadedMatchStartsWithEmptyPoolsWhoseClonesAreTheLastMatchsObjectsAsNew()
+    {
+        using var g = new GameFixture();
+        g.Press("PlayBtn");
+        Assert.True(g.StepUntil(() => g.Match.Balls.Count >= 3, 60 * 20));
+        GameManager first = g.Match;
+        HashSet<BallController> lastBalls = [.. first.Balls];
+        first.GameOver();
+        g.Step(31);
+        g.Press("RestartBtn");
+        Assert.True(g.StepUntil(() => GameManager.Instance != first, 120));
+
+        GameManager second = g.Match;
+        Assert.Empty(second.Balls);
+        Assert.Empty(second.Bullets);
+        Assert.True(g.StepUntil(() => second.Balls.Count > 0, 120));
+        BallController ball = second.Balls[0];
+        Assert.Contains(ball, lastBalls);
+        Assert.Same(second, GameManager.Instance);
+        Assert.Equal(second.ballTemplate!.Name, ball.gameObject.name);
+        Assert.Equal(GameState.Playing, second.GameState);
+    }
 }

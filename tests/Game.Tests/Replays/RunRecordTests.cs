@@ -39,7 +39,7 @@ public sealed class RunRecordTests
         {
             "empty" => [],
             "text" => "{\"score\": 12}"u8.ToArray(),
-            "a later format" => [.. good[..8], 2, .. good[9..]],
+            "a later format" => [.. good[..8], RunRecord.FormatVersion + 1, .. good[9..]],
             "one byte changed" => [.. good[..40], (byte)(good[40] ^ 0x10), .. good[41..]],
             "cut short" => good[..(good.Length - 10)],
             _ => new RunRecord

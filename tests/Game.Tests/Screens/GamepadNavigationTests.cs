@@ -25,6 +25,11 @@ public sealed class GamepadNavigationTests
         Assert.True(g.World.PadFocus.ShowsFocus);
 
         g.Host.PressPad(PadButton.DpadDown);
+        Assert.Equal("DailyBtn", Focused(g)?.gameObject.name);
+        g.Host.PressPad(PadButton.DpadRight);
+        Assert.Equal("DailyBoardBtn", Focused(g)?.gameObject.name);
+        g.Host.PressPad(PadButton.DpadLeft);
+        g.Host.PressPad(PadButton.DpadDown);
         Assert.Equal("LeaderboardBtn", Focused(g)?.gameObject.name);
         g.Host.SetStick(new System.Numerics.Vector2(-1f, 0.1f));
         g.Step(5);
@@ -81,6 +86,7 @@ public sealed class GamepadNavigationTests
         g.Host.SetPadConnected(true);
         g.Host.PressPad(PadButton.DpadDown);
         g.Host.PressPad(PadButton.DpadDown);
+        g.Host.PressPad(PadButton.DpadDown);
         g.Host.PressPad(PadButton.DpadRight);
         g.Host.PressPad(PadButton.DpadRight);
         g.Host.PressPad(PadButton.DpadRight);
@@ -124,6 +130,7 @@ public sealed class GamepadNavigationTests
     {
         using var g = new GameFixture();
         g.Host.SetPadConnected(true);
+        g.Host.PressPad(PadButton.DpadDown);
         g.Host.PressPad(PadButton.DpadDown);
         g.Host.PressPad(PadButton.DpadDown);
         Assert.Equal("LeaderboardBtn", Focused(g)?.gameObject.name);

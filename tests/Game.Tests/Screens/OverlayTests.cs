@@ -30,6 +30,7 @@ public sealed class OverlayTests
 
     [Theory]
     [InlineData("LeaderboardUI", "Panel")]
+    [InlineData("DailyBoardUI", "Panel")]
     [InlineData("RewardPanel", "RewardPanel")]
     public void APanelOverTheGameOverScreenHidesItsTitleAndEverythingElseItCovers(string overlay, string face)
     {
@@ -75,6 +76,10 @@ public sealed class OverlayTests
         if (overlay == "RewardPanel")
         {
             UIManager.Instance!.StartReward(0f, 20);
+        }
+        else if (overlay == "DailyBoardUI")
+        {
+            g.Press("DailyBoardBtn");
         }
         else
         {

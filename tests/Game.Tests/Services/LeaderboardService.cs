@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Countfall.Leaderboard;
+using Countfall.Leaderboard.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -59,6 +60,24 @@ internal sealed class LeaderboardService : IDisposable
         JsonElement page = http.GetFromJsonAsync<JsonElement>($"v1/boards/{board}/top?count=20").GetAwaiter().GetResult();
         string[] rows = [.. page.GetProperty("rows").EnumerateArray().Select(r => $"{r.GetProperty("rank")} {r.GetProperty("name").GetString()} {r.GetProperty("score")}")];
         return $"{page.GetProperty("players").GetInt64()} players: {string.Join(", ", rows)}";
+    }
+
+    /// <summary>
+    /// Judges the daily runs waiting in the service's queue, as a verifier would, with the verdict
+    /// the test gives each record; returns how many it judged.
+    /// </summary>
+    public int JudgeDailyRuns(Func<byte[], DailyVerdict> verdict)
+    {
+        var queue = (IDailyQueue)app.Services.GetRequiredService<ILeaderboardStore>();
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        IReadOnlyList<DailyJob> jobs = queue.ClaimAsync("tests", 100, now, now + 60_000, default).GetAwaiter().GetResult();
+        foreach (DailyJob job in jobs)
+        {
+            byte[] record = queue.RecordAsync(job.RunId, default).GetAwaiter().GetResult()!;
+            queue.FinishAsync(job, verdict(record), now, default).GetAwaiter().GetResult();
+        }
+
+        return jobs.Count;
     }
 
     public void Dispose()

@@ -100,7 +100,8 @@ public sealed class ForgedRecordTests : IDisposable
         Assert.Equal(status, answer.StatusCode);
     }
 
-    private static RunRecord Copy(RunRecord r, int? score = null, RunStart? start = null, int? simulation = null, byte[]? input = null) => new()
+    /// <summary>The record with what is given in place of its own: a forgery.</summary>
+    internal static RunRecord Copy(RunRecord r, int? score = null, RunStart? start = null, int? simulation = null, byte[]? input = null) => new()
     {
         GameVersion = r.GameVersion,
         SimulationVersion = simulation ?? r.SimulationVersion,

@@ -29,7 +29,7 @@ public sealed partial class Painter
     public Painter(Texture target)
     {
         Target = target;
-        px = target.Rgba;
+        px = target.Pixels;
         cover = new float[target.Width + 2];
     }
 
