@@ -70,6 +70,31 @@ public sealed class HierarchyTests : IDisposable
         Assert.InRange(checkedInCallbacks, 100, int.MaxValue);
     }
 
+    [Theory]
+    [InlineData(false)] // handed out as a root
+    [InlineData(true)] // handed out under a hidden parent
+    public void AReusedObjectReadsActiveAsANewOneWould(bool underHiddenParent)
+    {
+        // A hidden tree destroyed: both objects read inactive when they go to the stock.
+        GameObject oldRoot = t.World.CreateObject("old root");
+        GameObject oldChild = t.World.CreateObject("old child", oldRoot);
+        oldRoot.SetActive(false);
+        GameObject hidden = t.World.CreateObject("hidden");
+        hidden.SetActive(false);
+        t.World.Destroy(oldRoot);
+        t.World.EndFrame();
+
+        GameObject first = t.World.CreateObject("first", underHiddenParent ? hidden : null);
+        GameObject second = t.World.CreateObject("second", first);
+
+        Assert.Same(oldRoot, first);
+        Assert.Same(oldChild, second);
+        Assert.Equal(!underHiddenParent, first.activeInHierarchy);
+        Assert.Equal(!underHiddenParent, second.activeInHierarchy);
+        hidden.SetActive(true);
+        Assert.True(second.activeInHierarchy);
+    }
+
     private static bool IsBelow(GameObject candidate, GameObject root)
     {
         for (Transform? p = candidate.transform; p is not null; p = p.Parent)
