@@ -70,6 +70,14 @@ public sealed class TriggerPairFinder
     private float[] sortedCentreX = [], sortedCentreY = [], sortedRadius = [], sortedInner = [], sortedScale = [];
     private int[] sortedIsPolygon = [], sortedIds = [], sortedSource = [];
     private long[] sweepOrder = [];
+
+    // The last sweep's order: each id's place in it, and the sweep that placed it (ids not in
+    // the last sweep hold an older one); the volumes of the coming sweep by their last place.
+    private int[] rankById = [];
+    private long[] rankedInSweep = [];
+    private int[] byRank = [];
+    private long sweeps;
+    private int lastSweepCount;
     private byte[] sortedSpans = [];
     private long[] sortedKeys = [];
 
@@ -420,31 +428,17 @@ public sealed class TriggerPairFinder
     /// </summary>
     private void SweepPairs()
     {
-        if (sweepOrder.Length < shapeCount)
+        if (sweepOrder.Length < 2 * shapeCount)
         {
-            sweepOrder = new long[shapes.Length];
+            // Twice the volumes: the second half holds those new to the sweep while it is laid out.
+            sweepOrder = new long[2 * shapes.Length];
         }
 
-        int n = 0;
-        float sumX = 0f, sumY = 0f, sumXX = 0f, sumYY = 0f;
-        for (int i = 0; i < shapeCount; i++)
-        {
-            if (IsFinite(shapes[i].Box))
-            {
-                Vector2 c = shapes[i].Box.Centre;
-                sumX += c.X;
-                sumY += c.Y;
-                sumXX += c.X * c.X;
-                sumYY += c.Y * c.Y;
-                sweepOrder[n++] = i;
-            }
-        }
-
-        // n times each variance, which is all the comparison needs.
-        bool alongY = sumYY - (sumY * sumY / n) > sumXX - (sumX * sumX / n);
+        int n = PlaceInLastSweepsOrder(out bool alongY);
 
         // Each volume as its lower edge (in bits that sort as the floats do) over its index, put
-        // in order by an insertion sort: a few dozen keys, for which the library's sort costs more.
+        // in order by an insertion sort. The volumes come in the order the last step's sweep
+        // left them, and few pass each other in a step, so it has little to do.
         for (int k = 0; k < n; k++)
         {
             int i = (int)sweepOrder[k];
@@ -458,6 +452,16 @@ public sealed class TriggerPairFinder
 
             sweepOrder[at] = key;
         }
+
+        sweeps++;
+        for (int k = 0; k < n; k++)
+        {
+            int id = shapes[(int)sweepOrder[k]].Id;
+            rankById[id] = k;
+            rankedInSweep[id] = sweeps;
+        }
+
+        lastSweepCount = n;
 
         for (int k = 0; k < n; k++)
         {
@@ -492,6 +496,73 @@ public sealed class TriggerPairFinder
                 pairCount += lo != hi ? 1 : 0;
             }
         }
+    }
+
+    /// <summary>
+    /// Lists the indices of the volumes with finite boxes in <see cref="sweepOrder"/>, those that
+    /// were in the last sweep in its order and the others after them, and chooses the axis;
+    /// returns how many.
+    /// </summary>
+    private int PlaceInLastSweepsOrder(out bool alongY)
+    {
+        if (rankById.Length <= maxId)
+        {
+            int size = Math.Max(maxId + 1, rankById.Length * 2);
+            Array.Resize(ref rankById, size);
+            Array.Resize(ref rankedInSweep, size);
+        }
+
+        if (byRank.Length < Math.Max(shapeCount, lastSweepCount))
+        {
+            byRank = new int[Math.Max(shapes.Length, lastSweepCount)];
+            byRank.AsSpan().Fill(-1);
+        }
+
+        int unranked = 0;
+        float sumX = 0f, sumY = 0f, sumXX = 0f, sumYY = 0f;
+        for (int i = 0; i < shapeCount; i++)
+        {
+            if (!IsFinite(shapes[i].Box))
+            {
+                continue;
+            }
+
+            Vector2 c = shapes[i].Box.Centre;
+            sumX += c.X;
+            sumY += c.Y;
+            sumXX += c.X * c.X;
+            sumYY += c.Y * c.Y;
+
+            // A volume seen in the last sweep goes to its place then; one added twice, or new, after.
+            int id = shapes[i].Id;
+            if (rankedInSweep[id] == sweeps && sweeps > 0 && byRank[rankById[id]] < 0)
+            {
+                byRank[rankById[id]] = i;
+            }
+            else
+            {
+                sweepOrder[shapeCount + unranked++] = i;
+            }
+        }
+
+        int n = 0;
+        for (int r = 0; r < lastSweepCount; r++)
+        {
+            if (byRank[r] >= 0)
+            {
+                sweepOrder[n++] = byRank[r];
+                byRank[r] = -1;
+            }
+        }
+
+        for (int u = 0; u < unranked; u++)
+        {
+            sweepOrder[n++] = sweepOrder[shapeCount + u];
+        }
+
+        // n times each variance, which is all the comparison needs.
+        alongY = sumYY - (sumY * sumY / n) > sumXX - (sumX * sumX / n);
+        return n;
     }
 
     /// <summary>One lane of <see cref="TestShapes"/>: two volumes whose boxes meet.</summary>
