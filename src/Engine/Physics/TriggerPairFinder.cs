@@ -71,6 +71,10 @@ public sealed class TriggerPairFinder
     private int[] sortedIsPolygon = [], sortedIds = [], sortedSource = [];
     private long[] sweepOrder = [];
 
+    // The sorted volumes' edges along the sweep's axis and across it, side by side, so that the
+    // sweep's inner loop reads four floats a volume rather than the whole shape.
+    private float[] sweepLow = [], sweepHigh = [], sweepCrossLow = [], sweepCrossHigh = [];
+
     // The last sweep's order: each id's place in it, and the sweep that placed it (ids not in
     // the last sweep hold an older one); the volumes of the coming sweep by their last place.
     private int[] rankById = [];
@@ -453,35 +457,49 @@ public sealed class TriggerPairFinder
             sweepOrder[at] = key;
         }
 
+        if (sweepLow.Length < n)
+        {
+            int size = shapes.Length;
+            sweepLow = new float[size];
+            sweepHigh = new float[size];
+            sweepCrossLow = new float[size];
+            sweepCrossHigh = new float[size];
+        }
+
         sweeps++;
         for (int k = 0; k < n; k++)
         {
-            int id = shapes[(int)sweepOrder[k]].Id;
-            rankById[id] = k;
-            rankedInSweep[id] = sweeps;
+            ref readonly Shape s = ref shapes[(int)sweepOrder[k]];
+            rankById[s.Id] = k;
+            rankedInSweep[s.Id] = sweeps;
+            Vector2 min = s.Box.Min, max = s.Box.Max;
+            sweepLow[k] = alongY ? min.Y : min.X;
+            sweepHigh[k] = alongY ? max.Y : max.X;
+            sweepCrossLow[k] = alongY ? min.X : min.Y;
+            sweepCrossHigh[k] = alongY ? max.X : max.Y;
         }
 
         lastSweepCount = n;
 
+        ReadOnlySpan<float> low = sweepLow.AsSpan(0, n), high = sweepHigh.AsSpan(0, n);
+        ReadOnlySpan<float> crossLows = sweepCrossLow.AsSpan(0, n), crossHighs = sweepCrossHigh.AsSpan(0, n);
         for (int k = 0; k < n; k++)
         {
             int ia = (int)sweepOrder[k];
             ref readonly Shape a = ref shapes[ia];
-            Vector2 min = a.Box.Min, max = a.Box.Max;
-            float end = alongY ? max.Y : max.X;
-            float crossLow = alongY ? min.X : min.Y, crossHigh = alongY ? max.X : max.Y;
-            for (int m = k + 1; m < n; m++)
+            float end = high[k], crossLow = crossLows[k], crossHigh = crossHighs[k];
+
+            // In the order of lower edges, b's upper edge on the sweep's axis is past a's lower one already.
+            for (int m = k + 1; m < low.Length && low[m] <= end; m++)
             {
-                int ib = (int)sweepOrder[m];
-                ref readonly Shape b = ref shapes[ib];
-                Vector2 bMin = b.Box.Min, bMax = b.Box.Max;
-                if ((alongY ? bMin.Y : bMin.X) > end)
+                if (crossLows[m] > crossHigh || crossHighs[m] < crossLow)
                 {
-                    break;
+                    continue;
                 }
 
-                // In the order of lower edges, b's upper edge on the sweep's axis is past a's lower one already.
-                if ((alongY ? bMin.X : bMin.Y) > crossHigh || (alongY ? bMax.X : bMax.Y) < crossLow || !Touch(in a, ia, in b, ib))
+                int ib = (int)sweepOrder[m];
+                ref readonly Shape b = ref shapes[ib];
+                if (!Touch(in a, ia, in b, ib))
                 {
                     continue;
                 }
