@@ -3,9 +3,9 @@ using Countfall.Engine.Core;
 namespace Countfall.Game;
 
 /// <summary>
-/// The bot and the ads: it takes the revive offer in about half of the runs (its own seeded
-/// source decides: the world's belongs to the rules, and a replay, which has no bot, must see
-/// the same draws from it), sometimes watches a video for coins at game over, closes an interstitial as
+/// The bot and the ads: it takes the revive offer in about half of the runs, or as often as
+/// <see cref="ReviveChance"/> says (its own seeded source decides: the world's belongs to the
+/// rules, and a replay, which has no bot, must see the same draws from it), sometimes watches a video for coins at game over, closes an interstitial as
 /// soon as it may and a video once it has earned its reward.
 /// </summary>
 public sealed partial class Bot
@@ -14,6 +14,9 @@ public sealed partial class Bot
 
     /// <summary>Long enough for a video's coins to be counted in before the next run starts.</summary>
     private const float RewardSettleSeconds = 4f;
+
+    /// <summary>The chance that the bot takes a revive offer; 1 takes every one (a run made to revive, for a test).</summary>
+    public float ReviveChance { get; init; } = 0.5f;
 
     private bool? watchThisOffer;
     private bool? watchForCoins;
@@ -39,7 +42,7 @@ public sealed partial class Bot
 
     private void AtTheReviveOffer(World world)
     {
-        watchThisOffer ??= choices.Value < 0.5f;
+        watchThisOffer ??= choices.Value < ReviveChance;
         TapIfShown(world, watchThisOffer.Value ? ObjectNames.ReviveBtn : ObjectNames.SkipBtn);
     }
 

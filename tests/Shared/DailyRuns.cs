@@ -44,7 +44,7 @@ internal static class DailyRuns
         }, world => world.LoadSceneNow("Gameplay"));
 
     /// <summary>The records of the bot's first daily run of <paramref name="day"/>.</summary>
-    /// <param name="videoFills">Whether the ad network fills rewarded videos, which lets the bot revive (no daily may).</param>
+    /// <param name="videoFills">Whether the ad network fills rewarded videos, with which the bot revives at its first ball past the floor (no daily may).</param>
     public static RunRecord Play(DateOnly day, ulong botSeed, bool videoFills = false, int mostSteps = 60 * 60 * 30) =>
         PlayOne($"the bot's daily run of {day}", new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc), botSeed, videoFills, mostSteps, daily: false, world =>
         {
@@ -96,7 +96,8 @@ internal static class DailyRuns
                 RunRecorder.Attach(world, new RunRecorderOptions { GameVersion = "daily runs", Ads = ads, Finished = r => record ??= r });
                 open(world);
             });
-            host.Script = GameSetup.CreateBot(world, daily);
+            // With videos to watch the bot takes every revive offer, so the run revives whatever the day's draws.
+            host.Script = new Bot(world) { PlaysDaily = daily, ReviveChance = videoFills ? 1f : 0.5f };
             if (!host.StepUntil(() => record is not null, mostSteps))
             {
                 throw new InvalidOperationException($"{what} (bot seed {botSeed}) did not end in {mostSteps} steps");

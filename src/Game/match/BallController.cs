@@ -113,7 +113,9 @@ public sealed class BallController : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (!IsVisible)
+        // Once the run is over its score is final: it has joined the total or the day's board and
+        // its record, so a bullet still in flight in the step before the balls explode scores nothing.
+        if (!IsVisible || GameManager.Instance?.GameState == GameState.GameOver)
         {
             return;
         }

@@ -83,6 +83,9 @@ public sealed class LeaderboardOverlay : Behaviour
     internal IEnumerable<(string Rank, string Name, string Score, bool Mine)> ShownRows =>
         rows.Where(r => r.root is { activeSelf: true }).Select(r => (r.rank!.text, r.name!.text, r.score!.text, r.IsMine));
 
+    /// <summary>The board's count of players as shown, empty when the board is.</summary>
+    internal string Players => playersTxt?.text ?? "";
+
     internal string Status => statusTxt is { } status && status.gameObject.activeSelf ? status.text : "";
 
     private void Fill(LeaderboardPage best, LeaderboardPage? around)
@@ -97,8 +100,13 @@ public sealed class LeaderboardOverlay : Behaviour
             SetStatus("", "");
         }
 
-        long players = best.Players;
-        SetPlayers(players == 1 ? "1 player" : players + " players");
+        // An empty board says so in its status; "0 players" under it would only repeat that.
+        SetPlayers(best.Players switch
+        {
+            0 => "",
+            1 => "1 player",
+            _ => best.Players.ToString(System.Globalization.CultureInfo.InvariantCulture) + " players",
+        });
     }
 
     private void Fail()

@@ -46,6 +46,25 @@ public sealed class BallTests
     }
 
     [Fact]
+    public void AfterGameOverABulletStillInFlightScoresNothing()
+    {
+        using var g = new GameFixture();
+        g.Match.ballNumberConfig = [new BallNumberConfig(0f, 2f, 5, 6)];
+        BallController ball = FirstBall(g);
+        PlayerController.Instance!.gameObject.SetActive(false);
+        Assert.True(g.StepUntil(() => ball.IsVisible, 600));
+        g.Match.GameOver();
+        int score = ScoreManager.Instance!.Score;
+
+        Vector3 p = ball.transform.Position;
+        g.Match.FireBullet(new Vector2(p.X, p.Y - 0.5f), new Vector2(0, 1));
+        g.Step();
+
+        Assert.Equal(score, ScoreManager.Instance.Score);
+        Assert.Equal(score, (int)g.World.Store.GetFloat("TotalScore"));
+    }
+
+    [Fact]
     public void ABallStillAboveTheScreenIgnoresBulletsAndTheBulletFliesOn()
     {
         using var g = new GameFixture();

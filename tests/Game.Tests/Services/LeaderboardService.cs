@@ -12,7 +12,7 @@ namespace Countfall.Game.Tests.Services;
 
 /// <summary>
 /// The real leaderboard service, in this process, listening on loopback (a free port unless
-/// told), with its SQLite database in a fresh folder; a few calls of its API as another player's
+/// told), with its SQLite database in a fresh folder whatever the environment names; a few calls of its API as another player's
 /// game would make them.
 /// </summary>
 internal sealed class LeaderboardService : IDisposable
@@ -20,6 +20,11 @@ internal sealed class LeaderboardService : IDisposable
     private readonly WebApplication app;
     private readonly string folder = Directory.CreateTempSubdirectory("countfall-lb-service-").FullName;
     private readonly HttpClient http;
+
+    // The service keeps its boards in PostgreSQL when COUNTFALL_POSTGRES is set, as it is where
+    // the service's own tests run beside these: a game test's service must keep its boards and
+    // its daily queue in its own folder, never in a database other tests post their runs to.
+    static LeaderboardService() => Environment.SetEnvironmentVariable("COUNTFALL_POSTGRES", null);
 
     public LeaderboardService(int port = 0)
     {

@@ -54,6 +54,25 @@ public sealed class LeaderboardTests
         Assert.Single(g.Lines, l => l == "Logged in to Google Play Games Services");
     }
 
+    [Theory]
+    [InlineData(0, "No scores yet.", "")]
+    [InlineData(1, "", "1 player")]
+    [InlineData(2, "", "2 players")]
+    public void TheOverlaySaysHowManyPlayersTheBoardHasAndAnEmptyBoardSaysItHasNoScores(int others, string status, string players)
+    {
+        using GameFixture g = Fresh("Ada", folder =>
+        {
+            var db = new LeaderboardDatabase(Path.Combine(folder, LeaderboardDatabase.FileName));
+            for (int i = 0; i < others; i++)
+            {
+                db.Post(Board, "Player" + i, 10 + i);
+            }
+        });
+
+        OpenBoard(g);
+        Assert.Equal((status, players), (LeaderboardOverlay.Instance!.Status, LeaderboardOverlay.Instance.Players));
+    }
+
     [Fact]
     public void TheOverlayRanksEveryLocalProfileAndMarksThePlayer()
     {

@@ -121,3 +121,24 @@ internal sealed class ShiftedClock : TimeProvider
 
     public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + toNoon + TimeSpan.FromDays(Days) + Ahead;
 }
+
+/// <summary>
+/// The machine's own clock, for tests whose verifiers run as processes of their own: those read
+/// this clock too, so a shifted one would put the service hours away from its verifiers'
+/// heartbeats and leases. A test that would begin in the last minute of a day waits for the next
+/// day, so the day its runs belong to cannot change under it.
+/// </summary>
+internal static class MachineClock
+{
+    public static TimeProvider AwayFromMidnight()
+    {
+        DateTimeOffset now = TimeProvider.System.GetUtcNow();
+        TimeSpan toMidnight = now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime;
+        if (toMidnight < TimeSpan.FromMinutes(1))
+        {
+            Thread.Sleep(toMidnight + TimeSpan.FromSeconds(1));
+        }
+
+        return TimeProvider.System;
+    }
+}

@@ -11,7 +11,7 @@ namespace Countfall.Leaderboard.Tests.Daily;
 /// </summary>
 public sealed class VerifierProcessTests
 {
-    private readonly ShiftedClock clock = new();
+    private readonly TimeProvider clock = MachineClock.AwayFromMidnight();
 
     [Theory]
     [InlineData("--help", 0, "--lease-seconds S")]
