@@ -294,6 +294,52 @@ public sealed class TriggerPairFinderTests
         Assert.Equal(expected, found);
     }
 
+    /// <summary>
+    /// One finder kept from step to step, as the engine keeps it, while the step's volumes come
+    /// and go: a few dozen one step and the sweep runs, more than that the next and the grid does,
+    /// the ids now naming other volumes, the order of adding shuffled, and the scene turned a
+    /// quarter now and then so that the sweep changes axis. Whatever the sweep kept of the step
+    /// before, each step's pairs are those of an all-pairs loop, in its order.
+    /// </summary>
+    [Theory]
+    [InlineData(31)]
+    [InlineData(32)]
+    public void AKeptFinderPairsAsTheAllPairsLoopWhateverTheStepBeforeHeld(int seed)
+    {
+        var random = new Random(seed);
+        List<Volume> scene = [.. RandomScene(seed).Where(v => !v.IsFinite || v.Box.Overlaps(new Aabb(new Vector2(-35, -25), new Vector2(0, 5))))];
+        var finder = new TriggerPairFinder();
+        var found = new List<(int A, int B)>();
+        int pairs = 0, sweptSteps = 0;
+        for (int step = 0; step < 80; step++)
+        {
+            bool turned = step % 10 >= 5;
+            int count = random.Next(3) == 0 ? random.Next(65, 100) : random.Next(2, 65);
+            int[] ids = [.. Enumerable.Range(0, 300).OrderBy(_ => random.Next())];
+            List<Volume> present = [.. scene.OrderBy(_ => random.Next()).Take(count).Select((v, k) => Turned(v, turned) with { Id = ids[k] })];
+            finder.Clear();
+            foreach (Volume v in present)
+            {
+                v.AddTo(finder);
+            }
+
+            finder.FindPairs(found);
+            List<(int A, int B)> expected = BruteForce(present);
+            Assert.Equal(expected, found);
+            pairs += expected.Count;
+            sweptSteps += present.Count <= 64 ? 1 : 0;
+        }
+
+        Assert.InRange(pairs, 300, 100000);
+        Assert.InRange(sweptSteps, 30, 70);
+    }
+
+    private static Volume Turned(Volume v, bool turned) => !turned ? v : v with
+    {
+        Centre = new Vector2(v.Centre.Y, v.Centre.X),
+        Polygon = v.Polygon is null ? null : [.. v.Polygon.Select(p => new Vector2(p.Y, p.X))],
+    };
+
     [Fact]
     public void TouchingAcrossCellBordersCountsOncePerPair()
     {
