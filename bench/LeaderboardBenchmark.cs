@@ -12,7 +12,8 @@ namespace Countfall.Bench;
 /// players, 64 clients posting for 20 s over loopback HTTP, then single top-100 and around-me
 /// reads. The same work is also run on the store directly, in this process, so the table shows
 /// how much of each figure is the database and how much the HTTP service around it.
-/// Options: --players N, --seconds S, --clients C, --only sqlite|postgres. PostgreSQL is the server that
+/// Options: --players N, --seconds S, --clients C, --only sqlite|postgres, --crowded (30 % of the
+/// players in one fine score band, see <see cref="BenchPlayers"/>). PostgreSQL is the server that
 /// COUNTFALL_POSTGRES names; the bench makes a database of its own there and drops it after.
 /// With --through URL it drives a running deployment instead (<see cref="ThroughDeployment"/>).
 /// </summary>
@@ -29,19 +30,21 @@ internal static class LeaderboardBenchmark
         int players = Option(args, "--players", 1_000_000);
         int seconds = Option(args, "--seconds", 20);
         int clients = Option(args, "--clients", 64);
+        bool crowded = args.Contains("--crowded");
         int through = Array.IndexOf(args, "--through");
         if (through >= 0)
         {
             return through + 1 < args.Length && Uri.TryCreate(args[through + 1], UriKind.Absolute, out Uri? url)
-                ? ThroughDeployment.RunAsync(url, players, seconds, clients).GetAwaiter().GetResult()
+                ? ThroughDeployment.RunAsync(url, players, crowded, seconds, clients).GetAwaiter().GetResult()
                 : Refuse("--through needs the deployment's address, such as http://127.0.0.1:8100");
         }
 
         int only = Array.IndexOf(args, "--only");
         string? which = only >= 0 && only + 1 < args.Length ? args[only + 1] : null;
+        string shape = crowded ? "crowded" : "uniform";
         var rows = new List<Row>();
 
-        Console.WriteLine($"leaderboard: {players:N0} players, {clients} clients posting for {seconds} s, {Reads} of each read");
+        Console.WriteLine($"leaderboard: {players:N0} players on a {shape} board, {clients} clients posting for {seconds} s, {Reads} of each read");
         if (which is not "postgres")
         {
             string folder = Directory.CreateTempSubdirectory("countfall-leaderboard-bench-").FullName;
@@ -49,7 +52,7 @@ internal static class LeaderboardBenchmark
             {
                 rows.Add(MeasureAsync("sqlite", players, seconds, clients,
                     () => new SqliteLeaderboardStore(folder),
-                    store => BoardSeed.Sqlite(((SqliteLeaderboardStore)store).DatabasePath, players, Seed),
+                    store => BoardSeed.Sqlite(((SqliteLeaderboardStore)store).DatabasePath, players, crowded, Seed),
                     ["--data-dir", folder]).GetAwaiter().GetResult());
             }
             finally
@@ -61,13 +64,14 @@ internal static class LeaderboardBenchmark
 
         if (which is not "sqlite")
         {
-            MeasurePostgres(rows, players, seconds, clients);
+            MeasurePostgres(rows, players, crowded, seconds, clients);
         }
 
         PrintTable(rows);
         Console.WriteLine(JsonSerializer.Serialize(new
         {
             bench = "leaderboard",
+            board = shape,
             rows = rows.Select(r => new
             {
                 store = r.Store,
@@ -75,14 +79,19 @@ internal static class LeaderboardBenchmark
                 p50Ms = Math.Round(r.Http.P50Ms, 3),
                 p99Ms = Math.Round(r.Http.P99Ms, 3),
                 topMs = Math.Round(r.TopMs, 3),
+                topP99Ms = Math.Round(r.TopP99Ms, 3),
                 aroundMs = Math.Round(r.AroundMs, 3),
+                aroundP99Ms = Math.Round(r.AroundP99Ms, 3),
+                storePostsPerSecond = Math.Round(r.Direct.PerSecond, 1),
+                storeAroundMs = Math.Round(r.StoreAround.Median, 3),
+                storeAroundP99Ms = Math.Round(r.StoreAround.P99, 3),
                 players = r.Players,
             }),
         }));
         return rows.Any(r => r.Http.Failures > 0) ? 1 : 0;
     }
 
-    private static void MeasurePostgres(List<Row> rows, int players, int seconds, int clients)
+    private static void MeasurePostgres(List<Row> rows, int players, bool crowded, int seconds, int clients)
     {
         string? admin = Environment.GetEnvironmentVariable(StoreChoice.PostgresVariable);
         string? database = admin is null ? null : CreateDatabase(admin);
@@ -98,7 +107,7 @@ internal static class LeaderboardBenchmark
         {
             rows.Add(MeasureAsync("postgres", players, seconds, clients,
                 () => new PostgresLeaderboardStore(database),
-                _ => BoardSeed.PostgresAsync(database, players, Seed).GetAwaiter().GetResult(),
+                _ => BoardSeed.PostgresAsync(database, players, crowded, Seed).GetAwaiter().GetResult(),
                 ["--postgres", database]).GetAwaiter().GetResult());
         }
         finally
@@ -140,7 +149,7 @@ internal static class LeaderboardBenchmark
         (double Median, double P99) storeAround = await TimeAsync(() =>
             board.AroundAsync(BenchPlayers.Board, storeRandom.NextInt64(1, players + 1), AroundCount, default));
         long onBoard = (await board.TopAsync(BenchPlayers.Board, 1, default)).Players;
-        return new Row(kind, onBoard, http, top.Median, top.P99, around.Median, around.P99, storePosts, storeTop.Median, storeAround.Median);
+        return new Row(kind, onBoard, http, top.Median, top.P99, around.Median, around.P99, storePosts, storeTop.Median, storeAround);
     }
 
     /// <summary>What the service does for a post (the token's hash, then the upsert), straight on the store from as many callers.</summary>
@@ -221,11 +230,11 @@ internal static class LeaderboardBenchmark
     {
         Console.WriteLine();
         Console.WriteLine("             |        over loopback HTTP (the service)                     |  on the store, in process");
-        Console.WriteLine("store        | players   | posts/s | p50 ms | p99 ms | top ms (p99) | around ms (p99) | posts/s | p50 ms | p99 ms | top ms | around ms");
+        Console.WriteLine("store        | players   | posts/s | p50 ms | p99 ms | top ms (p99) | around ms (p99) | posts/s | p50 ms | p99 ms | top ms | around ms (p99)");
         foreach (Row r in rows)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Store,-12} | {r.Players,9} | {r.Http.PostsPerSecond,7:F0} | {r.Http.P50Ms,6:F2} | {r.Http.P99Ms,6:F2} | {r.TopMs,5:F2} ({r.TopP99Ms,5:F2}) | {r.AroundMs,6:F2} ({r.AroundP99Ms,6:F2}) | {r.Direct.PerSecond,7:F0} | {r.Direct.P50Ms,6:F2} | {r.Direct.P99Ms,6:F2} | {r.StoreTopMs,6:F2} | {r.StoreAroundMs,9:F2}"));
+                $"{r.Store,-12} | {r.Players,9} | {r.Http.PostsPerSecond,7:F0} | {r.Http.P50Ms,6:F2} | {r.Http.P99Ms,6:F2} | {r.TopMs,5:F2} ({r.TopP99Ms,5:F2}) | {r.AroundMs,6:F2} ({r.AroundP99Ms,6:F2}) | {r.Direct.PerSecond,7:F0} | {r.Direct.P50Ms,6:F2} | {r.Direct.P99Ms,6:F2} | {r.StoreTopMs,6:F2} | {r.StoreAround.Median,6:F2} ({r.StoreAround.P99,6:F2})"));
         }
     }
 
@@ -244,5 +253,5 @@ internal static class LeaderboardBenchmark
     private sealed record StorePosts(double PerSecond, double P50Ms, double P99Ms);
 
     private sealed record Row(string Store, long Players, PostLoad.Outcome Http, double TopMs, double TopP99Ms, double AroundMs, double AroundP99Ms,
-        StorePosts Direct, double StoreTopMs, double StoreAroundMs);
+        StorePosts Direct, double StoreTopMs, (double Median, double P99) StoreAround);
 }

@@ -85,7 +85,7 @@ internal static class ReplayBenchmark
         var services = new ReplayServices(static answers => new DesktopAdNetwork(new DesktopAdOptions { Answers = answers }), new DesktopBridge(null));
 
         // The first replay pays for the art and the sounds, made once per process.
-        using (RunReplay first = RunReplay.Start(RunRecord.Read(records[0].ToBytes()), services))
+        using (RunReplay first = RunReplay.Start(RunRecord.Read(records[0].ToBytes()), services, drawn: false))
         {
             first.PlayToEnd();
         }
@@ -97,7 +97,7 @@ internal static class ReplayBenchmark
         foreach (RunRecord r in records)
         {
             long begin = Stopwatch.GetTimestamp();
-            using RunReplay replay = RunReplay.Start(RunRecord.Read(r.ToBytes()), services);
+            using RunReplay replay = RunReplay.Start(RunRecord.Read(r.ToBytes()), services, drawn: false);
             starting += Stopwatch.GetElapsedTime(begin);
             ReplayOutcome outcome = replay.PlayToEnd();
             matched += outcome.Matched ? 1 : 0;

@@ -9,11 +9,12 @@ namespace Countfall.Bench.Leaderboard;
 /// <summary>
 /// Fills a freshly migrated store with the bench's players, the fast way each database allows:
 /// SQLite in one transaction of prepared inserts (its band triggers fire row by row), PostgreSQL
-/// by binary COPY with the band trigger off and the band counts made in one GROUP BY afterwards.
+/// by binary COPY with the band triggers off, the band counts made in one GROUP BY afterwards and
+/// the crowded bands split.
 /// </summary>
 internal static class BoardSeed
 {
-    public static TimeSpan Sqlite(string databasePath, int players, int seed)
+    public static TimeSpan Sqlite(string databasePath, int players, bool crowded, int seed)
     {
         var clock = Stopwatch.StartNew();
         var random = new Random(seed);
@@ -48,7 +49,7 @@ internal static class BoardSeed
             name.Value = BenchPlayers.Name(id);
             hash.Value = BenchPlayers.TokenHash(id);
             player.ExecuteNonQuery();
-            long s = random.NextInt64(BenchPlayers.MaxSeedScore + 1);
+            long s = BenchPlayers.SeedScore(random, crowded);
             scoreId.Value = id;
             value.Value = s;
             band.Value = ScoreBands.Coarse.Of(s);
@@ -67,7 +68,7 @@ internal static class BoardSeed
         return clock.Elapsed;
     }
 
-    public static async Task<TimeSpan> PostgresAsync(string connectionString, int players, int seed)
+    public static async Task<TimeSpan> PostgresAsync(string connectionString, int players, bool crowded, int seed)
     {
         var clock = Stopwatch.StartNew();
         var random = new Random(seed);
@@ -75,7 +76,7 @@ internal static class BoardSeed
         await connection.OpenAsync();
         await using (NpgsqlTransaction transaction = await connection.BeginTransactionAsync())
         {
-            await ExecuteAsync(connection, "ALTER TABLE scores DISABLE TRIGGER scores_band_count");
+            await ExecuteAsync(connection, "ALTER TABLE scores DISABLE TRIGGER USER");
             await using (NpgsqlBinaryImporter copy = await connection.BeginBinaryImportAsync(
                 "COPY players (id, name, token_hash, created_at_ms) FROM STDIN (FORMAT BINARY)"))
             {
@@ -96,7 +97,7 @@ internal static class BoardSeed
             {
                 for (long id = 1; id <= players; id++)
                 {
-                    long s = random.NextInt64(BenchPlayers.MaxSeedScore + 1);
+                    long s = BenchPlayers.SeedScore(random, crowded);
                     await copy.StartRowAsync();
                     await copy.WriteAsync(BenchPlayers.Board, NpgsqlDbType.Text);
                     await copy.WriteAsync(id, NpgsqlDbType.Bigint);
@@ -111,7 +112,8 @@ internal static class BoardSeed
 
             await ExecuteAsync(connection, "INSERT INTO score_bands (board, level, band, players) SELECT board, 1, band, COUNT(*) FROM scores GROUP BY board, band");
             await ExecuteAsync(connection, "INSERT INTO score_bands (board, level, band, players) SELECT board, 2, fine_band, COUNT(*) FROM scores GROUP BY board, fine_band");
-            await ExecuteAsync(connection, "ALTER TABLE scores ENABLE TRIGGER scores_band_count");
+            await ExecuteAsync(connection, "SELECT score_bands_split_crowded()");
+            await ExecuteAsync(connection, "ALTER TABLE scores ENABLE TRIGGER USER");
             await ExecuteAsync(connection, "SELECT setval(pg_get_serial_sequence('players', 'id'), (SELECT MAX(id) FROM players))");
             await transaction.CommitAsync();
         }

@@ -15,7 +15,7 @@ namespace Countfall.Bench.Leaderboard;
 /// </summary>
 internal static class ThroughDeployment
 {
-    public static async Task<int> RunAsync(Uri url, int players, int seconds, int clients)
+    public static async Task<int> RunAsync(Uri url, int players, bool crowded, int seconds, int clients)
     {
         string? postgres = Environment.GetEnvironmentVariable("COUNTFALL_POSTGRES");
         if (string.IsNullOrWhiteSpace(postgres))
@@ -28,7 +28,7 @@ internal static class ThroughDeployment
         long seeded = await CountPlayersAsync(primary);
         if (seeded == 0)
         {
-            TimeSpan took = await BoardSeed.PostgresAsync(primary, players, LeaderboardBenchmark.Seed);
+            TimeSpan took = await BoardSeed.PostgresAsync(primary, players, crowded, LeaderboardBenchmark.Seed);
             Console.WriteLine($"through {url}: seeded {players:N0} players in {took.TotalSeconds:F1} s");
         }
         else if (seeded != players)

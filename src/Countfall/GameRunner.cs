@@ -133,6 +133,7 @@ internal static class GameRunner
         {
             DataFolder = options.DataFolder,
             Seed = seed,
+            Drawn = !options.Headless,
             Clock = GameComposition.Clock(),
             Audio = audio,
             Platform = platform,

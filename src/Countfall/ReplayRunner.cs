@@ -23,7 +23,7 @@ internal static class ReplayRunner
 
     private static RunReplay Headless(RunRecord record, Log log, FrameMeter meter)
     {
-        RunReplay replay = RunReplay.Start(record, GameComposition.ForReplays(), log: log);
+        RunReplay replay = RunReplay.Start(record, GameComposition.ForReplays(), log: log, drawn: false);
         using var signals = new StopSignals();
         meter.Start();
         try

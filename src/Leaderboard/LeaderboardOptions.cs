@@ -53,4 +53,10 @@ internal sealed class LeaderboardOptions
     public bool AutoPrepare { get; set; } = true;
 
     public TimeSpan RequestDeadline => TimeSpan.FromMilliseconds(Math.Max(1, RequestDeadlineMs));
+
+    /// <summary>
+    /// The memory for token hashes already verified, in MiB; the default keeps about 1.7 million
+    /// players, so a board with a million active players seldom reads a token's hash again.
+    /// </summary>
+    public int VerifiedTokenCacheMegabytes { get; set; } = 128;
 }

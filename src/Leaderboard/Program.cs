@@ -23,7 +23,7 @@ public sealed class Program
           --Leaderboard:NAME N     a limit: MaxBodyBytes, AddressRequestsPerMinute, AddressRegistrationsPerHour,
                                    TokenPostsPerMinute, MaxTopCount, MaxAroundCount, RequestDeadlineMs,
                                    WriteQueueLength, LogSummarySeconds, MaxRecordBytes, DailyTicketsPerMinute,
-                                   DailyRunsPerMinute
+                                   DailyRunsPerMinute, VerifiedTokenCacheMegabytes
           --Leaderboard:TrustedProxies ADDRESSES  the proxies whose X-Forwarded-For is believed
           --Leaderboard:AutoPrepare false         behind a pooler in transaction mode
           --help                   this text

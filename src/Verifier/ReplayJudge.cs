@@ -62,7 +62,7 @@ internal sealed class ReplayJudge(TimeSpan networkAllowance) : IRunJudge
         bool revived;
         try
         {
-            using RunReplay replay = RunReplay.Start(run, Services);
+            using RunReplay replay = RunReplay.Start(run, Services, drawn: false);
             outcome = replay.PlayToEnd();
             revived = OneInstance.Of<GameManager>(replay.World)?.IsRevive == true;
         }

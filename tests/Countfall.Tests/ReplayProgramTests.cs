@@ -13,7 +13,8 @@ public sealed class ReplayProgramTests
     {
         using var temp = new TempFolder();
         string data = temp.Sub("played");
-        GameProcess.Outcome played = GameProcess.Run(["--headless", "--bot", "--seconds", "60", "--seed", "7", "--data-dir", data], NoDisplay);
+        // A seed on which the bot loses a run within the minute.
+        GameProcess.Outcome played = GameProcess.Run(["--headless", "--bot", "--seconds", "60", "--seed", "2", "--data-dir", data], NoDisplay);
         Assert.Equal(0, played.ExitCode);
         string[] runs = Directory.GetFiles(Path.Combine(data, ReplayShelf.FolderName), "run-*" + RunRecord.Extension);
         Assert.NotEmpty(runs);

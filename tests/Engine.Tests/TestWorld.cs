@@ -8,12 +8,12 @@ namespace Countfall.Engine.Tests;
 /// <summary>A fresh world in its own temporary data folder, run by the headless host.</summary>
 internal sealed class TestWorld : IDisposable
 {
-    public TestWorld(ulong seed = 1)
+    public TestWorld(ulong seed = 1, bool drawn = true)
     {
         Folder = Directory.CreateTempSubdirectory("countfall-test-").FullName;
         Log = new Log();
         Log.AddSink((level, line) => Lines.Add($"{level}: {line}"));
-        World = new World(new WorldOptions { DataFolder = Folder, Seed = seed, Log = Log, Audio = Audio });
+        World = new World(new WorldOptions { DataFolder = Folder, Seed = seed, Log = Log, Audio = Audio, Drawn = drawn });
         Host = new HeadlessHost(World);
     }
 

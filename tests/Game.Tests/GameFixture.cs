@@ -22,7 +22,7 @@ namespace Countfall.Game.Tests;
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {
-    public GameFixture(ulong seed = 7, string? folder = null, bool load = true, Countfall.Engine.Files.PlatformServices? platform = null)
+    public GameFixture(ulong seed = 7, string? folder = null, bool load = true, Countfall.Engine.Files.PlatformServices? platform = null, bool drawn = true)
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("countfall-game-").FullName;
         OwnsFolder = folder is null;
@@ -31,6 +31,7 @@ internal sealed class GameFixture : IDisposable
         {
             DataFolder = Folder,
             Seed = seed,
+            Drawn = drawn,
             Log = Log,
             Audio = Audio,
             Clock = Clock,

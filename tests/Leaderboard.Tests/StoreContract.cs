@@ -7,26 +7,30 @@ namespace Countfall.Leaderboard.Tests;
 /// What every store must do, run against each one: keep-best, ranks that tie, the top of a board,
 /// the rows around a player, and the band counts that ranks are read from.
 /// </summary>
-public abstract class StoreContract : IAsyncLifetime
+public abstract partial class StoreContract : IAsyncLifetime
 {
     private const string Board = "high_score";
 
+    private readonly List<IDisposable> cleanup = [];
+    private StoreDatabase? database;
     private ILeaderboardStore? store;
     private long clock = 1_700_000_000_000;
 
-    private ILeaderboardStore Store => store!;
+    private protected ILeaderboardStore Store => store!;
 
-    /// <summary>A fresh, empty store, or null when this kind of store cannot run here (the tests then skip).</summary>
-    internal abstract ILeaderboardStore? Open();
+    private protected bool Missing => store is null;
+
+    private protected StoreDatabase Database => database!;
+
+    /// <summary>A fresh, empty database of this kind, or null when this kind of store cannot run here (the tests then skip).</summary>
+    internal abstract StoreDatabase? NewDatabase();
 
     protected abstract string WhyMissing { get; }
 
-    /// <summary>A connection of the test's own to the store's database, for what the store would never do.</summary>
-    internal abstract DbConnection Connect();
-
     public async Task InitializeAsync()
     {
-        store = Open();
+        database = Keep(NewDatabase());
+        store = Keep(database?.Open());
         if (store is not null)
         {
             await store.MigrateAsync(CancellationToken.None);
@@ -35,8 +39,23 @@ public abstract class StoreContract : IAsyncLifetime
 
     public Task DisposeAsync()
     {
-        (store as IDisposable)?.Dispose();
+        // Stores first, then the databases under them.
+        cleanup.Reverse();
+        cleanup.ForEach(c => c.Dispose());
         return Task.CompletedTask;
+    }
+
+    /// <summary>A connection of the test's own to the store's database, for what the store would never do.</summary>
+    private protected DbConnection Connect() => database!.Connect();
+
+    private T? Keep<T>(T? disposable) where T : class
+    {
+        if (disposable is IDisposable d)
+        {
+            cleanup.Add(d);
+        }
+
+        return disposable;
     }
 
     [SkippableFact]
@@ -234,29 +253,177 @@ public abstract class StoreContract : IAsyncLifetime
     private static string[] Lines(BoardPage? page) => [.. page!.Rows.Select(r => $"{r.Rank} {r.Name} {r.Score}")];
 }
 
-public sealed class SqliteStoreTests : StoreContract, IDisposable
+/// <summary>A database of one store's own, and what removes it.</summary>
+internal sealed class StoreDatabase(Func<ILeaderboardStore> open, Func<DbConnection> connect, IDisposable home) : IDisposable
 {
-    private readonly TempFolder folder = new();
+    public ILeaderboardStore Open() => open();
 
-    protected override string WhyMissing => "";
+    public DbConnection Connect() => connect();
 
-    public void Dispose() => folder.Dispose();
-
-    internal override ILeaderboardStore? Open() => new SqliteLeaderboardStore(folder.Path);
-
-    internal override DbConnection Connect() =>
-        new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder.Path, SqliteLeaderboardStore.FileName)}");
+    public void Dispose() => home.Dispose();
 }
 
-public sealed class PostgresStoreTests : StoreContract, IDisposable
+public sealed class SqliteStoreTests : StoreContract
 {
-    private readonly PostgresDatabase? database = PostgresDatabase.TryCreate();
+    protected override string WhyMissing => "";
 
+    internal override StoreDatabase NewDatabase()
+    {
+        var folder = new TempFolder();
+        string file = Path.Combine(folder.Path, SqliteLeaderboardStore.FileName);
+        return new StoreDatabase(() => new SqliteLeaderboardStore(folder.Path), () => new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file}"), folder);
+    }
+}
+
+public sealed class PostgresStoreTests : StoreContract
+{
     protected override string WhyMissing => PostgresDatabase.Missing;
 
-    public void Dispose() => database?.Dispose();
+    /// <summary>
+    /// Posts that arrive together share a transaction, so they wait on one flush of the write-ahead
+    /// log between them; each is answered only once its transaction has committed, so another
+    /// connection already sees what the answer says. A row's xmin is the transaction that wrote it.
+    /// </summary>
+    [SkippableFact]
+    public async Task Posts_that_arrive_together_are_committed_together_and_answered_once_committed()
+    {
+        Skip.If(Missing, WhyMissing);
+        long[] ids = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Store.AddPlayerAsync($"P{i}", new byte[32], 0, default)));
 
-    internal override ILeaderboardStore? Open() => database is null ? null : new PostgresLeaderboardStore(database.ConnectionString);
+        await using DbConnection connection = Connect();
+        await connection.OpenAsync();
+        using var oneAtATime = new SemaphoreSlim(1);
+        await Task.WhenAll(ids.Select(async id =>
+        {
+            PostOutcome outcome = await Store.PostScoreAsync("high_score", id, 1000 + id, 0, default);
+            Assert.Equal(new PostOutcome(1000 + id, true), outcome);
+            await oneAtATime.WaitAsync();
+            try
+            {
+                Assert.Equal(1000 + id, await ScalarAsync(connection, $"SELECT score FROM scores WHERE board = 'high_score' AND player_id = {id}"));
+            }
+            finally
+            {
+                oneAtATime.Release();
+            }
+        }));
 
-    internal override DbConnection Connect() => new Npgsql.NpgsqlConnection(database!.ConnectionString);
+        long transactions = await ScalarAsync(connection, "SELECT COUNT(DISTINCT xmin::text) FROM scores WHERE board = 'high_score'");
+        Assert.True(transactions <= ids.Length / 10, $"{ids.Length} posts made at once took {transactions} transactions");
+    }
+
+    /// <summary>
+    /// A post is answered only once the write-ahead log is on disk past its transaction's commit
+    /// record, whatever way that commit was made: each poster reads how far the log is flushed as
+    /// soon as it hears back, and the log itself (read afterwards) says where each commit ended.
+    /// </summary>
+    [SkippableFact]
+    public async Task A_post_is_answered_only_once_its_commit_is_on_disk()
+    {
+        Skip.If(Missing, WhyMissing);
+        long[] ids = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Store.AddPlayerAsync($"P{i}", new byte[32], 0, default)));
+        await using DbConnection connection = Connect();
+        await connection.OpenAsync();
+        await ScalarAsync(connection, "CREATE EXTENSION IF NOT EXISTS pg_walinspect; SELECT 0");
+        // The log from here on is kept, for this connection's life, until it has been read below.
+        string from = await TextAsync(connection,
+            "SELECT lsn::text FROM pg_create_physical_replication_slot('countfall_test_' || pg_backend_pid(), true, true)");
+
+        using var oneAtATime = new SemaphoreSlim(1);
+        var flushedOnAnswer = new Dictionary<long, ulong>();
+        await Task.WhenAll(ids.Select(async id =>
+        {
+            await Store.PostScoreAsync("high_score", id, 1000 + id, 0, default);
+            await oneAtATime.WaitAsync();
+            try
+            {
+                flushedOnAnswer[id] = Lsn(await TextAsync(connection, "SELECT pg_current_wal_flush_lsn()::text"));
+            }
+            finally
+            {
+                oneAtATime.Release();
+            }
+        }));
+
+        // A commit of the test's own that wrote to the log, so waited for: the log is on disk up to
+        // it, and can be read up to the posts' commits.
+        await ScalarAsync(connection, "CREATE TABLE log_written (); DROP TABLE log_written; SELECT 0");
+        var committedAt = new Dictionary<long, ulong>();
+        await using (DbCommand command = connection.CreateCommand())
+        {
+            command.CommandText = $"""
+                SELECT s.player_id, r.end_lsn::text FROM scores s
+                JOIN pg_get_wal_records_info('{from}', pg_current_wal_flush_lsn()) r ON r.xid = s.xmin AND r.resource_manager = 'Transaction' AND r.record_type = 'COMMIT'
+                WHERE s.board = 'high_score'
+                """;
+            await using DbDataReader reader = await command.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+            {
+                committedAt[reader.GetInt64(0)] = Lsn(reader.GetString(1));
+            }
+        }
+
+        Assert.Equal(ids.Order(), committedAt.Keys.Order());
+        Assert.All(ids, id => Assert.True(flushedOnAnswer[id] >= committedAt[id],
+            $"player {id} was answered with the log flushed to {flushedOnAnswer[id]:X}, before the commit that ends at {committedAt[id]:X}"));
+    }
+
+    /// <summary>
+    /// Two servers on one database post at once, for the same players, into one crowded range and
+    /// around it, a few of them for the first time: their transactions count the same bands side by
+    /// side and split them as they crowd, and when all is done every count is still exact.
+    /// </summary>
+    [SkippableFact]
+    public async Task Two_servers_posting_at_once_keep_every_band_count_exact()
+    {
+        Skip.If(Missing, WhyMissing);
+        using var other = (PostgresLeaderboardStore)Database.Open();
+        long[] ids = await Task.WhenAll(Enumerable.Range(0, 2_000).Select(i => Store.AddPlayerAsync($"P{i}", new byte[32], 0, default)));
+        long crowd = 1L << 40;
+        await Task.WhenAll(ids.Skip(200).Select(id => Store.PostScoreAsync("high_score", id, id, 0, default)));
+
+        await Task.WhenAll(new[] { Store, other }.Select((server, s) => Task.Run(async () =>
+        {
+            var random = new Random(s);
+            for (int round = 0; round < 4; round++)
+            {
+                await Task.WhenAll(Enumerable.Range(0, 400).Select(_ =>
+                {
+                    long id = ids[random.Next(ids.Length)];
+                    long score = random.Next(4) == 0 ? random.NextInt64(1_000_000) : crowd + random.NextInt64(1L << 22);
+                    return server.PostScoreAsync("high_score", id, score, 0, default);
+                }));
+            }
+        })));
+
+        await using DbConnection connection = Connect();
+        await connection.OpenAsync();
+        await BandCounts.AssertExactAsync(connection, "high_score");
+    }
+
+    private static async Task<string> TextAsync(DbConnection connection, string sql)
+    {
+        await using DbCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        return (string)(await command.ExecuteScalarAsync())!;
+    }
+
+    /// <summary>A log position as PostgreSQL writes it (two hexadecimal halves, "16/B374D848") as one number.</summary>
+    private static ulong Lsn(string text)
+    {
+        string[] halves = text.Split('/');
+        return (ulong.Parse(halves[0], System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture) << 32)
+            | ulong.Parse(halves[1], System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static async Task<long> ScalarAsync(DbConnection connection, string sql)
+    {
+        await using DbCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    internal override StoreDatabase? NewDatabase() => PostgresDatabase.TryCreate() is { } database
+        ? new StoreDatabase(() => new PostgresLeaderboardStore(database.ConnectionString), () => new Npgsql.NpgsqlConnection(database.ConnectionString), database)
+        : null;
 }

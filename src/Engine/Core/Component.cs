@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Countfall.Engine.Core;
 
 /// <summary>
@@ -9,13 +11,17 @@ namespace Countfall.Engine.Core;
 /// </summary>
 public abstract class Component
 {
+    // The object, its transform and its world, kept at attaching: they never change, and are
+    // asked for everywhere. The throws are out of line so that the getters are inlined.
     private GameObject? owner;
+    private Transform? ownerTransform;
+    private World? ownerWorld;
 
-    public GameObject gameObject => this.owner ?? throw new InvalidOperationException("component is not attached");
+    public GameObject gameObject => owner ?? NotAttached<GameObject>();
 
-    public Transform transform => gameObject.transform;
+    public Transform transform => ownerTransform ?? NotAttached<Transform>();
 
-    public World World => gameObject.World;
+    public World World => ownerWorld ?? NotAttached<World>();
 
     /// <summary>True once the component or its object has been destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
@@ -24,7 +30,15 @@ public abstract class Component
 
     public T? GetComponentInChildren<T>() where T : class => gameObject.GetComponentInChildren<T>();
 
-    internal void Attach(GameObject to) => owner = to;
+    internal void Attach(GameObject to)
+    {
+        owner = to;
+        ownerTransform = to.transform;
+        ownerWorld = to.World;
+    }
+
+    [DoesNotReturn]
+    private static T NotAttached<T>() => throw new InvalidOperationException("component is not attached");
 
     /// <summary>The object, or null for a component in the world's stock of spares.</summary>
     internal GameObject? Owner => owner;
@@ -64,6 +78,8 @@ public abstract class Component
     internal void PrepareForReuse()
     {
         owner = null;
+        ownerTransform = null;
+        ownerWorld = null;
         ResetEngineState();
         ResetAsNew();
     }

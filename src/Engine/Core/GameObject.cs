@@ -10,6 +10,8 @@ public sealed class GameObject
 {
     private readonly List<Component> components = [];
     private bool isActiveSelf = true;
+    private bool isDestroyed;
+    private bool inHierarchy = true;
     private string layerName = "Default";
 
     internal GameObject(World world, string name)
@@ -65,9 +67,22 @@ public sealed class GameObject
 
     public bool activeSelf => isActiveSelf;
 
-    public bool activeInHierarchy => isActiveSelf && !IsDestroyed && (transform.Parent is null || transform.Parent.GameObject.activeInHierarchy);
+    /// <summary>
+    /// Active, not destroyed, and so is every parent. Asked everywhere, many times a step, so it
+    /// is kept rather than walked: whatever changes an object's own flag, its parent or its end
+    /// brings the whole subtree up to date before anyone is told of the change.
+    /// </summary>
+    public bool activeInHierarchy => inHierarchy;
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            RefreshHierarchy();
+        }
+    }
 
     /// <summary>Survives scene loads (set on the root object).</summary>
     public bool IsKept { get; internal set; }
@@ -172,10 +187,32 @@ public sealed class GameObject
 
         bool wasActive = activeInHierarchy;
         isActiveSelf = value;
+        RefreshHierarchy();
         bool isActive = activeInHierarchy;
         if (wasActive != isActive && IsBorn)
         {
             World.OnHierarchyActiveChanged(this, isActive);
+        }
+    }
+
+    /// <summary>
+    /// Works out <see cref="activeInHierarchy"/> again from the own flags and the parent's, and
+    /// for the children when it changed (a child's answer depends on nothing else that did).
+    /// </summary>
+    internal void RefreshHierarchy()
+    {
+        Transform? parent = transform.Parent;
+        bool now = isActiveSelf && !isDestroyed && (parent is null || parent.GameObject.inHierarchy);
+        if (now == inHierarchy)
+        {
+            return;
+        }
+
+        inHierarchy = now;
+        IReadOnlyList<Transform> children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].GameObject.RefreshHierarchy();
         }
     }
 

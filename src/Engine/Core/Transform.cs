@@ -132,6 +132,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        GameObject.RefreshHierarchy();
 
         // Moving under a hidden parent hides the object, and out from under one shows it.
         bool isActive = GameObject.activeInHierarchy;

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Countfall.Engine.Core;
 
 /// <summary>The ambient current world and the game's class-wide state kept in each world.</summary>
@@ -40,6 +42,43 @@ public sealed partial class World
         return (T)state;
     }
 
+    private static int classSlotsGiven;
+    private ClassSlot[] classSlots = [];
+
+    /// <summary>
+    /// A number of its own for one piece of class-wide state, the same in every world: state asked
+    /// for many times a step (a published Instance) is found by it at an index, with no look-up by key.
+    /// </summary>
+    public static int NewClassSlot() => Interlocked.Increment(ref classSlotsGiven) - 1;
+
+    /// <summary>The state held under a number from <see cref="NewClassSlot"/>; null until the caller puts some there.</summary>
+    public ref object? ClassSlotAt(int slot)
+    {
+        ClassSlot[] slots = classSlots;
+        if ((uint)slot < (uint)slots.Length)
+        {
+            return ref slots[slot].State;
+        }
+
+        return ref GrowClassSlots(slot);
+    }
+
+    private ref object? GrowClassSlots(int slot)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(slot);
+        Array.Resize(ref classSlots, Math.Max(slot + 1, Math.Max(16, classSlots.Length * 2)));
+        return ref classSlots[slot].State;
+    }
+
     /// <summary>The current world, for class-wide game code; it is an error to have none.</summary>
-    public static World Require => current ?? throw new InvalidOperationException("no world is running");
+    public static World Require => current ?? NoWorld();
+
+    [DoesNotReturn]
+    private static World NoWorld() => throw new InvalidOperationException("no world is running");
+
+    // A struct, so that taking an element's reference needs no check of the array's type.
+    private struct ClassSlot
+    {
+        public object? State;
+    }
 }

@@ -173,7 +173,15 @@ public sealed partial class World
             Behaviour b = updaters[i];
             if (b.Started && b.isActiveAndEnabled && (!Paused || b.updateWhilePaused))
             {
-                Invoke(b, static x => x.Update(), "Update");
+                // Called straight, not through Invoke's delegate: this is the busiest callback.
+                try
+                {
+                    b.Update();
+                }
+                catch (Exception e)
+                {
+                    ReportException(e, $"{b.GetType().Name}.Update");
+                }
             }
         }
     }

@@ -21,11 +21,16 @@ namespace Countfall.Engine.Core;
 /// </summary>
 public sealed partial class World
 {
+    // Sets the looks' seed apart from the rules' one; the value means nothing.
+    private const ulong VisualSeedSalt = 0x5EED_F0E7_1C0A_57E5UL;
+
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
         Log = options.Log ?? new Log();
         Random = new GameRandom(options.Seed);
+        VisualRandom = new GameRandom(options.Seed ^ VisualSeedSalt);
+        Drawn = options.Drawn;
         Clock = options.Clock ?? new SystemClock();
         Store = options.Store ?? new KeyValueStore(Path.Combine(options.DataFolder, "store.json"), Log, Clock) { SaveInBackground = options.SaveInBackground };
         DataFolder = options.DataFolder;
@@ -48,6 +53,17 @@ public sealed partial class World
     public InputState Input { get; } = new();
 
     public GameRandom Random { get; }
+
+    /// <summary>
+    /// The random source of what is only for the eye (a burst's particles). It is the rules'
+    /// source's neighbour, never the rules' source itself: a picture drawn or not drawn leaves
+    /// every draw of the match as it was. Seeded from the world's seed, so a seeded window
+    /// looks the same run after run.
+    /// </summary>
+    public GameRandom VisualRandom { get; }
+
+    /// <summary>Whether anyone will ever look at this world (<see cref="WorldOptions.Drawn"/>).</summary>
+    public bool Drawn { get; }
 
     public IClock Clock { get; }
 

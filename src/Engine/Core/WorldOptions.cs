@@ -13,6 +13,13 @@ public sealed class WorldOptions
 
     public ulong Seed { get; init; }
 
+    /// <summary>
+    /// Whether anyone will ever look at this world: false for a headless run or a replay being
+    /// verified, where work that only makes pictures (particles) is skipped. The rules play the
+    /// same either way.
+    /// </summary>
+    public bool Drawn { get; init; } = true;
+
     public int ScreenWidth { get; init; } = 540;
 
     public int ScreenHeight { get; init; } = 960;

@@ -11,7 +11,8 @@ namespace Countfall.Engine.Graphics;
 /// (360 for a full circle). Each lives <see cref="startLifetime"/> seconds (the "start lifetime"
 /// the game waits on before putting the effect away), shrinks and fades. Particles live in world
 /// space: moving the object afterwards does not drag them. The buffer is allocated once, and a
-/// reused effect keeps it.
+/// reused effect keeps it. Bursts draw from the world's <see cref="World.VisualRandom"/>, so they
+/// never change the match; in a world nobody draws (<see cref="World.Drawn"/>) no particle is made.
 /// </summary>
 public sealed class ParticleEffect : Component
 {
@@ -74,19 +75,25 @@ public sealed class ParticleEffect : Component
 
     public void Play()
     {
+        Vector3 p = transform.Position;
+        PlayOrigin = new Vector2(p.X, p.Y);
+        if (!World.Drawn)
+        {
+            // Nobody will see the burst, and nothing in the rules reads it: it is not made.
+            return;
+        }
+
         if (particles.Length < burstCount)
         {
             Array.Resize(ref particles, Math.Max(burstCount, 8));
         }
 
-        Vector3 p = transform.Position;
-        PlayOrigin = new Vector2(p.X, p.Y);
         Age = 0f;
         World.StartedShowing(this);
         Vector2 up = transform.Up;
         float baseAngle = PortableMath.Atan2(up.Y, up.X);
         float spread = spreadDegrees * (PortableMath.PI / 180f);
-        GameRandom random = World.Random;
+        GameRandom random = World.VisualRandom;
         for (int i = 0; i < burstCount; i++)
         {
             if (AliveCount == particles.Length)

@@ -53,6 +53,13 @@ public static class PortableMath
     /// </summary>
     public static (float Sin, float Cos) SinCosDegrees(float degrees)
     {
+        if (degrees == 0f)
+        {
+            // Nearly everything stands upright and asks this every step. The series below gives
+            // exactly this for either zero (the reduction leaves +0), so it is skipped.
+            return (0f, 1f);
+        }
+
         if (!float.IsFinite(degrees))
         {
             return (float.NaN, float.NaN);

@@ -26,7 +26,8 @@ namespace Countfall.Engine.Physics;
 /// rectangle (padded so that neighbours never wrap round a row), or over a hash of the packed cell
 /// key when that rectangle is mostly empty. The sorted copy keeps each field of the volumes in an
 /// array of its own, so that one volume is tested against four neighbours at once. A step of a
-/// few dozen volumes (a match has about fifty) skips the grid and tries every pair so.
+/// few dozen volumes (a match has twenty to forty) skips the grid: the volumes are sorted along
+/// the axis they spread on the more, and each is tried against those that start before it ends.
 /// </para>
 /// <para>
 /// Narrow phase: circles by their distance. A polygon is first tried by the circle round it (apart:
@@ -51,8 +52,8 @@ public sealed class TriggerPairFinder
     private const int RadixBits = 11;
     private const int BoxLanes = 4;
 
-    // Up to this many volumes, every pair is tried without the grid.
-    private const int AllPairsCount = 64;
+    // Up to this many volumes, a sweep along x finds the pairs without the grid.
+    private const int SweepCount = 64;
 
     private Shape[] shapes = new Shape[64];
     private Home[] homes = new Home[64];
@@ -68,6 +69,19 @@ public sealed class TriggerPairFinder
     private float[] sortedMinX = [], sortedMinY = [], sortedNegMaxX = [], sortedNegMaxY = [];
     private float[] sortedCentreX = [], sortedCentreY = [], sortedRadius = [], sortedInner = [], sortedScale = [];
     private int[] sortedIsPolygon = [], sortedIds = [], sortedSource = [];
+    private long[] sweepOrder = [];
+
+    // The sorted volumes' edges along the sweep's axis and across it, side by side, so that the
+    // sweep's inner loop reads four floats a volume rather than the whole shape.
+    private float[] sweepLow = [], sweepHigh = [], sweepCrossLow = [], sweepCrossHigh = [];
+
+    // The last sweep's order: each id's place in it, and the sweep that placed it (ids not in
+    // the last sweep hold an older one); the volumes of the coming sweep by their last place.
+    private int[] rankById = [];
+    private long[] rankedInSweep = [];
+    private int[] byRank = [];
+    private long sweeps;
+    private int lastSweepCount;
     private byte[] sortedSpans = [];
     private long[] sortedKeys = [];
 
@@ -179,15 +193,10 @@ public sealed class TriggerPairFinder
     internal ReadOnlySpan<long> FindPairKeys()
     {
         pairCount = 0;
-        if (shapeCount <= AllPairsCount)
+        if (shapeCount <= SweepCount)
         {
-            // So few that sorting them into cells costs more than trying every pair.
-            int finite = PlaceInOrder();
-            for (int i = 0; i < finite; i++)
-            {
-                TestRange(i, i + 1, finite);
-            }
-
+            // So few that sorting them into cells costs more than a sweep.
+            SweepPairs();
             return SortedPairKeys();
         }
 
@@ -414,20 +423,188 @@ public sealed class TriggerPairFinder
         }
     }
 
-    /// <summary>The volumes with finite boxes in the order they were added; returns how many.</summary>
-    private int PlaceInOrder()
+    /// <summary>
+    /// The pairs of a small step, straight from the added volumes, swept along the axis on which
+    /// their centres spread the more (a match's bullets fly in columns, so x would line up every
+    /// bullet of a column): in the order of their lower edges on that axis, each volume is tried
+    /// against those whose lower edge comes before its upper one, by the same tests as
+    /// <see cref="TestShapes"/> makes, one pair at a time.
+    /// </summary>
+    private void SweepPairs()
     {
-        EnsureSortedRoom(shapeCount);
-        int placed = 0;
+        if (sweepOrder.Length < 2 * shapeCount)
+        {
+            // Twice the volumes: the second half holds those new to the sweep while it is laid out.
+            sweepOrder = new long[2 * shapes.Length];
+        }
+
+        int n = PlaceInLastSweepsOrder(out bool alongY);
+
+        // Each volume as its lower edge (in bits that sort as the floats do) over its index, put
+        // in order by an insertion sort. The volumes come in the order the last step's sweep
+        // left them, and few pass each other in a step, so it has little to do.
+        for (int k = 0; k < n; k++)
+        {
+            int i = (int)sweepOrder[k];
+            long key = ((long)SortableBits(alongY ? shapes[i].Box.Min.Y : shapes[i].Box.Min.X) << 32) | (uint)i;
+            int at = k;
+            while (at > 0 && sweepOrder[at - 1] > key)
+            {
+                sweepOrder[at] = sweepOrder[at - 1];
+                at--;
+            }
+
+            sweepOrder[at] = key;
+        }
+
+        if (sweepLow.Length < n)
+        {
+            int size = shapes.Length;
+            sweepLow = new float[size];
+            sweepHigh = new float[size];
+            sweepCrossLow = new float[size];
+            sweepCrossHigh = new float[size];
+        }
+
+        sweeps++;
+        for (int k = 0; k < n; k++)
+        {
+            ref readonly Shape s = ref shapes[(int)sweepOrder[k]];
+            rankById[s.Id] = k;
+            rankedInSweep[s.Id] = sweeps;
+            Vector2 min = s.Box.Min, max = s.Box.Max;
+            sweepLow[k] = alongY ? min.Y : min.X;
+            sweepHigh[k] = alongY ? max.Y : max.X;
+            sweepCrossLow[k] = alongY ? min.X : min.Y;
+            sweepCrossHigh[k] = alongY ? max.X : max.Y;
+        }
+
+        lastSweepCount = n;
+
+        ReadOnlySpan<float> low = sweepLow.AsSpan(0, n), high = sweepHigh.AsSpan(0, n);
+        ReadOnlySpan<float> crossLows = sweepCrossLow.AsSpan(0, n), crossHighs = sweepCrossHigh.AsSpan(0, n);
+        for (int k = 0; k < n; k++)
+        {
+            int ia = (int)sweepOrder[k];
+            ref readonly Shape a = ref shapes[ia];
+            float end = high[k], crossLow = crossLows[k], crossHigh = crossHighs[k];
+
+            // In the order of lower edges, b's upper edge on the sweep's axis is past a's lower one already.
+            for (int m = k + 1; m < low.Length && low[m] <= end; m++)
+            {
+                if (crossLows[m] > crossHigh || crossHighs[m] < crossLow)
+                {
+                    continue;
+                }
+
+                int ib = (int)sweepOrder[m];
+                ref readonly Shape b = ref shapes[ib];
+                if (!Touch(in a, ia, in b, ib))
+                {
+                    continue;
+                }
+
+                if (pairCount == pairKeys.Length)
+                {
+                    Array.Resize(ref pairKeys, pairKeys.Length * 2);
+                }
+
+                int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
+                pairKeys[pairCount] = ((long)lo << 32) | (uint)hi;
+                pairCount += lo != hi ? 1 : 0;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Lists the indices of the volumes with finite boxes in <see cref="sweepOrder"/>, those that
+    /// were in the last sweep in its order and the others after them, and chooses the axis;
+    /// returns how many.
+    /// </summary>
+    private int PlaceInLastSweepsOrder(out bool alongY)
+    {
+        if (rankById.Length <= maxId)
+        {
+            int size = Math.Max(maxId + 1, rankById.Length * 2);
+            Array.Resize(ref rankById, size);
+            Array.Resize(ref rankedInSweep, size);
+        }
+
+        if (byRank.Length < Math.Max(shapeCount, lastSweepCount))
+        {
+            byRank = new int[Math.Max(shapes.Length, lastSweepCount)];
+            byRank.AsSpan().Fill(-1);
+        }
+
+        int unranked = 0;
+        float sumX = 0f, sumY = 0f, sumXX = 0f, sumYY = 0f;
         for (int i = 0; i < shapeCount; i++)
         {
-            if (IsFinite(shapes[i].Box))
+            if (!IsFinite(shapes[i].Box))
             {
-                Place(placed++, i);
+                continue;
+            }
+
+            Vector2 c = shapes[i].Box.Centre;
+            sumX += c.X;
+            sumY += c.Y;
+            sumXX += c.X * c.X;
+            sumYY += c.Y * c.Y;
+
+            // A volume seen in the last sweep goes to its place then; one added twice, or new, after.
+            int id = shapes[i].Id;
+            if (rankedInSweep[id] == sweeps && sweeps > 0 && byRank[rankById[id]] < 0)
+            {
+                byRank[rankById[id]] = i;
+            }
+            else
+            {
+                sweepOrder[shapeCount + unranked++] = i;
             }
         }
 
-        return placed;
+        int n = 0;
+        for (int r = 0; r < lastSweepCount; r++)
+        {
+            if (byRank[r] >= 0)
+            {
+                sweepOrder[n++] = byRank[r];
+                byRank[r] = -1;
+            }
+        }
+
+        for (int u = 0; u < unranked; u++)
+        {
+            sweepOrder[n++] = sweepOrder[shapeCount + u];
+        }
+
+        // n times each variance, which is all the comparison needs.
+        alongY = sumYY - (sumY * sumY / n) > sumXX - (sumX * sumX / n);
+        return n;
+    }
+
+    /// <summary>One lane of <see cref="TestShapes"/>: two volumes whose boxes meet.</summary>
+    private bool Touch(in Shape a, int ia, in Shape b, int ib)
+    {
+        float dx = b.Centre.X - a.Centre.X, dy = b.Centre.Y - a.Centre.Y;
+        float d2 = (dx * dx) + (dy * dy);
+        float r = b.Radius + a.Radius;
+        if (a.VertexCount == 0 && b.VertexCount == 0)
+        {
+            return d2 <= r * r;
+        }
+
+        float margin = (b.Scale + a.Scale) * (1f / (1 << 16));
+        float inside = MathF.Max(0f, b.Inner + a.Inner - margin);
+        float reach = r + margin;
+        return d2 <= inside * inside || (d2 <= reach * reach && ExactOverlap(ia, ib));
+    }
+
+    /// <summary>A float's bits as an int that orders finite floats as they compare.</summary>
+    private static int SortableBits(float value)
+    {
+        int bits = BitConverter.SingleToInt32Bits(value);
+        return bits ^ ((bits >> 31) & int.MaxValue);
     }
 
     private static bool IsFinite(in Aabb box) =>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Countfall.Engine.Core;
 
 /// <summary>
@@ -12,6 +13,9 @@ using Countfall.Engine.Core;
 public sealed class ClassValue<T>
 {
     private readonly T initial;
+
+    // Where each world keeps this value: an index, as an Instance is asked for many times a step.
+    private readonly int slot = World.NewClassSlot();
 
     public ClassValue()
         : this(default!)
@@ -28,7 +32,17 @@ public sealed class ClassValue<T>
     }
 
     /// <summary>The value in a given world, to read or to write.</summary>
-    public ref T In(World world) => ref world.ClassState(this, static key => new Holder(((ClassValue<T>)key).initial)).Value;
+    public ref T In(World world)
+    {
+        ref object? held = ref world.ClassSlotAt(slot);
+        if (held is null)
+        {
+            held = new Holder(initial);
+        }
+
+        // Only this value ever fills its slot, and with a Holder, so the cast needs no check.
+        return ref Unsafe.As<Holder>(held).Value;
+    }
 
     private sealed class Holder(T value)
     {

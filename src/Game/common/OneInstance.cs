@@ -25,7 +25,11 @@ using Countfall.Engine.Core;
 public static class OneInstance
 {
     /// <summary>The published instance, or null when there is none or it has been destroyed.</summary>
-    public static T? Of<T>() where T : Behaviour => Live(Slot<T>.Instance.Value);
+    public static T? Of<T>() where T : Behaviour
+    {
+        T? instance = Slot<T>.Instance.Value;
+        return instance is not null && !instance.IsDestroyed ? instance : null;
+    }
 
     /// <summary>The published instance in a given world, which need not be the current one.</summary>
     public static T? Of<T>(World world) where T : Behaviour => Live(Slot<T>.Instance.In(world));
@@ -90,7 +94,7 @@ public static class OneInstance
             instance = null;
         }
 
-        leaving.World.ClassState<Published>().All.Remove(leaving);
+        AllIn(leaving.World).Remove(leaving);
     }
 
     /// <summary>
@@ -99,7 +103,7 @@ public static class OneInstance
     /// </summary>
     public static TService? Offering<TService>() where TService : class
     {
-        List<Behaviour> all = World.Require.ClassState<Published>().All;
+        List<Behaviour> all = AllIn(World.Require);
         for (int i = 0; i < all.Count; i++)
         {
             Behaviour service = all[i];
@@ -121,7 +125,7 @@ public static class OneInstance
     private static void Publish<T>(T candidate) where T : Behaviour
     {
         Slot<T>.Instance.In(candidate.World) = candidate;
-        List<Behaviour> all = candidate.World.ClassState<Published>().All;
+        List<Behaviour> all = AllIn(candidate.World);
         if (!all.Contains(candidate))
         {
             all.Add(candidate);
@@ -136,8 +140,7 @@ public static class OneInstance
     }
 
     /// <summary>Every instance published in one world and not yet released, in publishing order.</summary>
-    private sealed class Published
-    {
-        public readonly List<Behaviour> All = [];
-    }
+    private static readonly ClassValue<List<Behaviour>?> Published = new(null);
+
+    private static List<Behaviour> AllIn(World world) => Published.In(world) ??= [];
 }

@@ -62,7 +62,8 @@ public sealed class RunReplay : IStepWatcher, IAdAnswerScript, IDisposable
     /// </summary>
     /// <param name="nested">Runs inside another world's steps (the window's WATCH): this world is current only while it works.</param>
     /// <param name="services">The network that plays the answers back and the share bridge, as whoever plays the record chose them.</param>
-    public static RunReplay Start(RunRecord record, ReplayServices services, IAudioBackend? audio = null, Log? log = null, bool nested = false)
+    /// <param name="drawn">Someone watches (the window); a verifier's replay is never drawn and makes no pictures, and plays the same.</param>
+    public static RunReplay Start(RunRecord record, ReplayServices services, IAudioBackend? audio = null, Log? log = null, bool nested = false, bool drawn = true)
     {
         RunStart s = record.Start;
         if (s.ScreenWidth != (int)UiKit.ScreenWidth || s.ScreenHeight != (int)UiKit.ScreenHeight)
@@ -86,6 +87,7 @@ public sealed class RunReplay : IStepWatcher, IAdAnswerScript, IDisposable
             DataFolder = Path.Combine(Path.GetTempPath(), "countfall-replay-writes-nothing"),
             ScreenWidth = s.ScreenWidth,
             ScreenHeight = s.ScreenHeight,
+            Drawn = drawn,
             Log = log,
             Store = store,
             Audio = audio ?? new SilentAudio(),

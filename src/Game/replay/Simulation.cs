@@ -8,5 +8,5 @@ public static class Simulation
     /// record's meaning makes a run recorded before it play differently: a record of another
     /// version is refused rather than replayed into a false divergence.
     /// </summary>
-    public const int Version = 1;
+    public const int Version = 2;
 }

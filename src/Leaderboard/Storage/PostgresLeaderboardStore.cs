@@ -17,6 +17,7 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore, IDisposabl
     private readonly NpgsqlMultiHostDataSource hosts;
     private readonly NpgsqlDataSource dataSource;
     private readonly NpgsqlDataSource readers;
+    private readonly PostgresScoreWriter posts;
 
     /// <param name="autoPrepare">
     /// Whether statements are prepared on each connection once they are used a few times. A pooler
@@ -30,11 +31,16 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore, IDisposabl
         // they skip the parse and plan on the server.
         builder.ConnectionStringBuilder.MaxAutoPrepare = autoPrepare ? 32 : 0;
         builder.ConnectionStringBuilder.AutoPrepareMinUsages = 2;
+        // Nothing here leaves state on a connection (settings and locks last a transaction), so a
+        // connection back from the pool needs no reset: that round of statements cost more than
+        // the lookup of a token's hash it came before.
+        builder.ConnectionStringBuilder.NoResetOnClose = true;
         hosts = builder.BuildMultiHost();
         dataSource = hosts.WithTargetSession(TargetSessionAttributes.Primary);
         readers = hosts.WithTargetSession(TargetSessionAttributes.PreferStandby);
         Where = Describe(builder.ConnectionStringBuilder);
         ReadsMayLag = builder.ConnectionStringBuilder.Host?.Contains(',', StringComparison.Ordinal) == true;
+        posts = new PostgresScoreWriter(dataSource.OpenConnectionAsync);
     }
 
     public override string Kind => "postgres";
@@ -56,7 +62,14 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore, IDisposabl
         await transaction.CommitAsync(cancel);
     }
 
-    public void Dispose() => hosts.Dispose();
+    public override Task<PostOutcome> PostScoreAsync(string board, long playerId, long score, long postedAtMs, CancellationToken cancel) =>
+        posts.PostAsync(board, playerId, score, postedAtMs, cancel);
+
+    public void Dispose()
+    {
+        posts.Dispose();
+        hosts.Dispose();
+    }
 
     protected override bool ReadsMayLag { get; }
 

@@ -5,12 +5,14 @@ namespace Countfall.Leaderboard.Storage;
 /// order; a store runs the steps past the version it finds in <c>schema_version</c> and writes
 /// the new version in the same transaction, so a failed step leaves the old schema whole.
 /// The two lists must always have the same length and mean the same tables, columns, indexes and
-/// triggers.
+/// triggers, but for how each dialect gets a crowded band split (see <see cref="SplitBandsStep"/>).
 ///
 /// <c>scores_by_rank</c> lists a board from the lowest score up and, among equal scores, from the
 /// latest player down, so read backwards it is board order; every board read is a range of it.
 /// <c>score_bands</c> counts the players in each coarse (level 1) and fine (level 2) band of
-/// <see cref="ScoreBands"/>; triggers keep it exact inside the transaction that changes a score.
+/// <see cref="ScoreBands"/>, and in the deeper bands of a band that has split
+/// (<see cref="SplitBandsStep"/>); triggers keep it exact inside the transaction that changes a
+/// score.
 /// </summary>
 internal static class Schema
 {
@@ -80,6 +82,7 @@ internal static class Schema
         END;
         """,
         DailySchemaStep.Sqlite,
+        SplitBandsStep.Sqlite,
     ];
 
     public static readonly string[] Postgres =
@@ -148,5 +151,6 @@ internal static class Schema
             FOR EACH ROW WHEN (OLD.token_hash IS DISTINCT FROM NEW.token_hash) EXECUTE FUNCTION players_token_hash_fixed();
         """,
         DailySchemaStep.Postgres,
+        SplitBandsStep.Postgres,
     ];
 }

@@ -9,6 +9,11 @@ namespace Countfall.Leaderboard.Storage;
 /// </summary>
 internal abstract partial class SqlLeaderboardStore : ILeaderboardStore
 {
+    private readonly KnownSplits splits = new();
+
+    /// <summary>The split bands this server knows of; tests make it think more are split than are.</summary>
+    internal KnownSplits Splits => splits;
+
     public abstract string Kind { get; }
 
     public abstract Task MigrateAsync(CancellationToken cancel);
@@ -57,7 +62,7 @@ internal abstract partial class SqlLeaderboardStore : ILeaderboardStore
         return await command.ExecuteScalarAsync(cancel) as byte[];
     }
 
-    public Task<PostOutcome> PostScoreAsync(string board, long playerId, long score, long postedAtMs, CancellationToken cancel) =>
+    public virtual Task<PostOutcome> PostScoreAsync(string board, long playerId, long score, long postedAtMs, CancellationToken cancel) =>
         WriteAsync(async (connection, transaction) =>
         {
             await using (Statement post = WriteStatement(connection, BoardSql.PostScore, transaction))
@@ -230,22 +235,31 @@ internal abstract partial class SqlLeaderboardStore : ILeaderboardStore
     /// first row with a lower score. That row is the first on the board with its score, so its
     /// rank is its position, and every later row's position follows from it.
     /// </summary>
-    private static async Task<BoardPage> RankAsync(DbConnection connection, string board, List<Unranked> window, CancellationToken cancel)
+    private async Task<BoardPage> RankAsync(DbConnection connection, string board, List<Unranked> window, CancellationToken cancel)
     {
         int firstLower = window.FindIndex(row => row.Score != window[0].Score);
+        long first = window[0].Score;
+        long lower = window[firstLower < 0 ? 0 : firstLower].Score;
+        int deepestFirst = splits.Deepest(board, first);
+        int deepestLower = splits.Deepest(board, lower);
         long players;
         long firstRank;
         long lowerRank;
-        await using (DbCommand count = Command(connection, BoardSql.Ranks))
+        await using (DbCommand count = Command(connection, BoardSql.Ranks(deepestFirst, deepestLower)))
         {
             Add(count, "board", board);
-            AddBand(count, 1, window[0].Score);
-            AddBand(count, 2, window[firstLower < 0 ? 0 : firstLower].Score);
+            AddBand(count, 1, first, deepestFirst);
+            AddBand(count, 2, lower, deepestLower);
             await using DbDataReader reader = await count.ExecuteReaderAsync(cancel);
             await reader.ReadAsync(cancel);
             players = reader.GetInt64(0);
             firstRank = Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture) + 1;
             lowerRank = Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture) + 1;
+        }
+
+        if (splits.Due(board))
+        {
+            await LearnSplitsAsync(connection, board, cancel);
         }
 
         var ranked = new BoardRow[window.Count];
@@ -260,15 +274,33 @@ internal abstract partial class SqlLeaderboardStore : ILeaderboardStore
         return new BoardPage(players, ranked);
     }
 
-    private static void AddBand(DbCommand command, int n, long score)
+    private async Task LearnSplitsAsync(DbConnection connection, string board, CancellationToken cancel)
     {
-        long band = ScoreBands.Coarse.Of(score);
-        long fine = ScoreBands.Fine.Of(score);
+        var split = new List<(int Level, long Band)>();
+        await using DbCommand read = Command(connection, BoardSql.SplitBands);
+        Add(read, "board", board);
+        await using DbDataReader reader = await read.ExecuteReaderAsync(cancel);
+        while (await reader.ReadAsync(cancel))
+        {
+            split.Add((Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture), reader.GetInt64(1)));
+        }
+
+        splits.Learn(board, split);
+    }
+
+    /// <summary>The parameters of <see cref="BoardSql.Ranks"/> for score n, down to level <paramref name="deepest"/>.</summary>
+    private static void AddBand(DbCommand command, int n, long score, int deepest)
+    {
         Add(command, $"score{n}", score);
-        Add(command, $"band{n}", band);
-        Add(command, $"fine{n}", fine);
-        Add(command, $"fineEnd{n}", ScoreBands.Fine.Of(ScoreBands.Coarse.Highest(band)));
-        Add(command, $"top{n}", ScoreBands.Fine.Highest(fine));
+        Add(command, $"band{n}", ScoreBands.Coarse.Of(score));
+        for (int i = 1; i < deepest; i++)
+        {
+            ScoreBands above = ScoreBands.Levels[i - 1];
+            ScoreBands level = ScoreBands.Levels[i];
+            Add(command, $"band{n}_{level.Level}", level.Of(score));
+            Add(command, $"end{n}_{level.Level}", level.Of(above.Highest(above.Of(score))));
+            Add(command, $"top{n}_{level.Level}", level.Highest(level.Of(score)));
+        }
     }
 
     private static async Task ReadRowsAsync(DbDataReader reader, List<Unranked> rows, CancellationToken cancel)

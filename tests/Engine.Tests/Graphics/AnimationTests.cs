@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
+using Countfall.Engine.Timing;
 using Countfall.Engine.UI;
 
 namespace Countfall.Engine.Tests.Graphics;
@@ -44,6 +45,31 @@ public sealed class AnimationTests : IDisposable
         t.Step();
         Assert.Equal(8, fx.AliveCount);
         Assert.Equal(Step, fx.Age);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABurstNeverDrawsFromTheRulesRandomSourceAndIsNotMadeWhereNobodyLooks(bool drawn)
+    {
+        using var world = new TestWorld(seed: 5, drawn);
+        ParticleEffect fx = world.World.CreateObject("fx").AddComponent<ParticleEffect>();
+        fx.burstCount = 12;
+        RandomState rules = world.World.Random.State;
+        fx.Play();
+        world.Step(40);
+        fx.Play();
+        Assert.Equal(rules, world.World.Random.State);
+        Assert.Equal(drawn ? 12 : 0, fx.AliveCount);
+
+        // The looks' source is seeded from the world's seed: the same seed, the same burst.
+        using var again = new TestWorld(seed: 5, drawn);
+        ParticleEffect twin = again.World.CreateObject("fx").AddComponent<ParticleEffect>();
+        twin.burstCount = 12;
+        twin.Play();
+        again.Step(40);
+        twin.Play();
+        Assert.Equal(fx.Alive.ToArray(), twin.Alive.ToArray());
     }
 
     [Fact]

@@ -57,6 +57,19 @@ public sealed class PortableMathTests
         Assert.Equal(cos, c + 0f);
     }
 
+    [Fact]
+    public void NoTurnGivesAPositiveZeroSineAsTheSeriesWould()
+    {
+        // The upright case skips the series; a sine of -0 would flip the sign of whatever it
+        // multiplies and could change a run's bits against a machine that took the series.
+        foreach (float degrees in new[] { 0f, -0f })
+        {
+            (float s, float c) = PortableMath.SinCosDegrees(degrees);
+            Assert.Equal(0, BitConverter.SingleToInt32Bits(s));
+            Assert.Equal(1f, c);
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(1f, 0f, PortableMath.PI / 2f)]

@@ -257,6 +257,89 @@ public sealed class TriggerPairFinderTests
     private static Vector2 Rotate(Vector2 p, Vector2 about, float angle) =>
         Vector2.Transform(p - about, Matrix3x2.CreateRotation(angle)) + about;
 
+    /// <summary>
+    /// A match's worth of volumes laid out as play lays them: a column of bullets over the
+    /// shooter and balls across the width (or the same turned a quarter), so that the few-volume
+    /// sweep runs along either axis; the pairs are those of an all-pairs loop.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFewVolumesInColumnsOrRowsPairAsTheAllPairsLoopSays(bool turned)
+    {
+        var random = new Random(turned ? 2 : 1);
+        Vector2 At(float x, float y) => turned ? new Vector2(y, x) : new Vector2(x, y);
+        var volumes = new List<Volume>();
+        for (int i = 0; i < 24; i++)
+        {
+            volumes.Add(new Volume(volumes.Count, At(random.NextSingle() * 0.3f, -4 + (i * 0.35f)), 0.2f, null));
+        }
+
+        for (int i = 0; i < 14; i++)
+        {
+            volumes.Add(new Volume(volumes.Count, At(random.NextSingle() * 9 - 4.5f, random.NextSingle() * 12 - 2), 0.3f + random.NextSingle() * 0.7f, null));
+        }
+
+        volumes.Add(new Volume(volumes.Count, default, 0, [.. Box(-0.6f, -5.5f, 0.6f, -4.2f).Select(p => At(p.X, p.Y))]));
+        var finder = new TriggerPairFinder();
+        foreach (Volume v in volumes)
+        {
+            v.AddTo(finder);
+        }
+
+        var found = new List<(int A, int B)>();
+        finder.FindPairs(found);
+        List<(int A, int B)> expected = BruteForce(volumes);
+        Assert.InRange(expected.Count, 20, 200);
+        Assert.Equal(expected, found);
+    }
+
+    /// <summary>
+    /// One finder kept from step to step, as the engine keeps it, while the step's volumes come
+    /// and go: a few dozen one step and the sweep runs, more than that the next and the grid does,
+    /// the ids now naming other volumes, the order of adding shuffled, and the scene turned a
+    /// quarter now and then so that the sweep changes axis. Whatever the sweep kept of the step
+    /// before, each step's pairs are those of an all-pairs loop, in its order.
+    /// </summary>
+    [Theory]
+    [InlineData(31)]
+    [InlineData(32)]
+    public void AKeptFinderPairsAsTheAllPairsLoopWhateverTheStepBeforeHeld(int seed)
+    {
+        var random = new Random(seed);
+        List<Volume> scene = [.. RandomScene(seed).Where(v => !v.IsFinite || v.Box.Overlaps(new Aabb(new Vector2(-35, -25), new Vector2(0, 5))))];
+        var finder = new TriggerPairFinder();
+        var found = new List<(int A, int B)>();
+        int pairs = 0, sweptSteps = 0;
+        for (int step = 0; step < 80; step++)
+        {
+            bool turned = step % 10 >= 5;
+            int count = random.Next(3) == 0 ? random.Next(65, 100) : random.Next(2, 65);
+            int[] ids = [.. Enumerable.Range(0, 300).OrderBy(_ => random.Next())];
+            List<Volume> present = [.. scene.OrderBy(_ => random.Next()).Take(count).Select((v, k) => Turned(v, turned) with { Id = ids[k] })];
+            finder.Clear();
+            foreach (Volume v in present)
+            {
+                v.AddTo(finder);
+            }
+
+            finder.FindPairs(found);
+            List<(int A, int B)> expected = BruteForce(present);
+            Assert.Equal(expected, found);
+            pairs += expected.Count;
+            sweptSteps += present.Count <= 64 ? 1 : 0;
+        }
+
+        Assert.InRange(pairs, 300, 100000);
+        Assert.InRange(sweptSteps, 30, 70);
+    }
+
+    private static Volume Turned(Volume v, bool turned) => !turned ? v : v with
+    {
+        Centre = new Vector2(v.Centre.Y, v.Centre.X),
+        Polygon = v.Polygon is null ? null : [.. v.Polygon.Select(p => new Vector2(p.Y, p.X))],
+    };
+
     [Fact]
     public void TouchingAcrossCellBordersCountsOncePerPair()
     {

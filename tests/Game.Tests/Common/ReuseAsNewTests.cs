@@ -76,8 +76,8 @@ public sealed class ReuseAsNewTests
 
     /// <summary>
     /// Every instance field from the type up to the component base, but the object it hangs on
-    /// and a volume's numbers (its id, its place among the live ones, when it was made), which
-    /// the world gives each volume as it joins.
+    /// (with its transform and world) and a volume's numbers (its id, its place among the live
+    /// ones, when it was made), which the world gives each volume as it joins.
     /// </summary>
     private static IEnumerable<FieldInfo> FieldsOf(Type type)
     {
@@ -85,13 +85,17 @@ public sealed class ReuseAsNewTests
         {
             foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.FieldType != typeof(GameObject) && !WorldNumbers.Contains(f.Name))
+                if (f.FieldType != typeof(GameObject) && !IsOwnersPart(f) && !WorldNumbers.Contains(f.Name))
                 {
                     yield return f;
                 }
             }
         }
     }
+
+    /// <summary>The owner's transform and world, which the base keeps beside the owner itself.</summary>
+    private static bool IsOwnersPart(FieldInfo f) =>
+        f.DeclaringType == typeof(Component) && (f.FieldType == typeof(Transform) || f.FieldType == typeof(World));
 
     /// <summary>Gives every field it knows how to change another value, and puts something in every list.</summary>
     private static void Dirty(Component c)

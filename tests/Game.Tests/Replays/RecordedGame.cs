@@ -10,9 +10,9 @@ namespace Countfall.Game.Tests.Replays;
 /// </summary>
 internal sealed class RecordedGame : IDisposable
 {
-    public RecordedGame(ulong seed, bool bot = true)
+    public RecordedGame(ulong seed, bool bot = true, bool drawn = true)
     {
-        Game = new GameFixture(seed, load: false);
+        Game = new GameFixture(seed, load: false, drawn: drawn);
         Ads = new DesktopAdNetwork(new DesktopAdOptions { FillRate = 0.7f, Seed = seed * 31, MinLoadSeconds = 0.2f, MaxLoadSeconds = 1.5f });
         Game.Services.Ads = Ads;
         Recorder = RunRecorder.Attach(Game.World, new RunRecorderOptions { GameVersion = "tests", Ads = Ads, Finished = Records.Add });

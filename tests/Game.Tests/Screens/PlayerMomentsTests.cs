@@ -85,7 +85,9 @@ public sealed class PlayerMomentsTests
     {
         using var g = new GameFixture();
         Assert.False(g.Shown("HiddenGunsUI"));
-        g.ArmWith(guns);
+
+        // No ball drops another pick-up, which would add to the time being counted down.
+        g.ArmWith(guns, m => m.hiddenGunsFrequency = 0f);
         g.Step();
 
         Assert.True(g.Shown("HiddenGunsUI"));
