@@ -100,33 +100,8 @@ public sealed class LeaderboardDatabase : IDisposable
     public string Path { get; }
 
     /// <summary>Keeps the better of the stored score and this one. Returns the player's score on the board now.</summary>
-    public long Post(string board, string playerName, long score)
-    {
-        lock (gate)
-        {
-            try
-            {
-                Begin();
-                Claim(board);
-                long player = PlayerId(playerName);
-                statements!.Run(
-                    """
-                    INSERT INTO scores (board, player_id, score) VALUES (?1, ?2, ?3)
-                    ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score WHERE scores.score < excluded.score
-                    """,
-                    board, player, score);
-                long kept = statements.Long("SELECT score FROM scores WHERE board = ?1 AND player_id = ?2", board, player)!.Value;
-                Execute("COMMIT");
-                lastSeen = File.GetLastWriteTimeUtc(Path);
-                return kept;
-            }
-            catch
-            {
-                Close();
-                throw;
-            }
-        }
-    }
+    public long Post(string board, string playerName, long score) =>
+        Operation((Board: board, Name: playerName, Score: score), static (db, post) => db.PostNow(post.Board, post.Name, post.Score), "COMMIT");
 
     /// <summary>The best rows of a board, the player named <paramref name="me"/> marked.</summary>
     public LeaderboardPage Top(string board, int count, string me) => Reading(() =>
@@ -173,17 +148,23 @@ public sealed class LeaderboardDatabase : IDisposable
     public static bool IsDatabaseFailure(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException;
 
     /// <summary>A read: its transaction is rolled back, so a first read of a new file leaves it as it was.</summary>
-    private LeaderboardPage Reading(Func<LeaderboardPage> read)
+    private LeaderboardPage Reading(Func<LeaderboardPage> read) => Operation(read, static (_, read) => read(), "ROLLBACK");
+
+    /// <summary>
+    /// One operation, its work done in a transaction that <paramref name="end"/> closes; what it
+    /// needs comes as <paramref name="state"/>, so a post makes no closure. A failure closes the file.
+    /// </summary>
+    private T Operation<TState, T>(TState state, Func<LeaderboardDatabase, TState, T> work, string end)
     {
         lock (gate)
         {
             try
             {
                 Begin();
-                LeaderboardPage page = read();
-                Execute("ROLLBACK");
+                T result = work(this, state);
+                Execute(end);
                 lastSeen = File.GetLastWriteTimeUtc(Path);
-                return page;
+                return result;
             }
             catch
             {
@@ -191,6 +172,19 @@ public sealed class LeaderboardDatabase : IDisposable
                 throw;
             }
         }
+    }
+
+    private long PostNow(string board, string playerName, long score)
+    {
+        Claim(board);
+        long player = PlayerId(playerName);
+        statements!.Run(
+            """
+            INSERT INTO scores (board, player_id, score) VALUES (?1, ?2, ?3)
+            ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score WHERE scores.score < excluded.score
+            """,
+            board, player, score);
+        return statements.Long("SELECT score FROM scores WHERE board = ?1 AND player_id = ?2", board, player)!.Value;
     }
 
     /// <summary>Opens the file when it is not open (or the path holds another now), and begins an operation's transaction.</summary>
