@@ -88,7 +88,8 @@ public sealed class DailyApiTests : IDisposable
                 sent = ticket + "=";
                 break;
             case "a ticket never handed out":
-                sent = await daily.TicketAsync(ada) is { } other ? "A" + other[1..] : null;
+                // Another first letter: one ticket in 64 already begins with an "A".
+                sent = await daily.TicketAsync(ada) is { } other ? (other[0] == 'A' ? "B" : "A") + other[1..] : null;
                 break;
             case "another player's ticket":
                 sender = bo;
