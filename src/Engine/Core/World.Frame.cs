@@ -126,6 +126,11 @@ public sealed partial class World
         PadFocus.Clear();
         MainCamera.Reset();
         Scenes.ActiveSceneName = name;
+
+        // The last scene's objects go to the stock before the new one is built, so the new one is
+        // made of them rather than of new memory (nothing names them any more: the selection and
+        // the pad's focus were just cleared, and their routines and delayed calls went with them).
+        Compact();
         Build(() => builder(this));
         Scenes.RaiseLoaded(name);
     }

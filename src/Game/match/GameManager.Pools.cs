@@ -29,18 +29,42 @@ public sealed partial class GameManager
     private ItemController GetLaserItem() => Take(listLaserItem, laserItemTemplate);
 
     /// <summary>
-    /// The most elements each pool has held in the matches so far, in the order of the nine lists.
-    /// A new controller's pools start empty, as every load's do, but with room for that many, so a
-    /// match does not spend its first seconds growing lists the last one had already grown.
+    /// The most elements each pool has held in the matches so far, in the order of the nine lists,
+    /// and the last controller's lists themselves, emptied as it went. A new controller's pools
+    /// start empty, as every load's do, but with room for that many: it takes the last one's
+    /// lists when there are any, so a load makes no new ones, and a match does not spend its
+    /// first seconds growing lists the last one had already grown.
     /// </summary>
     private sealed class PoolSizes
     {
         public readonly int[] Largest = new int[9];
+
+        public Pools? Left { get; set; }
     }
+
+    /// <summary>A controller's nine pool lists, handed from one to the next.</summary>
+    private sealed record Pools(
+        List<BallController> Balls,
+        List<BulletController> Bullets,
+        List<ParticleEffect> BulletExplosions,
+        List<ParticleEffect> BallExplosions,
+        List<ItemController> Coins,
+        List<ItemController> HiddenGuns,
+        List<ItemController> Bombs,
+        List<ItemController> Lasers,
+        List<ItemController> Missiles);
 
     private void MakeRoomInPools()
     {
-        int[] largest = World.ClassState<PoolSizes>().Largest;
+        PoolSizes sizes = World.ClassState<PoolSizes>();
+        if (sizes.Left is { } left)
+        {
+            sizes.Left = null;
+            (listBallControl, listBulletControl, listBulletExplode, listBallExplodeParticle, listCoin, listHiddenGunsItem, listBombItem, listLaserItem, listMissileItem) =
+                (left.Balls, left.Bullets, left.BulletExplosions, left.BallExplosions, left.Coins, left.HiddenGuns, left.Bombs, left.Lasers, left.Missiles);
+        }
+
+        int[] largest = sizes.Largest;
         MakeRoom(listBallControl, largest[0]);
         MakeRoom(listBulletControl, largest[1]);
         MakeRoom(listBulletExplode, largest[2]);
@@ -50,6 +74,23 @@ public sealed partial class GameManager
         MakeRoom(listBombItem, largest[6]);
         MakeRoom(listLaserItem, largest[7]);
         MakeRoom(listMissileItem, largest[8]);
+    }
+
+    /// <summary>As the controller goes: its pools' sizes are noted, and its lists emptied and left for the next one.</summary>
+    private void LeavePools()
+    {
+        RememberPoolSizes();
+        listBallControl.Clear();
+        listBulletControl.Clear();
+        listBulletExplode.Clear();
+        listBallExplodeParticle.Clear();
+        listCoin.Clear();
+        listHiddenGunsItem.Clear();
+        listBombItem.Clear();
+        listLaserItem.Clear();
+        listMissileItem.Clear();
+        World.ClassState<PoolSizes>().Left = new Pools(
+            listBallControl, listBulletControl, listBulletExplode, listBallExplodeParticle, listCoin, listHiddenGunsItem, listBombItem, listLaserItem, listMissileItem);
     }
 
     private void RememberPoolSizes()

@@ -57,15 +57,16 @@ public sealed partial class GameManager : Behaviour
 
     private GameState gameState = GameState.GameOver;
 
-    private readonly List<BallController> listBallControl = [];
-    private readonly List<BulletController> listBulletControl = [];
-    private readonly List<ParticleEffect> listBulletExplode = [];
-    private readonly List<ParticleEffect> listBallExplodeParticle = [];
-    private readonly List<ItemController> listCoin = [];
-    private readonly List<ItemController> listHiddenGunsItem = [];
-    private readonly List<ItemController> listBombItem = [];
-    private readonly List<ItemController> listLaserItem = [];
-    private readonly List<ItemController> listMissileItem = [];
+    // The pools: an earlier controller's lists, emptied, when there was one (GameManager.Pools.cs).
+    private List<BallController> listBallControl = [];
+    private List<BulletController> listBulletControl = [];
+    private List<ParticleEffect> listBulletExplode = [];
+    private List<ParticleEffect> listBallExplodeParticle = [];
+    private List<ItemController> listCoin = [];
+    private List<ItemController> listHiddenGunsItem = [];
+    private List<ItemController> listBombItem = [];
+    private List<ItemController> listLaserItem = [];
+    private List<ItemController> listMissileItem = [];
 
     private BoostUpController? missileControl;
     private BoostUpController? bombControl;
@@ -140,7 +141,7 @@ public sealed partial class GameManager : Behaviour
 
     protected override void OnDestroy()
     {
-        RememberPoolSizes();
+        LeavePools();
         OneInstance.Release(this);
     }
 

@@ -21,9 +21,13 @@ public sealed class ReplayShelf
     private readonly Log log;
     private readonly bool background;
     private readonly Lock gate = new();
+    private readonly RunRecordWriter writer = new();
     private Task tail = Task.CompletedTask;
     private int? bestScore;
     private long next = -1;
+
+    // The numbers of the run files in the folder, oldest first: listed at the first write, kept up since.
+    private List<long>? numbers;
 
     public ReplayShelf(string dataFolder, Log log, bool background)
     {
@@ -43,14 +47,16 @@ public sealed class ReplayShelf
     /// </summary>
     public void Keep(RunRecord record)
     {
-        byte[] bytes = record.ToBytes();
+        ReadOnlySpan<byte> written = writer.Write(record);
         int score = record.Start.Daily ? int.MinValue : record.Score;
         if (!background)
         {
-            Write(bytes, score);
+            Write(written, score);
             return;
         }
 
+        // The worker gets a copy of its own: the writer's buffer holds the next record by then.
+        byte[] bytes = written.ToArray();
         lock (gate)
         {
             tail = tail.ContinueWith(_ => Write(bytes, score), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
@@ -105,21 +111,21 @@ public sealed class ReplayShelf
             .Select(f => f.Path)];
     }
 
-    private void Write(byte[] bytes, int score)
+    private void Write(ReadOnlySpan<byte> bytes, int score)
     {
         try
         {
             Directory.CreateDirectory(Folder);
-            if (next < 0)
+            if (numbers is null)
             {
-                IReadOnlyList<string> runs = Runs();
-                next = runs.Count == 0 ? 1 : NumberOf(runs[^1]) + 1;
+                numbers = [.. Runs().Select(NumberOf)];
+                next = numbers.Count == 0 ? 1 : numbers[^1] + 1;
             }
 
-            string name = RunPrefix + next.ToString("D6", CultureInfo.InvariantCulture) + RunRecord.Extension;
-            next++;
-            AtomicFile.Write(Path.Combine(Folder, name), bytes);
-            Prune();
+            long number = next++;
+            AtomicFile.Write(RunPath(number), bytes);
+            numbers.Add(number);
+            Prune(numbers);
             if (score > (bestScore ??= ScoreOfBest()))
             {
                 AtomicFile.Write(BestPath, bytes);
@@ -132,14 +138,16 @@ public sealed class ReplayShelf
         }
     }
 
-    private void Prune()
+    private void Prune(List<long> runs)
     {
-        IReadOnlyList<string> runs = Runs();
-        for (int i = 0; i < runs.Count - Kept; i++)
+        while (runs.Count > Kept)
         {
-            File.Delete(runs[i]);
+            File.Delete(RunPath(runs[0]));
+            runs.RemoveAt(0);
         }
     }
+
+    private string RunPath(long number) => Path.Combine(Folder, RunPrefix + number.ToString("D6", CultureInfo.InvariantCulture) + RunRecord.Extension);
 
     /// <summary>The best kept run's score; a best file that cannot be read (or is of other rules) is beaten by any run.</summary>
     private int ScoreOfBest()

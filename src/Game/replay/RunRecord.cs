@@ -120,9 +120,12 @@ public sealed class RunRecord
     /// <summary>The input and the answers (<see cref="InputTrackWriter"/>), uncompressed.</summary>
     public required byte[] Input { get; init; }
 
-    public byte[] ToBytes()
+    /// <summary>The record as its file holds it, in an array of its own.</summary>
+    public byte[] ToBytes() => new RunRecordWriter().Write(this).ToArray();
+
+    /// <summary>Writes the file's bytes to <paramref name="w"/>, packing the input through <paramref name="packed"/>; both start empty.</summary>
+    internal void WriteTo(ByteTrack w, MemoryStream packed)
     {
-        var w = new ByteTrack(4096);
         w.Bytes(Magic);
         w.Byte(FormatVersion);
         w.Leb((ulong)SimulationVersion);
@@ -155,12 +158,11 @@ public sealed class RunRecord
         }
 
         w.Word(FinalHash);
-        byte[] packed = Deflate(Input);
+        Deflate(Input, packed);
         w.Leb((ulong)Input.Length);
         w.Leb((ulong)packed.Length);
-        w.Bytes(packed);
+        w.Bytes(packed.GetBuffer().AsSpan(0, (int)packed.Length));
         w.Word(Crc32.Of(w.Written));
-        return w.Written.ToArray();
     }
 
     /// <summary>Reads a record from a file; any problem is one line in a <see cref="RunRecordException"/>.</summary>
@@ -350,23 +352,21 @@ public sealed class RunRecord
 
     private static void Name(ByteTrack w, string name)
     {
-        byte[] utf8 = Encoding.UTF8.GetBytes(name);
+        // The whole name is encoded before it is cut, so a cut may fall inside a character as it always has.
+        int length = Encoding.UTF8.GetByteCount(name);
+        Span<byte> utf8 = length <= 256 ? stackalloc byte[256] : new byte[length];
+        utf8 = utf8[..Encoding.UTF8.GetBytes(name, utf8)];
         int n = Math.Min(utf8.Length, MaxNameBytes);
         w.Leb((ulong)n);
-        w.Bytes(utf8.AsSpan(0, n));
+        w.Bytes(utf8[..n]);
     }
 
     private static string Name(ByteCursor r) => Encoding.UTF8.GetString(r.Take(r.Count(MaxNameBytes)));
 
-    private static byte[] Deflate(byte[] raw)
+    private static void Deflate(byte[] raw, MemoryStream packed)
     {
-        using var packed = new MemoryStream();
-        using (var z = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
-        {
-            z.Write(raw);
-        }
-
-        return packed.ToArray();
+        using var z = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true);
+        z.Write(raw);
     }
 
     private static byte[] Inflate(ReadOnlySpan<byte> packed, int rawLength)

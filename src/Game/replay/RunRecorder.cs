@@ -25,6 +25,7 @@ public sealed class RunRecorder : IStepWatcher
 
     private readonly RunRecorderOptions options;
     private readonly InputTrackWriter track = new();
+    private readonly ByteTrack body = new(16 * 1024);
     private readonly List<uint> hashes = new(4096);
     private readonly byte[] answers = new byte[MaxAnswersPerStep];
     private int answerCount;
@@ -196,7 +197,7 @@ public sealed class RunRecorder : IStepWatcher
     {
         RunStart begun = start!;
         start = null;
-        var body = new ByteTrack(16 * 1024);
+        body.Clear();
         track.WriteTo(body);
         var record = new RunRecord
         {

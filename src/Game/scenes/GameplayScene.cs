@@ -10,9 +10,10 @@ using Countfall.Game.Sound;
 namespace Countfall.Game.Scenes;
 
 /// <summary>
-/// The gameplay scene: the long-lived services (placed here, so each reload makes copies that
-/// remove themselves), the match controller with its tuning and templates, the shooter, and the
-/// screen. All designer values of the match live here.
+/// The gameplay scene: the long-lived services (placed here, made by the first load that finds
+/// them missing and kept across loads from then on: a copy would only remove itself again), the
+/// match controller with its tuning and templates, the shooter, and the screen. All designer
+/// values of the match live here.
 ///
 /// The camera shows 9 x 16 world units (60 logical pixels a unit). The spawn line sits just above
 /// the top edge; the floor line is 2.2 units above the bottom, over the weapon strip.
@@ -58,50 +59,88 @@ public static class GameplayScene
         w.MainCamera.BackgroundBottom = Color.FromHex(0x060B1F);
 
         BuildServices(w);
-        GameplayAds.Build(w, art);
+        if (!Kept<AdManager>(w))
+        {
+            GameplayAds.Build(w, art);
+        }
+
         BuildMatch(w);
         BuildShooter(w, art);
         BuildFloorLine(w, art);
         GameplayScreen.Build(w, art);
     }
 
-    /// <summary>The long-lived services; a scene that may open first carries them too (the copies remove themselves).</summary>
+    /// <summary>The long-lived services, those not kept from an earlier load; a scene that may open first carries them too.</summary>
     internal static void BuildServices(World w)
     {
         // A player earns the first upgrade in a run or two and a new character every few runs.
-        w.CreateObject("CoinManager").AddComponent<CoinManager>().initialCoins = 20;
-        w.CreateObject("ScoreManager").AddComponent<ScoreManager>();
-        w.CreateObject("ItemsManager").AddComponent<ItemsManager>();
+        if (!Kept<CoinManager>(w))
+        {
+            w.CreateObject("CoinManager").AddComponent<CoinManager>().initialCoins = 20;
+        }
 
-        GameObject sound = w.CreateObject("SoundManager");
-        sound.AddComponent<AudioSource>();
-        SoundManager sounds = sound.AddComponent<SoundManager>();
-        sounds.button.clip = SoundLibrary.Get(SoundNames.Button);
-        sounds.item.clip = SoundLibrary.Get(SoundNames.Item);
-        sounds.bulletExplore.clip = SoundLibrary.Get(SoundNames.BulletExplore);
-        sounds.ballExplore.clip = SoundLibrary.Get(SoundNames.BallExplore);
-        sounds.gameOver.clip = SoundLibrary.Get(SoundNames.GameOver);
-        sounds.tick.clip = SoundLibrary.Get(SoundNames.Tick);
-        sounds.rewarded.clip = SoundLibrary.Get(SoundNames.Rewarded);
-        sounds.unlock.clip = SoundLibrary.Get(SoundNames.Unlock);
+        if (!Kept<ScoreManager>(w))
+        {
+            w.CreateObject("ScoreManager").AddComponent<ScoreManager>();
+        }
 
-        CharacterManager characters = w.CreateObject("CharacterManager").AddComponent<CharacterManager>();
-        characters.characters = TemplateSet.Get.Characters;
+        if (!Kept<ItemsManager>(w))
+        {
+            w.CreateObject("ItemsManager").AddComponent<ItemsManager>();
+        }
 
-        DailyRewardManager daily = w.CreateObject("DailyRewardManager").AddComponent<DailyRewardManager>();
-        daily.rewardHours = DailyRewardHours;
-        daily.rewardMinutes = 0;
-        daily.rewardSeconds = 0;
-        daily.minRewardValue = DailyRewardMinCoins;
-        daily.maxRewardValue = DailyRewardMaxCoins;
+        if (!Kept<SoundManager>(w))
+        {
+            GameObject sound = w.CreateObject("SoundManager");
+            sound.AddComponent<AudioSource>();
+            SoundManager sounds = sound.AddComponent<SoundManager>();
+            sounds.button.clip = SoundLibrary.Get(SoundNames.Button);
+            sounds.item.clip = SoundLibrary.Get(SoundNames.Item);
+            sounds.bulletExplore.clip = SoundLibrary.Get(SoundNames.BulletExplore);
+            sounds.ballExplore.clip = SoundLibrary.Get(SoundNames.BallExplore);
+            sounds.gameOver.clip = SoundLibrary.Get(SoundNames.GameOver);
+            sounds.tick.clip = SoundLibrary.Get(SoundNames.Tick);
+            sounds.rewarded.clip = SoundLibrary.Get(SoundNames.Rewarded);
+            sounds.unlock.clip = SoundLibrary.Get(SoundNames.Unlock);
+        }
+
+        if (!Kept<CharacterManager>(w))
+        {
+            CharacterManager characters = w.CreateObject("CharacterManager").AddComponent<CharacterManager>();
+            characters.characters = TemplateSet.Get.Characters;
+        }
+
+        if (!Kept<DailyRewardManager>(w))
+        {
+            DailyRewardManager daily = w.CreateObject("DailyRewardManager").AddComponent<DailyRewardManager>();
+            daily.rewardHours = DailyRewardHours;
+            daily.rewardMinutes = 0;
+            daily.rewardSeconds = 0;
+            daily.minRewardValue = DailyRewardMinCoins;
+            daily.maxRewardValue = DailyRewardMaxCoins;
+        }
 
         w.CreateObject("Music").AddComponent<BackgroundMusic>().music.clip = SoundLibrary.Get(SoundNames.Music);
 
         // Found by its object's name at every game over and by the leaderboard button.
-        w.CreateObject(ObjectNames.GoogleHandler).AddComponent<GoogleHandler>();
-        w.CreateObject("DailyChallengeHandler").AddComponent<DailyChallengeHandler>();
-        w.CreateObject("ShareManager").AddComponent<ShareManager>();
+        if (!Kept<GoogleHandler>(w))
+        {
+            w.CreateObject(ObjectNames.GoogleHandler).AddComponent<GoogleHandler>();
+        }
+
+        if (!Kept<DailyChallengeHandler>(w))
+        {
+            w.CreateObject("DailyChallengeHandler").AddComponent<DailyChallengeHandler>();
+        }
+
+        if (!Kept<ShareManager>(w))
+        {
+            w.CreateObject("ShareManager").AddComponent<ShareManager>();
+        }
     }
+
+    /// <summary>Whether the one service of this class lives on from an earlier load, so this load makes none.</summary>
+    private static bool Kept<T>(World w) where T : Behaviour => OneInstance.Of<T>(w) is not null;
 
     private static void BuildMatch(World w)
     {

@@ -18,8 +18,9 @@ public sealed class DesktopControls : Behaviour
     /// <summary>When a pause may begin (on the gameplay screen, while a run is played); no pause without it.</summary>
     public Func<bool>? canPause;
 
-    private readonly List<Binding> bindings = [];
-    private readonly List<PadBinding> padBindings = [];
+    // Room for the most bindings a screen makes (the gameplay screen's), so a load does not grow them step by step.
+    private readonly List<Binding> bindings = new(16);
+    private readonly List<PadBinding> padBindings = new(8);
     private Action<int>? wheelStep;
 
     // Wheel travel not yet turned into whole notches (a touchpad sends small fractions).

@@ -7,10 +7,14 @@ namespace Countfall.Platform.GameServices;
 /// this machine shares. A board keeps each player's highest posted score and ranks high to low;
 /// equal scores share a rank and list the earlier player first.
 ///
-/// Each operation opens the file, does its work in one transaction and closes it, so a failure
-/// (the file damaged, locked by another program past the wait, or read-only) is one exception
-/// from one call (one that <see cref="IsDatabaseFailure"/> knows) and leaves the file as it was:
-/// the database is the player's, and nothing here deletes, moves or rebuilds it.
+/// Each operation does its work in one transaction, so a failure (the file damaged, locked by
+/// another program past the wait, or read-only) is one exception from one call (one that
+/// <see cref="IsDatabaseFailure"/> knows) and leaves the file as it was: the database is the
+/// player's, and nothing here deletes, moves or rebuilds it. The file stays open between
+/// operations with its statements prepared, so a game over's post makes next to no garbage; a
+/// failure closes it, and so does finding the file at the path changed since the last operation
+/// ended (gone, or another file moved over it), so each operation uses whatever stands at the
+/// path then. Operations from several threads take turns.
 ///
 /// A file is only used when it is a board: one this game made carries SQLite's application id
 /// <see cref="ApplicationId"/>, set when the file is created. The build before the mark made its
@@ -21,7 +25,7 @@ namespace Countfall.Platform.GameServices;
 /// A board whose scores are not all whole numbers (a hand edit, a looser tool) fails every
 /// operation too rather than rank them by guesswork.
 /// </summary>
-public sealed class LeaderboardDatabase
+public sealed class LeaderboardDatabase : IDisposable
 {
     /// <summary>The file's name in the data folder.</summary>
     public const string FileName = "leaderboard.db";
@@ -33,18 +37,23 @@ public sealed class LeaderboardDatabase
     private const string BoardColumns =
         "players: id INTEGER 0 1, name TEXT 1 0; scores: board TEXT 1 1, player_id INTEGER 1 2, score INTEGER 1 0";
 
-    private const string Schema =
+    /// <summary>A board's tables, a statement each: one is prepared only once the one before it has run.</summary>
+    private static readonly string[] Schema =
+    [
         """
         CREATE TABLE IF NOT EXISTS players (
             id INTEGER PRIMARY KEY,
-            name TEXT NOT NULL UNIQUE);
+            name TEXT NOT NULL UNIQUE)
+        """,
+        """
         CREATE TABLE IF NOT EXISTS scores (
             board TEXT NOT NULL,
             player_id INTEGER NOT NULL REFERENCES players(id),
             score INTEGER NOT NULL,
-            PRIMARY KEY (board, player_id));
-        CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (board, score DESC, player_id);
-        """;
+            PRIMARY KEY (board, player_id))
+        """,
+        "CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (board, score DESC, player_id)",
+    ];
 
     private const string Row =
         """
@@ -52,7 +61,26 @@ public sealed class LeaderboardDatabase
         FROM scores s JOIN players p ON p.id = s.player_id
         """;
 
+    private const string TopRows = Row + " WHERE s.board = $board ORDER BY s.score DESC, s.player_id ASC LIMIT $count";
+
+    private const string MyRow = Row + " WHERE s.board = $board AND p.name = $me";
+
+    private const string RowsAbove =
+        Row + " WHERE s.board = $board AND (s.score > $score OR (s.score = $score AND s.player_id < $id)) ORDER BY s.score ASC, s.player_id DESC LIMIT $count";
+
+    private const string RowsBelow =
+        Row + " WHERE s.board = $board AND (s.score < $score OR (s.score = $score AND s.player_id > $id)) ORDER BY s.score DESC, s.player_id ASC LIMIT $count";
+
     private readonly string connectionString;
+    private readonly Lock gate = new();
+
+    // The open file and its statements by their text; none until the first operation and after a failure.
+    private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+    private SqliteConnection? open;
+
+    // When the file at the path was last written as the last operation ended; another time means another hand.
+    private DateTime lastSeen;
+    private PreparedStatements? statements;
 
     /// <param name="busyTimeoutSeconds">How long an operation waits for another program's lock before it fails; at least one.</param>
     public LeaderboardDatabase(string path, int busyTimeoutSeconds = 2)
@@ -72,58 +100,45 @@ public sealed class LeaderboardDatabase
     public string Path { get; }
 
     /// <summary>Keeps the better of the stored score and this one. Returns the player's score on the board now.</summary>
-    public long Post(string board, string playerName, long score)
-    {
-        using SqliteConnection db = Open();
-        using SqliteTransaction tx = db.BeginTransaction();
-        Claim(db, tx, board);
-        long player = PlayerId(db, tx, playerName);
-        Execute(db, tx,
-            """
-            INSERT INTO scores (board, player_id, score) VALUES ($board, $player, $score)
-            ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score WHERE scores.score < excluded.score
-            """,
-            ("$board", board), ("$player", player), ("$score", score));
-        long kept = (long)Scalar(db, tx, "SELECT score FROM scores WHERE board = $board AND player_id = $player", ("$board", board), ("$player", player))!;
-        tx.Commit();
-        return kept;
-    }
+    public long Post(string board, string playerName, long score) =>
+        Operation((Board: board, Name: playerName, Score: score), static (db, post) => db.PostNow(post.Board, post.Name, post.Score), "COMMIT");
 
     /// <summary>The best rows of a board, the player named <paramref name="me"/> marked.</summary>
-    public LeaderboardPage Top(string board, int count, string me)
+    public LeaderboardPage Top(string board, int count, string me) => Reading(() =>
     {
-        using SqliteConnection db = Open();
-        using SqliteTransaction tx = db.BeginTransaction();
-        Claim(db, tx, board);
-        List<LeaderboardRow> rows = Read(db, tx, Row + " WHERE s.board = $board ORDER BY s.score DESC, s.player_id ASC LIMIT $count", me, ("$board", board), ("$count", count));
-        return new LeaderboardPage(true, Players(db, tx, board), rows, "");
-    }
+        Claim(board);
+        List<LeaderboardRow> rows = Read(TopRows, me, ("$board", board), ("$count", count));
+        return new LeaderboardPage(true, Players(board), rows, "");
+    });
 
     /// <summary>The named player's row with up to <paramref name="count"/> rows on each side; no rows when the player has no score.</summary>
-    public LeaderboardPage Around(string board, string me, int count)
+    public LeaderboardPage Around(string board, string me, int count) => Reading(() =>
     {
-        using SqliteConnection db = Open();
-        using SqliteTransaction tx = db.BeginTransaction();
-        Claim(db, tx, board);
-        List<LeaderboardRow> mine = Read(db, tx, Row + " WHERE s.board = $board AND p.name = $me", me, ("$board", board), ("$me", me));
-        long players = Players(db, tx, board);
+        Claim(board);
+        List<LeaderboardRow> mine = Read(MyRow, me, ("$board", board), ("$me", me));
+        long players = Players(board);
         if (mine.Count == 0)
         {
             return new LeaderboardPage(true, players, [], "");
         }
 
         long score = mine[0].Score;
-        long id = (long)Scalar(db, tx, "SELECT id FROM players WHERE name = $me", ("$me", me))!;
-        List<LeaderboardRow> above = Read(db, tx,
-            Row + " WHERE s.board = $board AND (s.score > $score OR (s.score = $score AND s.player_id < $id)) ORDER BY s.score ASC, s.player_id DESC LIMIT $count",
-            me, ("$board", board), ("$score", score), ("$id", id), ("$count", count));
-        List<LeaderboardRow> below = Read(db, tx,
-            Row + " WHERE s.board = $board AND (s.score < $score OR (s.score = $score AND s.player_id > $id)) ORDER BY s.score DESC, s.player_id ASC LIMIT $count",
-            me, ("$board", board), ("$score", score), ("$id", id), ("$count", count));
+        long id = (long)Scalar("SELECT id FROM players WHERE name = $me", ("$me", me))!;
+        List<LeaderboardRow> above = Read(RowsAbove, me, ("$board", board), ("$score", score), ("$id", id), ("$count", count));
+        List<LeaderboardRow> below = Read(RowsBelow, me, ("$board", board), ("$score", score), ("$id", id), ("$count", count));
         above.Reverse();
         above.AddRange(mine);
         above.AddRange(below);
         return new LeaderboardPage(true, players, above, "");
+    });
+
+    /// <summary>Closes the file; an operation after this opens it again.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            Close();
+        }
     }
 
     /// <summary>
@@ -132,19 +147,89 @@ public sealed class LeaderboardDatabase
     /// </summary>
     public static bool IsDatabaseFailure(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException;
 
-    private SqliteConnection Open()
+    /// <summary>A read: its transaction is rolled back, so a first read of a new file leaves it as it was.</summary>
+    private LeaderboardPage Reading(Func<LeaderboardPage> read) => Operation(read, static (_, read) => read(), "ROLLBACK");
+
+    /// <summary>
+    /// One operation, its work done in a transaction that <paramref name="end"/> closes; what it
+    /// needs comes as <paramref name="state"/>, so a post makes no closure. A failure closes the file.
+    /// </summary>
+    private T Operation<TState, T>(TState state, Func<LeaderboardDatabase, TState, T> work, string end)
     {
-        var db = new SqliteConnection(connectionString);
-        try
+        lock (gate)
         {
-            db.Open();
-            return db;
+            try
+            {
+                Begin();
+                T result = work(this, state);
+                Execute(end);
+                lastSeen = File.GetLastWriteTimeUtc(Path);
+                return result;
+            }
+            catch
+            {
+                Close();
+                throw;
+            }
         }
-        catch
+    }
+
+    private long PostNow(string board, string playerName, long score)
+    {
+        Claim(board);
+        long player = PlayerId(playerName);
+        statements!.Run(
+            """
+            INSERT INTO scores (board, player_id, score) VALUES (?1, ?2, ?3)
+            ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score WHERE scores.score < excluded.score
+            """,
+            board, player, score);
+        return statements.Long("SELECT score FROM scores WHERE board = ?1 AND player_id = ?2", board, player)!.Value;
+    }
+
+    /// <summary>Opens the file when it is not open (or the path holds another now), and begins an operation's transaction.</summary>
+    private void Begin()
+    {
+        // A missing file reads as written in 1601: changed too.
+        if (open is not null && File.GetLastWriteTimeUtc(Path) != lastSeen)
         {
-            db.Dispose();
-            throw;
+            Close();
         }
+
+        if (open is null)
+        {
+            var db = new SqliteConnection(connectionString);
+            try
+            {
+                db.Open();
+            }
+            catch
+            {
+                db.Dispose();
+                throw;
+            }
+
+            open = db;
+            statements = new PreparedStatements(db);
+        }
+
+        // Taking the write lock at once, as every operation always has, so a read waits for a writer's commit.
+        Execute("BEGIN IMMEDIATE");
+    }
+
+    /// <summary>After a failure, or when the file is gone: the statements and the file are let go, and an open transaction rolled back with them.</summary>
+    private void Close()
+    {
+        foreach (SqliteCommand command in prepared.Values)
+        {
+            command.Dispose();
+        }
+
+        prepared.Clear();
+        statements?.Dispose();
+        statements = null;
+        open?.Dispose();
+        open = null;
     }
 
     /// <summary>
@@ -153,9 +238,9 @@ public sealed class LeaderboardDatabase
     /// board's scores are whole numbers. Throws <see cref="InvalidDataException"/> when not, with
     /// nothing written.
     /// </summary>
-    private static void Claim(SqliteConnection db, SqliteTransaction tx, string board)
+    private void Claim(string board)
     {
-        long mark = (long)Scalar(db, tx, "PRAGMA application_id")!;
+        long mark = statements!.Long("PRAGMA application_id")!.Value;
         if (mark != ApplicationId)
         {
             if (mark != 0)
@@ -163,33 +248,37 @@ public sealed class LeaderboardDatabase
                 throw new InvalidDataException($"it is not a Countfall leaderboard (it is marked as another program's file, application id {mark}); it is left as it is");
             }
 
-            long objects = (long)Scalar(db, tx, "SELECT COUNT(*) FROM sqlite_schema WHERE name NOT LIKE 'sqlite_%'")!;
-            if (objects > 0 && Columns(db, tx) != BoardColumns)
+            long objects = (long)Scalar("SELECT COUNT(*) FROM sqlite_schema WHERE name NOT LIKE 'sqlite_%'")!;
+            if (objects > 0 && Columns() != BoardColumns)
             {
                 throw new InvalidDataException($"it is not a Countfall leaderboard (its tables are not a board's); it is left as it is");
             }
 
-            Execute(db, tx, $"PRAGMA application_id = {ApplicationId}");
+            Execute($"PRAGMA application_id = {ApplicationId}");
         }
 
-        Execute(db, tx, Schema);
-        if (Scalar(db, tx, "SELECT 1 FROM scores WHERE board = $board AND typeof(score) <> 'integer' LIMIT 1", ("$board", board)) is not null)
+        foreach (string table in Schema)
+        {
+            statements.Run(table);
+        }
+
+        if (statements.Long("SELECT 1 FROM scores WHERE board = ?1 AND typeof(score) <> 'integer' LIMIT 1", board) is not null)
         {
             throw new InvalidDataException($"it holds scores on the board {board} that are not whole numbers; it is left as it is");
         }
     }
 
     /// <summary>Every table of the file with its columns, in the form of <see cref="BoardColumns"/>.</summary>
-    private static string Columns(SqliteConnection db, SqliteTransaction tx)
+    private string Columns()
     {
-        using SqliteCommand command = Command(db, tx,
+        using SqliteCommand command = open!.CreateCommand();
+        command.CommandText =
             """
             SELECT t.name, c.name, c.type, c."notnull", c.pk
             FROM sqlite_schema t JOIN pragma_table_info(t.name) c
             WHERE t.type = 'table' AND t.name NOT LIKE 'sqlite_%'
             ORDER BY t.name, c.cid
-            """,
-            []);
+            """;
         using SqliteDataReader reader = command.ExecuteReader();
         var tables = new List<string>();
         string? table = null;
@@ -218,18 +307,18 @@ public sealed class LeaderboardDatabase
         return string.Join("; ", tables);
     }
 
-    private static long PlayerId(SqliteConnection db, SqliteTransaction tx, string name)
+    private long PlayerId(string name)
     {
-        Execute(db, tx, "INSERT INTO players (name) VALUES ($name) ON CONFLICT (name) DO NOTHING", ("$name", name));
-        return (long)Scalar(db, tx, "SELECT id FROM players WHERE name = $name", ("$name", name))!;
+        statements!.Run("INSERT INTO players (name) VALUES (?1) ON CONFLICT (name) DO NOTHING", name);
+        return statements.Long("SELECT id FROM players WHERE name = ?1", name)!.Value;
     }
 
-    private static long Players(SqliteConnection db, SqliteTransaction tx, string board) =>
-        (long)Scalar(db, tx, "SELECT COUNT(*) FROM scores WHERE board = $board", ("$board", board))!;
+    private long Players(string board) =>
+        (long)Scalar("SELECT COUNT(*) FROM scores WHERE board = $board", ("$board", board))!;
 
-    private static List<LeaderboardRow> Read(SqliteConnection db, SqliteTransaction tx, string sql, string me, params (string Name, object Value)[] args)
+    private List<LeaderboardRow> Read(string sql, string me, params (string Name, object Value)[] args)
     {
-        using SqliteCommand command = Command(db, tx, sql, args);
+        SqliteCommand command = Command(sql, args);
         using SqliteDataReader reader = command.ExecuteReader();
         var rows = new List<LeaderboardRow>();
         while (reader.Read())
@@ -241,26 +330,33 @@ public sealed class LeaderboardDatabase
         return rows;
     }
 
-    private static void Execute(SqliteConnection db, SqliteTransaction tx, string sql, params (string Name, object Value)[] args)
-    {
-        using SqliteCommand command = Command(db, tx, sql, args);
-        command.ExecuteNonQuery();
-    }
+    private void Execute(string sql, params (string Name, object Value)[] args) => Command(sql, args).ExecuteNonQuery();
 
-    private static object? Scalar(SqliteConnection db, SqliteTransaction tx, string sql, params (string Name, object Value)[] args)
-    {
-        using SqliteCommand command = Command(db, tx, sql, args);
-        return command.ExecuteScalar();
-    }
+    private object? Scalar(string sql, params (string Name, object Value)[] args) => Command(sql, args).ExecuteScalar();
 
-    private static SqliteCommand Command(SqliteConnection db, SqliteTransaction tx, string sql, (string Name, object Value)[] args)
+    /// <summary>
+    /// The open file's command for this text, made at its first use, with these values bound. A
+    /// command keeps its statements prepared from one execution to the next; a text of several
+    /// statements is prepared a statement at a time as it runs, as the schema's must be.
+    /// </summary>
+    private SqliteCommand Command(string sql, (string Name, object Value)[] args)
     {
-        SqliteCommand command = db.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = sql;
+        if (!prepared.TryGetValue(sql, out SqliteCommand? command))
+        {
+            command = open!.CreateCommand();
+            command.CommandText = sql;
+            foreach ((string name, object value) in args)
+            {
+                command.Parameters.AddWithValue(name, value);
+            }
+
+            prepared.Add(sql, command);
+            return command;
+        }
+
         foreach ((string name, object value) in args)
         {
-            command.Parameters.AddWithValue(name, value);
+            command.Parameters[name].Value = value;
         }
 
         return command;

@@ -50,7 +50,7 @@ public sealed class ReuseTests : IDisposable
     }
 
     [Fact]
-    public void ASceneLoadedAgainIsBuiltFromAnEarlierLoadsObjectsInTheOrderTheyWereMade()
+    public void ASceneLoadedAgainIsBuiltFromTheLastLoadsObjectsInTheOrderTheyWereMade()
     {
         var built = new List<GameObject[]>();
         t.World.Scenes.Register("A", w => built.Add([w.CreateObject("a"), w.CreateObject("b", null), w.CreateObject("c")]));
@@ -60,8 +60,9 @@ public sealed class ReuseTests : IDisposable
             t.Step();
         }
 
-        // A load builds before the last scene's objects are swept away, so it reuses the one before.
-        Assert.DoesNotContain(built[1][0], built[0]);
+        // The last scene's objects are swept away before the new one is built, so even the first
+        // load again makes nothing new.
+        Assert.Equal(built[0], built[1]);
         Assert.Equal(built[0], built[2]);
         Assert.Equal(["a", "b", "c"], built[2].Select(o => o.name));
         Assert.All(built[2], o => Assert.False(o.IsDestroyed));

@@ -40,8 +40,9 @@ public sealed class PoolTests
     }
 
     /// <summary>
-    /// Each load makes a new match controller with empty pools, and its first misses clone the
-    /// templates; the clones are the last match's objects, handed out by the world as new ones.
+    /// Each load makes a new match controller with empty pools (the last one's lists, emptied),
+    /// and its first misses clone the templates; the clones are the last match's objects, handed
+    /// out by the world as new ones.
     /// </summary>
     [Fact]
     public void AReloadedMatchStartsWithEmptyPoolsWhoseClonesAreTheLastMatchsObjectsAsNew()
@@ -50,6 +51,7 @@ public sealed class PoolTests
         g.Press("PlayBtn");
         Assert.True(g.StepUntil(() => g.Match.Balls.Count >= 3, 60 * 20));
         GameManager first = g.Match;
+        first.PlayBallExplode(Vector2.Zero);
         HashSet<BallController> lastBalls = [.. first.Balls];
         first.GameOver();
         g.Step(31);
@@ -59,6 +61,8 @@ public sealed class PoolTests
         GameManager second = g.Match;
         Assert.Empty(second.Balls);
         Assert.Empty(second.Bullets);
+        Assert.Empty(second.BallExplosions);
+        Assert.Empty(second.Coins);
         Assert.True(g.StepUntil(() => second.Balls.Count > 0, 120));
         BallController ball = second.Balls[0];
         Assert.Contains(ball, lastBalls);

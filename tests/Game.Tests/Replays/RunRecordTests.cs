@@ -58,33 +58,50 @@ public sealed class RunRecordTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
-    [Fact]
-    public void TheShelfKeepsTheLastTwentyRunsAndTheBestOne()
+    /// <summary>
+    /// Each file holds its own record and nothing of another: the shelf writes every record
+    /// through the same buffers, here records that get shorter one after another, and in the
+    /// window hands them to a worker while the next game over is already being written.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheShelfKeepsTheLastTwentyRunsAndTheBestOne(bool background)
     {
         string folder = Directory.CreateTempSubdirectory("countfall-shelf-").FullName;
         try
         {
-            var shelf = new ReplayShelf(folder, new Countfall.Engine.Diagnostics.Log(), background: false);
+            var shelf = new ReplayShelf(folder, new Countfall.Engine.Diagnostics.Log(), background);
             RunRecord played = Played.Value;
+            var kept = new List<byte[]>();
             for (int i = 0; i < 25; i++)
             {
-                shelf.Keep(new RunRecord
+                var record = new RunRecord
                 {
-                    GameVersion = played.GameVersion,
+                    GameVersion = played.GameVersion + new string('+', 25 - i),
                     Start = played.Start,
                     Steps = played.Steps,
                     Score = i == 7 ? 1000 : i,
                     Coins = played.Coins,
                     Hashes = played.Hashes,
                     FinalHash = played.FinalHash,
-                    Input = played.Input,
-                });
+                    Input = i % 2 == 0 ? played.Input : played.Input[..(played.Input.Length / 2)],
+                };
+                shelf.Keep(record);
+                kept.Add(record.ToBytes());
             }
 
+            Assert.True(shelf.WaitIdle(TimeSpan.FromSeconds(30)));
             IReadOnlyList<string> runs = shelf.Runs();
             Assert.Equal(ReplayShelf.Kept, runs.Count);
             Assert.Equal("run-000006.cfrun", Path.GetFileName(runs[0]));
             Assert.Equal("run-000025.cfrun", Path.GetFileName(runs[^1]));
+            for (int i = 0; i < runs.Count; i++)
+            {
+                Assert.Equal(kept[5 + i], File.ReadAllBytes(runs[i]));
+            }
+
+            Assert.Equal(kept[7], File.ReadAllBytes(shelf.BestPath));
             Assert.Equal(1000, shelf.ReadBest(out string? problem)!.Score);
             Assert.Null(problem);
 

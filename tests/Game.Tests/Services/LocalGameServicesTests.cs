@@ -160,6 +160,29 @@ public sealed class LocalGameServicesTests : IDisposable
         Assert.Equal(2, warnings.Count);
     }
 
+    /// <summary>
+    /// The board keeps its file open between operations; a file another program puts in its
+    /// place (a restored copy, moved over it) is still the one the next operation reads and writes.
+    /// </summary>
+    [Fact]
+    public void AFilePutInPlaceWhileTheGameRunsIsTheOneTheNextOperationUses()
+    {
+        var database = new LeaderboardDatabase(DatabasePath);
+        database.Post("B", "Ada", 10);
+        string copy = DatabasePath + ".copy";
+        using (var elsewhere = new LeaderboardDatabase(copy))
+        {
+            elsewhere.Post("B", "Bo", 70);
+        }
+
+        File.Move(copy, DatabasePath, overwrite: true);
+        Assert.Equal(["Bo"], database.Top("B", 5, "Ada").Rows.Select(r => r.Name));
+
+        database.Post("B", "Ada", 20);
+        using var reader = new LeaderboardDatabase(DatabasePath);
+        Assert.Equal([("Bo", 70L), ("Ada", 20L)], reader.Top("B", 5, "Ada").Rows.Select(r => (r.Name, r.Score)));
+    }
+
     private static long ApplicationIdOf(string path)
     {
         using var db = new SqliteConnection($"Data Source={path};Pooling=False;Mode=ReadOnly");
