@@ -16,6 +16,7 @@ public sealed class ClusterTests
         string? missing = LocalCluster.Missing();
         Skip.If(missing is not null, $"deploy/local-cluster cannot run here ({missing}); .ci/run installs what it needs");
         using LocalCluster cluster = LocalCluster.Start(new Dictionary<string, string> { ["Leaderboard__TokenPostsPerMinute"] = "3" });
+        RateWindows.RoomInThisMinute(TimeSpan.FromSeconds(20));
         var api = new Api(new HttpClient { BaseAddress = cluster.Proxy, Timeout = TimeSpan.FromSeconds(15) });
 
         Player ada = await api.RegisterAsync("Ada");

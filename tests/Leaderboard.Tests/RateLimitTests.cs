@@ -1,14 +1,19 @@
 using System.Net;
+using Countfall.Leaderboard.Tests.Daily;
 
 namespace Countfall.Leaderboard.Tests;
 
-/// <summary>Bursts past each limit are answered 429 with a Retry-After, and what they carried is not stored.</summary>
+/// <summary>
+/// Bursts past each limit are answered 429 with a Retry-After, and what they carried is not
+/// stored. The service's clock starts each test at the start of an hour, so a burst never
+/// straddles two of the limits' windows.
+/// </summary>
 public sealed class RateLimitTests
 {
     [Fact]
     public async Task Posts_past_a_tokens_allowance_are_refused_and_other_players_go_on()
     {
-        using var host = new LeaderboardHost(new Dictionary<string, string> { ["Leaderboard:TokenPostsPerMinute"] = "3" });
+        using var host = new LeaderboardHost(new Dictionary<string, string> { ["Leaderboard:TokenPostsPerMinute"] = "3" }, clock: new ShiftedClock());
         var api = new Api(host.CreateClient());
         Player ada = await api.RegisterAsync("Ada");
         Player bo = await api.RegisterAsync("Bo");
@@ -33,7 +38,7 @@ public sealed class RateLimitTests
     [Fact]
     public async Task A_token_written_another_way_neither_posts_nor_gets_a_fresh_allowance()
     {
-        using var host = new LeaderboardHost(new Dictionary<string, string> { ["Leaderboard:TokenPostsPerMinute"] = "3" });
+        using var host = new LeaderboardHost(new Dictionary<string, string> { ["Leaderboard:TokenPostsPerMinute"] = "3" }, clock: new ShiftedClock());
         var api = new Api(host.CreateClient());
         Player ada = await api.RegisterAsync("Ada");
         foreach (long score in new long[] { 10, 20, 30 })
@@ -55,7 +60,7 @@ public sealed class RateLimitTests
     [Fact]
     public async Task Registrations_past_an_addresss_allowance_are_refused()
     {
-        using var host = new LeaderboardHost(new Dictionary<string, string> { ["Leaderboard:AddressRegistrationsPerHour"] = "2" });
+        using var host = new LeaderboardHost(new Dictionary<string, string> { ["Leaderboard:AddressRegistrationsPerHour"] = "2" }, clock: new ShiftedClock());
         var api = new Api(host.CreateClient());
         Player ada = await api.RegisterAsync("Ada");
         await api.RegisterAsync("Bo");
@@ -70,7 +75,7 @@ public sealed class RateLimitTests
     [Fact]
     public async Task Requests_of_any_kind_past_an_addresss_allowance_are_refused()
     {
-        using var host = new LeaderboardHost(new Dictionary<string, string> { ["Leaderboard:AddressRequestsPerMinute"] = "4" });
+        using var host = new LeaderboardHost(new Dictionary<string, string> { ["Leaderboard:AddressRequestsPerMinute"] = "4" }, clock: new ShiftedClock());
         var api = new Api(host.CreateClient());
         Player ada = await api.RegisterAsync("Ada");
         await api.BestAsync(ada, 10);

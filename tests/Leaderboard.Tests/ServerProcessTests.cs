@@ -88,6 +88,7 @@ public sealed class ServerProcessTests
     [InlineData("192.0.2.1", false)]
     public async Task The_forwarded_client_address_counts_only_from_a_trusted_proxy(string trusted, bool believed)
     {
+        RateWindows.RoomInThisMinute(TimeSpan.FromSeconds(10));
         using var folder = new TempFolder();
         using var service = ServiceProcess.Serve("--data-dir", folder.Path,
             "--Leaderboard:AddressRequestsPerMinute", "3", "--Leaderboard:TrustedProxies", trusted);

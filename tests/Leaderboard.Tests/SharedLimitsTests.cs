@@ -20,6 +20,7 @@ public sealed class SharedLimitsTests
         Skip.If(RedisServer.Program is null, "redis-server is not installed (.ci/run installs it)");
         using var redis = RedisServer.Start(8153);
         using var log = new KeptLog();
+        RateWindows.RoomInThisMinute(TimeSpan.FromSeconds(5));
         using var one = new RedisRateCounter(redis.Configuration, TimeSpan.FromSeconds(1), TimeProvider.System, log.FailureLog);
         using var other = new RedisRateCounter(redis.Configuration, TimeSpan.FromSeconds(1), TimeProvider.System, log.FailureLog);
         RateKey ada = RateKey.Player(1);

@@ -101,8 +101,9 @@ internal sealed record DailyPage(string Board, long Players, List<DailyPageRow> 
 internal sealed record DailyPageRow(long Rank, long PlayerId, string Name, long Score, long? Run);
 
 /// <summary>
-/// The real clock moved to about noon, UTC, so that no test runs into midnight, and then by whole
-/// days for the rules that depend on the date.
+/// The real clock moved to about noon, UTC, so that no test runs into midnight (nor, as it starts
+/// on the hour, into the next window of a rate limit), and then by whole days for the rules that
+/// depend on the date.
 /// </summary>
 internal sealed class ShiftedClock : TimeProvider
 {
