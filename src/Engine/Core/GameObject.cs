@@ -54,7 +54,12 @@ public sealed class GameObject
         set
         {
             layerName = value;
-            LayerId = World.Physics.LayerId(value);
+            int id = World.Physics.LayerId(value);
+            if (id != LayerId)
+            {
+                LayerId = id;
+                World.Physics.LayerChanged(this);
+            }
         }
     }
 

@@ -26,6 +26,10 @@ public sealed class PhysicsWorld
     private readonly ContactTracker tracker = new();
     private readonly List<(int A, int B)> begins = [];
     private readonly List<Collider2D> live = [];
+
+    // The layer of each live volume's object, at the same index as in the live list: the overlap
+    // query walks these numbers alone and looks at a volume only when its layer is the one asked.
+    private int[] liveLayers = new int[64];
     private readonly Dictionary<string, int> layerIds = new(StringComparer.Ordinal);
     private (long First, long Second, int A, int B)[] ordered = new (long, long, int, int)[16];
     private long registrations;
@@ -72,15 +76,36 @@ public sealed class PhysicsWorld
         {
             c.LiveIndex = live.Count;
             live.Add(c);
+            if (liveLayers.Length < live.Count)
+            {
+                Array.Resize(ref liveLayers, liveLayers.Length * 2);
+            }
+
+            liveLayers[c.LiveIndex] = c.gameObject.LayerId;
         }
         else if (!isLive && c.LiveIndex >= 0)
         {
             // The order of the list is no one's business: pairs come out sorted by id.
-            Collider2D last = live[^1];
+            int lastIndex = live.Count - 1;
+            Collider2D last = live[lastIndex];
             live[c.LiveIndex] = last;
+            liveLayers[c.LiveIndex] = liveLayers[lastIndex];
             last.LiveIndex = c.LiveIndex;
-            live.RemoveAt(live.Count - 1);
+            live.RemoveAt(lastIndex);
             c.LiveIndex = -1;
+        }
+    }
+
+    /// <summary>An object moved to another layer: its live volumes are found on the new one.</summary>
+    internal void LayerChanged(GameObject gameObject)
+    {
+        IReadOnlyList<Component> parts = gameObject.Components;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            if (parts[i] is Collider2D { LiveIndex: >= 0 } c)
+            {
+                liveLayers[c.LiveIndex] = gameObject.LayerId;
+            }
         }
     }
 
@@ -195,10 +220,16 @@ public sealed class PhysicsWorld
     public Collider2D? OverlapCircle(Vector2 centre, float radius, int layer)
     {
         Collider2D? found = null;
-        for (int i = 0; i < live.Count; i++)
+        ReadOnlySpan<int> layers = liveLayers.AsSpan(0, live.Count);
+        for (int i = 0; i < layers.Length; i++)
         {
+            if (layers[i] != layer)
+            {
+                continue;
+            }
+
             Collider2D c = live[i];
-            if (c.gameObject.LayerId == layer && (found is null || c.Serial < found.Serial) && c.OverlapsCircle(centre, radius))
+            if ((found is null || c.Serial < found.Serial) && c.OverlapsCircle(centre, radius))
             {
                 found = c;
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Countfall.Engine.Core;
 
 namespace Countfall.Engine.Physics;
@@ -24,7 +25,7 @@ public sealed class PolygonCollider2D : Collider2D
         localPoints.Clear();
         localPoints.AddRange(outline);
         hullBuffer.Clear();
-        ConvexHull.Compute(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(localPoints), hullBuffer);
+        ConvexHull.Compute(CollectionsMarshal.AsSpan(localPoints), hullBuffer);
         if (worldPoints.Length != hullBuffer.Count)
         {
             worldPoints = new Vector2[hullBuffer.Count];
@@ -45,13 +46,16 @@ public sealed class PolygonCollider2D : Collider2D
 
             // The turn of the x axis is the cosine and sine that turn every point.
             Vector2 turn = Transform.Rotate(Vector2.UnitX, t.EulerAngles.Z);
-            for (int i = 0; i < hullBuffer.Count; i++)
+            Vector2 offsetHere = offset;
+            ReadOnlySpan<Vector2> hull = CollectionsMarshal.AsSpan(hullBuffer);
+            Span<Vector2> world = worldPoints.AsSpan(0, hull.Length);
+            for (int i = 0; i < hull.Length; i++)
             {
-                Vector2 p = (hullBuffer[i] + offset) * new Vector2(scale.X, scale.Y);
-                worldPoints[i] = new Vector2(origin.X + ((p.X * turn.X) - (p.Y * turn.Y)), origin.Y + ((p.X * turn.Y) + (p.Y * turn.X)));
+                Vector2 p = (hull[i] + offsetHere) * new Vector2(scale.X, scale.Y);
+                world[i] = new Vector2(origin.X + ((p.X * turn.X) - (p.Y * turn.Y)), origin.Y + ((p.X * turn.Y) + (p.Y * turn.X)));
             }
 
-            return worldPoints;
+            return world;
         }
     }
 

@@ -157,6 +157,9 @@ public sealed class TriggerContactTests : IDisposable
         second.gameObject.layer = "Default";
         first.gameObject.layer = "Default";
         Assert.Null(physics.OverlapCircle(new Vector2(0.3f, 0), 0.2f, overlap));
+        second.gameObject.layer = "Overlap";
+        Assert.Same(second, physics.OverlapCircle(new Vector2(0.3f, 0), 0.2f, overlap));
+        Assert.Same(first, physics.OverlapCircle(new Vector2(0.3f, 0), 0.2f, "Default"));
     }
 
     [Fact]
