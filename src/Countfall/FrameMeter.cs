@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Countfall.Engine.Timing;
 
 namespace Countfall;
 
@@ -25,7 +26,7 @@ internal sealed class FrameMeter
     public const int WarmUpFrames = 600;
 
     /// <summary>A frame longer than this, in microseconds, is slow: twice a step's 1/60 s.</summary>
-    public const long SlowFrameMicroseconds = 2 * 1_000_000 / 60;
+    public const long SlowFrameMicroseconds = 2 * 1_000_000 / FixedStep.StepsPerSecond;
 
     /// <summary>Frames in the run's first this many seconds are never counted slow.</summary>
     public const double SettlingSeconds = 1.0;

@@ -1,3 +1,5 @@
+using Countfall.Engine.Core;
+
 namespace Countfall.Engine.Raylib;
 
 /// <summary>
@@ -13,7 +15,6 @@ namespace Countfall.Engine.Raylib;
 internal sealed class DrawQueue
 {
     private const int IndexBits = 28;
-    private static readonly Comparison<Int128> ByKey = static (a, b) => a.CompareTo(b);
     private Int128[] keys = new Int128[256];
 
     public int Count { get; private set; }
@@ -33,11 +34,8 @@ internal sealed class DrawQueue
         keys[Count++] = new Int128(high, low);
     }
 
-    /// <summary>
-    /// Sorts by the key's own order. The comparison is passed in, made once: without one, the
-    /// natively compiled build sorts through a comparer it makes at every call.
-    /// </summary>
-    public void Sort() => keys.AsSpan(0, Count).Sort(ByKey);
+    /// <summary>Sorts by the key's own order, through the comparison made once (<see cref="Ascending{T}"/>).</summary>
+    public void Sort() => keys.AsSpan(0, Count).Sort(Ascending<Int128>.Order);
 
     public int KindAt(int i) => (int)(((ulong)keys[i] >> IndexBits) & 0xF);
 

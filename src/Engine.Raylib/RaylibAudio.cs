@@ -160,7 +160,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         if (making.Count > failedMaking.Count)
         {
-            ReportFailedMaking();
+            SettleMaking();
         }
 
         for (int i = waiting.Count - 1; i >= 0; i--)
@@ -209,12 +209,21 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
-    /// <summary>A clip whose making failed is said once in the log, here on the game's thread; it stays silent.</summary>
-    private void ReportFailedMaking()
+    /// <summary>
+    /// A clip made leaves the table, so that a frame looks only at makings still to settle: it is
+    /// ready, and never asked for again. A clip whose making failed stays, so that it is not made
+    /// again, and is said once in the log, here on the game's thread; it stays silent.
+    /// </summary>
+    private void SettleMaking()
     {
         foreach ((AudioClip clip, Task task) in making)
         {
-            if (task.IsFaulted && failedMaking.Add(clip))
+            if (task.IsCompletedSuccessfully)
+            {
+                // Removing the entry being visited leaves the enumeration valid.
+                making.Remove(clip);
+            }
+            else if (task.IsFaulted && failedMaking.Add(clip))
             {
                 log.Warning($"Sound {clip.Name} could not be made: {task.Exception?.InnerException?.Message}");
             }

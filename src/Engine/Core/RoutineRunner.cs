@@ -38,8 +38,6 @@ internal sealed class RoutineRunner(World world)
     // Every start's number, in the order of starts: what a stop sorts the routines it ends by.
     private long starts;
 
-    private static readonly Comparison<(long Start, int Slot, int Generation)> InStartOrder = static (a, b) => a.CompareTo(b);
-
     // The routines a stop is ending, as (start number, slot, generation), one run per stop in
     // progress: ending one may hide another object and stop its routines meanwhile.
     private (long Start, int Slot, int Generation)[] stopping = new (long, int, int)[16];
@@ -127,8 +125,7 @@ internal sealed class RoutineRunner(World world)
         }
 
         int end = stoppingTop;
-        // With a comparison made once: without one the natively compiled build makes a comparer at every sort.
-        stopping.AsSpan(start, end - start).Sort(InStartOrder);
+        stopping.AsSpan(start, end - start).Sort(Ascending<(long Start, int Slot, int Generation)>.Order);
         for (int k = start; k < end; k++)
         {
             (_, int index, int generation) = stopping[k];

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Countfall.Engine.Core;
 
 namespace Countfall.Engine.Physics;
 
@@ -20,8 +21,6 @@ public sealed class ContactTracker
 
     /// <summary>Pairs touching at the last update.</summary>
     public int TouchingCount => previousCount;
-
-    private static readonly Comparison<long> ByValue = static (a, b) => a.CompareTo(b);
 
     /// <summary>
     /// Clears <paramref name="beginsOut"/> and fills it with the pairs of
@@ -56,8 +55,7 @@ public sealed class ContactTracker
 
         if (!isSorted)
         {
-            // With a comparison made once: without one the natively compiled build makes a comparer at every sort.
-            keys.AsSpan(0, n).Sort(ByValue);
+            keys.AsSpan(0, n).Sort(Ascending<long>.Order);
         }
 
         Update(keys.AsSpan(0, n), beginsOut);

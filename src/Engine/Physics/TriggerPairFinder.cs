@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using Countfall.Engine.Core;
 
 namespace Countfall.Engine.Physics;
 
@@ -931,14 +932,11 @@ public sealed class TriggerPairFinder
     /// grouped by their first id with one counting pass and each small group is put in order by
     /// its second; far-flung ids take an LSD radix sort, and small counts the library sort.
     /// </summary>
-    private static readonly Comparison<long> ByValue = static (a, b) => a.CompareTo(b);
-
     private void SortPairKeys(int n)
     {
         if (n < 64)
         {
-            // With a comparison made once: without one the natively compiled build makes a comparer at every sort.
-            pairKeys.AsSpan(0, n).Sort(ByValue);
+            pairKeys.AsSpan(0, n).Sort(Ascending<long>.Order);
             return;
         }
 

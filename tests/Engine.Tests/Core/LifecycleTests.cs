@@ -86,13 +86,7 @@ public sealed class LifecycleTests : IDisposable
 
             // Let the stuck write go (it fails on a pipe and is said in the log), and the frame if it
             // waited: a reader of our own, as the writer holds the lock that .NET readers ask for.
-            var drain = new System.Diagnostics.ProcessStartInfo("cat") { UseShellExecute = false, RedirectStandardOutput = true };
-            drain.ArgumentList.Add(world.Store.FilePath + ".tmp");
-            using (System.Diagnostics.Process reader = System.Diagnostics.Process.Start(drain)!)
-            {
-                reader.StandardOutput.ReadToEnd();
-                reader.WaitForExit();
-            }
+            Fifo.Drain(world.Store.FilePath + ".tmp");
 
             load.Wait();
             Assert.True(frameEnded, "the load's frame waited for the disk");
