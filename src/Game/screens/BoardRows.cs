@@ -27,6 +27,17 @@ internal static class BoardRows
         return shown;
     }
 
+    /// <summary>
+    /// The line under a board that counts its players. An empty board says so in its status;
+    /// "0 players" under it would only repeat that.
+    /// </summary>
+    public static string PlayersLine(long players) => players switch
+    {
+        0 => "",
+        1 => "1 player",
+        _ => players.ToString(CultureInfo.InvariantCulture) + " players",
+    };
+
     /// <summary>Fills the row widgets with <paramref name="shown"/> and hides the rest.</summary>
     public static void Show(LeaderboardRowView[] views, List<LeaderboardRow?> shown, (Color Row, Color MyRow, Color Name, Color MyName) colors)
     {

@@ -186,12 +186,7 @@ public sealed class DailyBoardOverlay : Behaviour
             SetStatus("", "");
         }
 
-        SetText(playersTxt, best.Players switch
-        {
-            0 => "",
-            1 => "1 player",
-            _ => best.Players.ToString(CultureInfo.InvariantCulture) + " players",
-        });
+        SetText(playersTxt, BoardRows.PlayersLine(best.Players));
     }
 
     private (Color Row, Color MyRow, Color Name, Color MyName) Colors => (rowColor, myRowColor, nameColor, myNameColor);

@@ -100,13 +100,7 @@ public sealed class LeaderboardOverlay : Behaviour
             SetStatus("", "");
         }
 
-        // An empty board says so in its status; "0 players" under it would only repeat that.
-        SetPlayers(best.Players switch
-        {
-            0 => "",
-            1 => "1 player",
-            _ => best.Players.ToString(System.Globalization.CultureInfo.InvariantCulture) + " players",
-        });
+        SetPlayers(BoardRows.PlayersLine(best.Players));
     }
 
     private void Fail()
