@@ -1,7 +1,7 @@
-using System.Globalization;
 using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 using Countfall.Engine.UI;
+using Countfall.Game.Daily;
 using Countfall.Platform.GameServices;
 
 /// <summary>
@@ -145,7 +145,7 @@ public sealed class DailyBoardOverlay : Behaviour
         bool today = day == DailyMode.Today(World);
         Tab(todayBtn, today);
         Tab(yesterdayBtn, !today);
-        SetText(dayTxt, (today ? "TODAY  " : "YESTERDAY  ") + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + " UTC");
+        SetText(dayTxt, (today ? "TODAY  " : "YESTERDAY  ") + DailyChallenge.Text(day) + " UTC");
         SetText(playersTxt, "");
         SetText(footTxt, DailyChallengeHandler.Verifies
             ? "Only runs a verifier has played again rank."
