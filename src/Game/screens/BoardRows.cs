@@ -1,5 +1,6 @@
 using System.Globalization;
 using Countfall.Engine.Graphics;
+using Countfall.Engine.UI;
 using Countfall.Platform.GameServices;
 
 /// <summary>
@@ -37,6 +38,16 @@ internal static class BoardRows
         1 => "1 player",
         _ => players.ToString(CultureInfo.InvariantCulture) + " players",
     };
+
+    /// <summary>A status line of a board: shown with <paramref name="text"/>, hidden while it is empty.</summary>
+    public static void ShowLine(Label? line, string text)
+    {
+        if (line is not null)
+        {
+            line.text = text;
+            line.gameObject.SetActive(text.Length > 0);
+        }
+    }
 
     /// <summary>Fills the row widgets with <paramref name="shown"/> and hides the rest.</summary>
     public static void Show(LeaderboardRowView[] views, List<LeaderboardRow?> shown, (Color Row, Color MyRow, Color Name, Color MyName) colors)

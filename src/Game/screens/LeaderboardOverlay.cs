@@ -113,17 +113,8 @@ public sealed class LeaderboardOverlay : Behaviour
 
     private void SetStatus(string text, string hint)
     {
-        if (statusTxt is not null)
-        {
-            statusTxt.text = text;
-            statusTxt.gameObject.SetActive(text.Length > 0);
-        }
-
-        if (statusHintTxt is not null)
-        {
-            statusHintTxt.text = hint;
-            statusHintTxt.gameObject.SetActive(hint.Length > 0);
-        }
+        BoardRows.ShowLine(statusTxt, text);
+        BoardRows.ShowLine(statusHintTxt, hint);
     }
 
     private void SetPlayers(string text)
