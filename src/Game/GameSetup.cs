@@ -110,8 +110,8 @@ public static class GameSetup
             Ads = ads,
             Finished = record =>
             {
-                shelf.Keep(record);
-                DailyChallengeHandler.Instance?.RunRecorded(record);
+                ReadOnlySpan<byte> file = shelf.Keep(record);
+                DailyChallengeHandler.Instance?.RunRecorded(record, file);
             },
         });
         return shelf;

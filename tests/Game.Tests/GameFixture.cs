@@ -79,6 +79,23 @@ internal sealed class GameFixture : IDisposable
     public void UseOnlineService(Uri service) => Services.GameServices = world =>
         new OnlineGameServices(service, world.DataFolder, GameSetup.WantedPlayerName(), world.Log) { Presenter = GameSetup.LeaderboardPresenter };
 
+    /// <summary>Lets the online service's requests under way answer and the game take their answers (and what those ask in turn).</summary>
+    public void SettleOnline()
+    {
+        for (int round = 0; round < 4; round++)
+        {
+            StepAnswered();
+        }
+    }
+
+    /// <summary>Waits for the online service's requests under way to answer, then steps once, the game taking the answers.</summary>
+    public void StepAnswered()
+    {
+        var online = (OnlineGameServices)GameServicesPlatform.MadeIn(World)!;
+        Assert.True(online.WaitIdle(TimeSpan.FromSeconds(10)));
+        Step();
+    }
+
     public bool StepUntil(Func<bool> condition, int maxFrames = 60 * 60) => Host.StepUntil(condition, maxFrames);
 
     public Button Button(string name) =>

@@ -30,32 +30,14 @@ internal static class DailyRuns
     /// <param name="videoFills">Whether the ad network fills rewarded videos: a daily run ends at its ball past the floor all the same.</param>
     public static RunRecord PlayedByTheGame(DateOnly day, ulong botSeed, bool videoFills = false, int mostSteps = 60 * 60 * 30) =>
         PlayOne($"the game's daily run of {day}", day.ToDateTime(new TimeOnly(12, 0), DateTimeKind.Utc), botSeed, videoFills, mostSteps, daily: true, world =>
-        {
-            foreach (string key in (string[])[DataController.SS_Level_PPK, DataController.BP_Level_PPK])
-            {
-                world.Store.SetInt(key, 30);
-            }
-
-            world.Store.SetInt(CharacterManager.Selected_Character_Key, 3);
-            foreach (string key in (string[])[ItemsManager.PPK_MISSILE, ItemsManager.PPK_BOMB, ItemsManager.PPK_LASER])
-            {
-                world.Store.SetInt(key, 9);
-            }
-        }, world => world.LoadSceneNow("Gameplay"));
+            LoadoutKeys.Write(new DailyLoadout(ShootingSpeedLevel: 30, BulletPowerLevel: 30, Character: 3, Missiles: 9, Bombs: 9, Lasers: 9), world.Store.SetInt),
+            world => world.LoadSceneNow("Gameplay"));
 
     /// <summary>The records of the bot's first daily run of <paramref name="day"/>.</summary>
     /// <param name="videoFills">Whether the ad network fills rewarded videos, with which the bot revives at its first ball past the floor (no daily may).</param>
     public static RunRecord Play(DateOnly day, ulong botSeed, bool videoFills = false, int mostSteps = 60 * 60 * 30) =>
-        PlayOne($"the bot's daily run of {day}", new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc), botSeed, videoFills, mostSteps, daily: false, world =>
-        {
-            DailyLoadout l = DailyChallenge.Loadout;
-            world.Store.SetInt(DataController.SS_Level_PPK, l.ShootingSpeedLevel);
-            world.Store.SetInt(DataController.BP_Level_PPK, l.BulletPowerLevel);
-            world.Store.SetInt(CharacterManager.Selected_Character_Key, l.Character);
-            world.Store.SetInt(ItemsManager.PPK_MISSILE, l.Missiles);
-            world.Store.SetInt(ItemsManager.PPK_BOMB, l.Bombs);
-            world.Store.SetInt(ItemsManager.PPK_LASER, l.Lasers);
-        }, world =>
+        PlayOne($"the bot's daily run of {day}", new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc), botSeed, videoFills, mostSteps, daily: false,
+        world => LoadoutKeys.Write(DailyChallenge.Loadout, world.Store.SetInt), world =>
         {
             GameManager.isRestart = true;
             world.LoadSceneNow("Gameplay");

@@ -66,9 +66,12 @@ public static class DailyChallenge
             return "not the day's seed";
         }
 
-        DailyLoadout given = new(start.ShootingSpeedLevel, start.BulletPowerLevel, start.Character, start.Missiles, start.Bombs, start.Lasers);
-        return given == Loadout ? null : "not the day's loadout";
+        return LoadoutOf(start) == Loadout ? null : "not the day's loadout";
     }
+
+    /// <summary>The levels, shooter and stocks a recorded run began with.</summary>
+    public static DailyLoadout LoadoutOf(RunStart start) =>
+        new(start.ShootingSpeedLevel, start.BulletPowerLevel, start.Character, start.Missiles, start.Bombs, start.Lasers);
 
     /// <summary>The UTC date of a moment: a daily belongs to the same day everywhere on Earth.</summary>
     public static DateOnly DayOf(DateTimeOffset moment) => DateOnly.FromDateTime(moment.UtcDateTime);

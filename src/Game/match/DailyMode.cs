@@ -116,13 +116,7 @@ public static class DailyMode
 
     private static void HoldLoadout(KeyValueStore store, DateOnly day)
     {
-        DailyLoadout l = DailyChallenge.Loadout;
-        store.OverlayInt(DataController.SS_Level_PPK, l.ShootingSpeedLevel);
-        store.OverlayInt(DataController.BP_Level_PPK, l.BulletPowerLevel);
-        store.OverlayInt(CharacterManager.Selected_Character_Key, l.Character);
-        store.OverlayInt(ItemsManager.PPK_MISSILE, l.Missiles);
-        store.OverlayInt(ItemsManager.PPK_BOMB, l.Bombs);
-        store.OverlayInt(ItemsManager.PPK_LASER, l.Lasers);
+        LoadoutKeys.Write(DailyChallenge.Loadout, store.OverlayInt);
         store.OverlayInt(ScoreManager.BESTSCORE, BestOf(store, day));
     }
 

@@ -43,16 +43,17 @@ public sealed class ReplayShelf
     /// <summary>
     /// Keeps a finished run: as the newest of the last runs, and as the best when it beats the best
     /// kept. A daily run, played with the day's loadout rather than the player's own, is kept among
-    /// the last runs but never stands as the best.
+    /// the last runs but never stands as the best. Returns the record's file bytes, good until the
+    /// next keep, for whoever hands the same record on (the daily board posts them).
     /// </summary>
-    public void Keep(RunRecord record)
+    public ReadOnlySpan<byte> Keep(RunRecord record)
     {
         ReadOnlySpan<byte> written = writer.Write(record);
         int score = record.Start.Daily ? int.MinValue : record.Score;
         if (!background)
         {
             Write(written, score);
-            return;
+            return written;
         }
 
         // The worker gets a copy of its own: the writer's buffer holds the next record by then.
@@ -61,6 +62,8 @@ public sealed class ReplayShelf
         {
             tail = tail.ContinueWith(_ => Write(bytes, score), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
+
+        return written;
     }
 
     /// <summary>Waits for the records handed over so far to be written, up to a limit.</summary>

@@ -7,6 +7,7 @@ using Countfall.Engine.Replay;
 using Countfall.Engine.Storage;
 using Countfall.Engine.Timing;
 using Countfall.Engine.UI;
+using Countfall.Game.Daily;
 using Countfall.Game.Scenes;
 using Countfall.Platform.Ads;
 
@@ -73,12 +74,7 @@ public sealed class RunReplay : IStepWatcher, IAdAnswerScript, IDisposable
 
         log ??= new Log();
         KeyValueStore store = KeyValueStore.InMemory(log);
-        store.SetInt(DataController.SS_Level_PPK, s.ShootingSpeedLevel);
-        store.SetInt(DataController.BP_Level_PPK, s.BulletPowerLevel);
-        store.SetInt(CharacterManager.Selected_Character_Key, s.Character);
-        store.SetInt(ItemsManager.PPK_MISSILE, s.Missiles);
-        store.SetInt(ItemsManager.PPK_BOMB, s.Bombs);
-        store.SetInt(ItemsManager.PPK_LASER, s.Lasers);
+        LoadoutKeys.Write(DailyChallenge.LoadoutOf(s), store.SetInt);
         store.SetInt(BrimsolGames.CoinManager.PPK_COINS, s.Coins);
         store.SetInt(BrimsolGames.ScoreManager.BESTSCORE, s.BestScore);
         store.SetInt(BrimsolGames.SoundManager.MUSIC_PREF_KEY, BrimsolGames.SoundManager.MUSIC_OFF);

@@ -200,15 +200,7 @@ internal static class AdCards
             overlay.videoShooter = UiKit.Picture(w, "Shooter", picture.gameObject, new Vector2(0, -160), new Vector2(76, 76), art.Characters[0].Sprite);
         }
 
-        Image back = UiKit.Group(w, "ProgressBack", video, new Vector2(0, -232)).AddComponent<Image>();
-        back.size = new Vector2(380, 24);
-        back.cornerRadius = 12f;
-        back.color = UiKit.MutedDark;
-        Image fill = UiKit.Group(w, "VideoProgress", video, new Vector2(0, -232)).AddComponent<Image>();
-        fill.size = new Vector2(380, 24);
-        fill.cornerRadius = 12f;
-        fill.color = UiKit.Gold;
-        fill.fillMethod = FillMethod.Horizontal;
+        Image fill = UiKit.ProgressBar(w, "ProgressBack", "VideoProgress", video, new Vector2(0, -232), new Vector2(380, 24));
         fill.fillAmount = 0f;
         overlay.videoProgressImg = fill;
 

@@ -123,15 +123,7 @@ internal static class GameplayScreen
         UiKit.Picture(w, "Icon", p, new Vector2(-58, 0), new Vector2(40, 40), art.HiddenGunsItem);
         display.gunsTxt = UiKit.Text(w, "GunsTxt", p, new Vector2(-6, 4), new Vector2(56, 30), "x2", 26, align: TextAlign.Center);
         display.timeTxt = UiKit.Text(w, "TimeTxt", p, new Vector2(48, 4), new Vector2(56, 30), "", 22, UiKit.TextSoft);
-        Image back = UiKit.Group(w, "TimeBack", p, new Vector2(20, -14)).AddComponent<Image>();
-        back.size = new Vector2(104, 6);
-        back.cornerRadius = 3f;
-        back.color = UiKit.MutedDark;
-        display.timeBar = UiKit.Group(w, "TimeBar", p, new Vector2(20, -14)).AddComponent<Image>();
-        display.timeBar.size = new Vector2(104, 6);
-        display.timeBar.cornerRadius = 3f;
-        display.timeBar.color = UiKit.Gold;
-        display.timeBar.fillMethod = FillMethod.Horizontal;
+        display.timeBar = UiKit.ProgressBar(w, "TimeBack", "TimeBar", p, new Vector2(20, -14), new Vector2(104, 6));
         display.root = p;
         p.SetActive(false);
     }
@@ -269,15 +261,7 @@ internal static class GameplayScreen
         Image top = UiKit.Panel(w, "WatchTop", bar, new Vector2(W / 2, H - 106), new Vector2(W - 16, 64), 22f);
         top.blocksPointer = false;
         watch.titleTxt = UiKit.Text(w, "WatchTitle", top.gameObject, new Vector2(0, 10), new Vector2(W - 60, 34), "", 26, UiKit.Gold);
-        Image track = UiKit.Group(w, "WatchTrack", top.gameObject, new Vector2(0, -18)).AddComponent<Image>();
-        track.size = new Vector2(W - 60, 8);
-        track.cornerRadius = 4f;
-        track.color = UiKit.MutedDark;
-        watch.progressImg = UiKit.Group(w, "WatchProgress", top.gameObject, new Vector2(0, -18)).AddComponent<Image>();
-        watch.progressImg.size = new Vector2(W - 60, 8);
-        watch.progressImg.cornerRadius = 4f;
-        watch.progressImg.color = UiKit.Gold;
-        watch.progressImg.fillMethod = FillMethod.Horizontal;
+        watch.progressImg = UiKit.ProgressBar(w, "WatchTrack", "WatchProgress", top.gameObject, new Vector2(0, -18), new Vector2(W - 60, 8));
 
         Image bottom = UiKit.SolidPanel(w, "WatchBottom", bar, new Vector2(W / 2, 48), new Vector2(W - 16, 88), 24f);
         bottom.blocksPointer = false;

@@ -67,6 +67,21 @@ internal static class UiKit
         return img;
     }
 
+    /// <summary>A rounded bar that fills from the left in gold over a muted track of the same size; returns the fill.</summary>
+    public static Image ProgressBar(World w, string trackName, string fillName, GameObject? parent, Vector2 at, Vector2 size)
+    {
+        Image track = Group(w, trackName, parent, at).AddComponent<Image>();
+        track.size = size;
+        track.cornerRadius = size.Y / 2;
+        track.color = MutedDark;
+        Image fill = Group(w, fillName, parent, at).AddComponent<Image>();
+        fill.size = size;
+        fill.cornerRadius = size.Y / 2;
+        fill.color = Gold;
+        fill.fillMethod = FillMethod.Horizontal;
+        return fill;
+    }
+
     public static Image Picture(World w, string name, GameObject? parent, Vector2 at, Vector2 size, Sprite sprite, Color? tint = null)
     {
         Image img = Group(w, name, parent, at).AddComponent<Image>();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Countfall.Engine.Graphics;
+using Countfall.Engine.UI;
 using Countfall.Platform.GameServices;
 
 /// <summary>
@@ -25,6 +26,27 @@ internal static class BoardRows
         }
 
         return shown;
+    }
+
+    /// <summary>
+    /// The line under a board that counts its players. An empty board says so in its status;
+    /// "0 players" under it would only repeat that.
+    /// </summary>
+    public static string PlayersLine(long players) => players switch
+    {
+        0 => "",
+        1 => "1 player",
+        _ => players.ToString(CultureInfo.InvariantCulture) + " players",
+    };
+
+    /// <summary>A status line of a board: shown with <paramref name="text"/>, hidden while it is empty.</summary>
+    public static void ShowLine(Label? line, string text)
+    {
+        if (line is not null)
+        {
+            line.text = text;
+            line.gameObject.SetActive(text.Length > 0);
+        }
     }
 
     /// <summary>Fills the row widgets with <paramref name="shown"/> and hides the rest.</summary>

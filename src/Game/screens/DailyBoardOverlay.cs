@@ -1,7 +1,7 @@
-using System.Globalization;
 using Countfall.Engine.Core;
 using Countfall.Engine.Graphics;
 using Countfall.Engine.UI;
+using Countfall.Game.Daily;
 using Countfall.Platform.GameServices;
 
 /// <summary>
@@ -145,7 +145,7 @@ public sealed class DailyBoardOverlay : Behaviour
         bool today = day == DailyMode.Today(World);
         Tab(todayBtn, today);
         Tab(yesterdayBtn, !today);
-        SetText(dayTxt, (today ? "TODAY  " : "YESTERDAY  ") + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + " UTC");
+        SetText(dayTxt, (today ? "TODAY  " : "YESTERDAY  ") + DailyChallenge.Text(day) + " UTC");
         SetText(playersTxt, "");
         SetText(footTxt, DailyChallengeHandler.Verifies
             ? "Only runs a verifier has played again rank."
@@ -186,12 +186,7 @@ public sealed class DailyBoardOverlay : Behaviour
             SetStatus("", "");
         }
 
-        SetText(playersTxt, best.Players switch
-        {
-            0 => "",
-            1 => "1 player",
-            _ => best.Players.ToString(CultureInfo.InvariantCulture) + " players",
-        });
+        SetText(playersTxt, BoardRows.PlayersLine(best.Players));
     }
 
     private (Color Row, Color MyRow, Color Name, Color MyName) Colors => (rowColor, myRowColor, nameColor, myNameColor);
@@ -235,17 +230,8 @@ public sealed class DailyBoardOverlay : Behaviour
 
     private void SetStatus(string text, string hint)
     {
-        if (statusTxt is not null)
-        {
-            statusTxt.text = text;
-            statusTxt.gameObject.SetActive(text.Length > 0);
-        }
-
-        if (statusHintTxt is not null)
-        {
-            statusHintTxt.text = hint;
-            statusHintTxt.gameObject.SetActive(hint.Length > 0);
-        }
+        BoardRows.ShowLine(statusTxt, text);
+        BoardRows.ShowLine(statusHintTxt, hint);
     }
 
     private static void SetText(Label? label, string text)

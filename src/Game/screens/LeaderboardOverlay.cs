@@ -100,13 +100,7 @@ public sealed class LeaderboardOverlay : Behaviour
             SetStatus("", "");
         }
 
-        // An empty board says so in its status; "0 players" under it would only repeat that.
-        SetPlayers(best.Players switch
-        {
-            0 => "",
-            1 => "1 player",
-            _ => best.Players.ToString(System.Globalization.CultureInfo.InvariantCulture) + " players",
-        });
+        SetPlayers(BoardRows.PlayersLine(best.Players));
     }
 
     private void Fail()
@@ -119,17 +113,8 @@ public sealed class LeaderboardOverlay : Behaviour
 
     private void SetStatus(string text, string hint)
     {
-        if (statusTxt is not null)
-        {
-            statusTxt.text = text;
-            statusTxt.gameObject.SetActive(text.Length > 0);
-        }
-
-        if (statusHintTxt is not null)
-        {
-            statusHintTxt.text = hint;
-            statusHintTxt.gameObject.SetActive(hint.Length > 0);
-        }
+        BoardRows.ShowLine(statusTxt, text);
+        BoardRows.ShowLine(statusHintTxt, hint);
     }
 
     private void SetPlayers(string text)

@@ -76,8 +76,11 @@ public sealed class DailyChallengeHandler : Behaviour, IDailyRunPoster
         endedInStep = World.Time.FrameCount;
     }
 
-    /// <summary>A finished run's record, from the recorder: a daily one that ended just now goes to the service.</summary>
-    public void RunRecorded(RunRecord record)
+    /// <summary>
+    /// A finished run's record, from the recorder, and its file's bytes as the replay shelf just
+    /// wrote them: a daily one that ended just now goes to the service.
+    /// </summary>
+    public void RunRecorded(RunRecord record, ReadOnlySpan<byte> file)
     {
         if (awaitingRecord is not { } entry || !record.Start.Daily || Boards is not { } boards)
         {
@@ -86,7 +89,7 @@ public sealed class DailyChallengeHandler : Behaviour, IDailyRunPoster
 
         awaitingRecord = null;
         entry.Posting = true;
-        boards.PostRun(entry.Number, new DailyRunResult(entry.Day, entry.Score, record.Steps, record.ToBytes()), status => Answered(entry, status));
+        boards.PostRun(entry.Number, new DailyRunResult(entry.Day, entry.Score, record.Steps, file.ToArray()), status => Answered(entry, status));
     }
 
     /// <summary>The best rows of a day's board and, when the player is further down, the rows around them; a failed read answers failed pages.</summary>

@@ -68,7 +68,7 @@ public sealed class DailyBoardTests
             g.UseOnlineService(service.Address);
         });
         GameFixture g = daily.Game;
-        Settle(g);
+        g.SettleOnline();
 
         daily.StartDaily();
         daily.PlayToGameOver();
@@ -86,7 +86,7 @@ public sealed class DailyBoardTests
         SettleUntil(g, () => GameOverLine(g) == "Your run: verified");
 
         g.Press(ObjectNames.DailyBoardBtn);
-        Settle(g);
+        g.SettleOnline();
         DailyBoardOverlay overlay = DailyBoardOverlay.Instance!;
         string scoreText = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         (string Rank, string Name, string Score, bool Mine, long Run) row = Assert.Single(overlay.ShownRows);
@@ -96,7 +96,7 @@ public sealed class DailyBoardTests
         Assert.Equal([$"{score}   verified"], overlay.RunLines);
 
         overlay.WatchRow(0);
-        Settle(g);
+        g.SettleOnline();
         ReplayWatch watch = UIManager.Instance!.replayWatch!;
         Assert.True(watch.IsWatching);
         Assert.Equal($"DAILY #1  {row.Name}  {scoreText}", watch.titleTxt!.text);
@@ -111,7 +111,7 @@ public sealed class DailyBoardTests
         SettleUntil(g, () => GameOverLine(g) == "Your run: not verified: claimed score 90210...");
         Assert.Contains(g.Lines, l => l.EndsWith(": not verified: claimed score 90210, replayed 3", StringComparison.Ordinal));
         g.Press(ObjectNames.DailyBoardBtn);
-        Settle(g);
+        g.SettleOnline();
         Assert.Equal($"{BrimsolGames.ScoreManager.Instance!.Score}   not verified: claimed score 90210, replayed 3", DailyBoardOverlay.Instance!.RunLines.First());
         Assert.Equal($"{score}   verified", DailyBoardOverlay.Instance.RunLines.ElementAt(1));
     }
@@ -119,24 +119,11 @@ public sealed class DailyBoardTests
     /// <summary>Steps, letting each step's requests answer, until the condition holds (the game asks after a run once a second).</summary>
     private static void SettleUntil(GameFixture g, Func<bool> condition, int mostSteps = 60 * 5)
     {
-        var online = (OnlineGameServices)GameServicesPlatform.MadeIn(g.World)!;
         for (int step = 0; step < mostSteps && !condition(); step++)
         {
-            Assert.True(online.WaitIdle(TimeSpan.FromSeconds(10)));
-            g.Step();
+            g.StepAnswered();
         }
 
         Assert.True(condition(), "the game-over panel says \"" + GameOverLine(g) + "\"");
-    }
-
-    /// <summary>Lets the requests under way answer and the game take their answers (and what those ask in turn).</summary>
-    private static void Settle(GameFixture g)
-    {
-        var online = (OnlineGameServices)GameServicesPlatform.MadeIn(g.World)!;
-        for (int round = 0; round < 4; round++)
-        {
-            Assert.True(online.WaitIdle(TimeSpan.FromSeconds(10)));
-            g.Step();
-        }
     }
 }

@@ -19,7 +19,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         {
             Assert.Contains("Logged in to Google Play Games Services", g.Lines);
             LeaderboardTests.PlayAMatch(g, 12);
-            Settle(g);
+            g.SettleOnline();
             Assert.Contains("(Snoozle) Leaderboard update success: True", g.Lines);
             Finish(g);
         }
@@ -43,13 +43,13 @@ public sealed class OnlineLeaderboardTests : IDisposable
         using (GameFixture g = Start(folder, "Someone Else", service.Address))
         {
             LeaderboardTests.PlayAMatch(g, 30);
-            Settle(g);
+            g.SettleOnline();
             Assert.Equal("1 players: 1 Ada 42", service.Top(board));
 
             var online = (OnlineGameServices)GameServicesPlatform.MadeIn(g.World)!;
             bool? answered = null;
             online.ReportScore(5, board, ok => answered = ok);
-            Settle(g);
+            g.SettleOnline();
             Assert.True(answered);
             Assert.Equal(42, online.LastBest);
             Assert.Equal("1 players: 1 Ada 42", service.Top(board));
@@ -68,10 +68,10 @@ public sealed class OnlineLeaderboardTests : IDisposable
         service.Player("Cy", 40, board);
         using GameFixture g = Start(Folder(), "Ada", service.Address);
         LeaderboardTests.PlayAMatch(g, 12);
-        Settle(g);
+        g.SettleOnline();
 
         g.Press("LeaderboardBtn");
-        Settle(g);
+        g.SettleOnline();
         Assert.True(LeaderboardOverlay.Instance!.IsOpen);
         Assert.Equal([("1", "Bo", "90", false), ("2", "Cy", "40", false), ("3", "Ada", "12", true)], LeaderboardOverlay.Instance.ShownRows);
         Finish(g);
@@ -85,17 +85,17 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.DoesNotContain(g.Lines, l => l.Contains("Logged in", StringComparison.Ordinal));
 
         LeaderboardTests.PlayAMatch(g, 12);
-        Settle(g);
+        g.SettleOnline();
         Assert.DoesNotContain(g.Lines, l => l.StartsWith("(Snoozle)", StringComparison.Ordinal));
         g.Press("LeaderboardBtn");
-        Settle(g);
+        g.SettleOnline();
         Assert.Contains("Cannot show leaderboard: not authenticated", g.Lines);
         Assert.False(LeaderboardOverlay.Instance!.IsOpen);
         Assert.DoesNotContain(g.Lines, l => l.Contains("Logged in", StringComparison.Ordinal));
 
         using var late = new LeaderboardService(port);
         LeaderboardTests.PlayAMatch(g, 30);
-        Settle(g);
+        g.SettleOnline();
         Assert.Single(g.Lines, l => l == "Logged in to Google Play Games Services");
         Assert.Contains("(Snoozle) Leaderboard update success: True", g.Lines);
         Assert.Equal("1 players: 1 Ada 42", late.Top(board));
@@ -235,19 +235,8 @@ public sealed class OnlineLeaderboardTests : IDisposable
         g.UseOnlineService(service);
         g.World.LoadSceneNow("Gameplay");
         g.Step(2);
-        Settle(g);
+        g.SettleOnline();
         return g;
-    }
-
-    /// <summary>Lets the requests under way answer and the game take their answers (and what those ask in turn).</summary>
-    private static void Settle(GameFixture g)
-    {
-        var online = (OnlineGameServices)GameServicesPlatform.MadeIn(g.World)!;
-        for (int round = 0; round < 4; round++)
-        {
-            Assert.True(online.WaitIdle(TimeSpan.FromSeconds(10)));
-            g.Step();
-        }
     }
 
     /// <summary>As the program ends a run: the posts under way land, their answers are taken, the connections go.</summary>
