@@ -22,17 +22,7 @@ internal static class DailyFields
         return true;
     }
 
-    public static bool TryRun(string text, out long run, out string problem)
-    {
-        problem = "";
-        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out run) || run <= 0)
-        {
-            problem = "the run id must be a whole number above 0";
-            return false;
-        }
-
-        return true;
-    }
+    public static bool TryRun(string text, out long run, out string problem) => Fields.TryId(text, "run id", out run, out problem);
 
     public static string Text(DateOnly day) => day.ToString(DayFormat, CultureInfo.InvariantCulture);
 
