@@ -223,7 +223,7 @@ internal sealed partial class VerifierLoop
         }
     }
 
-    private static DateOnly DailyDay(long unixMs) => DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime);
+    private static DateOnly DailyDay(long unixMs) => DailyFields.DayOf(DateTimeOffset.FromUnixTimeMilliseconds(unixMs));
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{Verified} runs verified, {Refused} refused")]
     private static partial void Judged(ILogger log, int verified, int refused);

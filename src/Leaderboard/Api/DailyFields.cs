@@ -26,8 +26,8 @@ internal static class DailyFields
 
     public static string Text(DateOnly day) => day.ToString(DayFormat, CultureInfo.InvariantCulture);
 
-    /// <summary>Today by the service's clock, in UTC: a daily belongs to the same day everywhere.</summary>
-    public static DateOnly Today(TimeProvider clock) => DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
+    /// <summary>The day a moment falls on, in UTC: a daily belongs to the same day everywhere.</summary>
+    public static DateOnly DayOf(DateTimeOffset moment) => DateOnly.FromDateTime(moment.UtcDateTime);
 
     /// <summary>A moment as the answers write it: UTC, to the millisecond.</summary>
     public static string Moment(long unixMs) =>
