@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Countfall.Bench.Leaderboard;
+using Countfall.Engine.Timing;
 using Countfall.Game.Replays;
 using Countfall.Leaderboard.Storage;
 using Countfall.Tests.Shared;
@@ -24,7 +25,7 @@ namespace Countfall.Bench;
 /// </summary>
 internal static class VerifyBenchmark
 {
-    private const int StepsPerMinute = 3600;
+    private const int StepsPerMinute = FixedStep.StepsPerSecond * 60;
 
     public static int Run(string[] args)
     {
@@ -36,7 +37,7 @@ internal static class VerifyBenchmark
 
         var made = Stopwatch.StartNew();
         List<RunRecord> records = [.. Enumerable.Range(1, runs).AsParallel().Select(seed => DailyRuns.Play(today, (ulong)seed))];
-        double meanSeconds = records.Average(r => r.Steps) / 60.0;
+        double meanSeconds = records.Average(r => r.Steps) / FixedStep.StepsPerSecond;
         Console.WriteLine($"verify: {records.Count} bot daily runs of {today:yyyy-MM-dd}, {meanSeconds:F1} s of play each on average (made in {made.Elapsed.TotalSeconds:F1} s)");
 
         byte[][] bytes = [.. records.Select(r => r.ToBytes())];
@@ -146,7 +147,7 @@ internal static class VerifyBenchmark
                 return (await answer.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("ticket").GetString()!;
             }));
             // Each record may arrive once its own game time has passed since its ticket.
-            await Task.Delay(TimeSpan.FromSeconds((records.Max(r => r.Steps) / 60.0) + 1));
+            await Task.Delay(TimeSpan.FromSeconds((records.Max(r => r.Steps) / (double)FixedStep.StepsPerSecond) + 1));
 
             var pace = Stopwatch.StartNew();
             var sent = new List<Task>(posts);

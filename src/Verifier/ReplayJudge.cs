@@ -1,3 +1,4 @@
+using Countfall.Engine.Timing;
 using Countfall.Game.Daily;
 using Countfall.Leaderboard.Storage;
 using Countfall.Game.Replays;
@@ -16,9 +17,6 @@ namespace Countfall.Verifier;
 /// </summary>
 internal sealed class ReplayJudge(TimeSpan networkAllowance) : IRunJudge
 {
-    /// <summary>The steps of a second, as the rules run.</summary>
-    private const double StepsPerSecond = 60;
-
     /// <summary>A replay's ad network plays back the record's answers and nothing else; its share bridge opens nothing.</summary>
     private static readonly ReplayServices Services =
         new(static answers => new DesktopAdNetwork(new DesktopAdOptions { Answers = answers }), new DesktopBridge(null));
@@ -52,7 +50,7 @@ internal sealed class ReplayJudge(TimeSpan networkAllowance) : IRunJudge
             return RunVerdict.Refused(problem);
         }
 
-        TimeSpan played = TimeSpan.FromSeconds(run.Steps / StepsPerSecond);
+        TimeSpan played = TimeSpan.FromSeconds(run.Steps / (double)FixedStep.StepsPerSecond);
         if (facts.SinceTicket < played - networkAllowance)
         {
             return RunVerdict.Refused("posted faster than it was played");

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Countfall.Leaderboard.Api;
 using Countfall.Leaderboard.Serving;
 using Countfall.Leaderboard.Storage;
 using Microsoft.Extensions.Logging;
@@ -71,7 +72,7 @@ internal sealed partial class VerifierLoop
             if (now >= nextSweep)
             {
                 nextSweep = now + (long)TicketSweepEvery.TotalMilliseconds;
-                string yesterday = DailyDay(now).AddDays(-1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+                string yesterday = DailyFields.Text(DailyDay(now).AddDays(-1));
                 await StoreAsync(() => queue.DropTicketsBeforeAsync(yesterday, CancellationToken.None));
             }
 
@@ -172,7 +173,7 @@ internal sealed partial class VerifierLoop
     /// <summary>The judge's verdict; a judge that fails on a record refuses it, as a record that breaks the rules' own code is not one they played.</summary>
     private RunVerdict Judge(byte[] record, DailyJob job)
     {
-        var facts = new RunFacts(job.RunId, DateOnly.ParseExact(job.Day, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), job.PlayerId,
+        var facts = new RunFacts(job.RunId, DateOnly.ParseExact(job.Day, DailyFields.DayFormat, System.Globalization.CultureInfo.InvariantCulture), job.PlayerId,
             DateTimeOffset.FromUnixTimeMilliseconds(job.IssuedAtMs), DateTimeOffset.FromUnixTimeMilliseconds(job.ArrivedAtMs), job.Attempts);
         try
         {
@@ -222,7 +223,7 @@ internal sealed partial class VerifierLoop
         }
     }
 
-    private static DateOnly DailyDay(long unixMs) => DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime);
+    private static DateOnly DailyDay(long unixMs) => DailyFields.DayOf(DateTimeOffset.FromUnixTimeMilliseconds(unixMs));
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{Verified} runs verified, {Refused} refused")]
     private static partial void Judged(ILogger log, int verified, int refused);

@@ -1,9 +1,7 @@
-using System.Data.Common;
 using System.Runtime.InteropServices;
 using Countfall.Leaderboard;
 using Countfall.Leaderboard.Serving;
 using Countfall.Leaderboard.Storage;
-using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
@@ -101,24 +99,14 @@ internal sealed class VerifierStore : IDisposable
 
     public static VerifierStore Open(VerifierOptions options)
     {
-        string? postgres = string.IsNullOrWhiteSpace(options.Postgres) ? Environment.GetEnvironmentVariable(StoreChoice.PostgresVariable) : options.Postgres;
-        if (!string.IsNullOrWhiteSpace(postgres))
+        string? postgres = StoreChoice.Postgres(options.Postgres);
+        if (postgres is not null)
         {
-            try
-            {
-                var pg = new PostgresLeaderboardStore(postgres);
-                return new VerifierStore(pg, StoreChoice.Describe(pg), null);
-            }
-            catch (ArgumentException e)
-            {
-                throw new StartupException($"the PostgreSQL connection string is not valid: {e.Message}", e);
-            }
+            PostgresLeaderboardStore pg = StoreChoice.OpenPostgres(postgres);
+            return new VerifierStore(pg, StoreChoice.Describe(pg), null);
         }
 
-        IConfiguration configuration = new ConfigurationBuilder()
-            .AddInMemoryCollection([new KeyValuePair<string, string?>(StoreChoice.DataFolderKey, options.DataFolder)])
-            .Build();
-        string folder = StoreChoice.DataFolder(configuration);
+        string folder = StoreChoice.DataFolder(options.DataFolder);
         FileStream held;
         try
         {
@@ -139,17 +127,7 @@ internal sealed class VerifierStore : IDisposable
     }
 
     /// <summary>Brings the schema up to date, as the service does at its start; the verifier may start first.</summary>
-    public void Migrate()
-    {
-        try
-        {
-            store.MigrateAsync(CancellationToken.None).GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException or System.Net.Sockets.SocketException)
-        {
-            throw new StartupException($"the store ({Where}) cannot be opened: {e.Message}", e);
-        }
-    }
+    public void Migrate() => StoreMigration.MigrateAsync(store, Where, CancellationToken.None).GetAwaiter().GetResult();
 
     public void Dispose()
     {

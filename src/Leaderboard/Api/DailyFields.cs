@@ -22,22 +22,12 @@ internal static class DailyFields
         return true;
     }
 
-    public static bool TryRun(string text, out long run, out string problem)
-    {
-        problem = "";
-        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out run) || run <= 0)
-        {
-            problem = "the run id must be a whole number above 0";
-            return false;
-        }
-
-        return true;
-    }
+    public static bool TryRun(string text, out long run, out string problem) => Fields.TryId(text, "run id", out run, out problem);
 
     public static string Text(DateOnly day) => day.ToString(DayFormat, CultureInfo.InvariantCulture);
 
-    /// <summary>Today by the service's clock, in UTC: a daily belongs to the same day everywhere.</summary>
-    public static DateOnly Today(TimeProvider clock) => DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
+    /// <summary>The day a moment falls on, in UTC: a daily belongs to the same day everywhere.</summary>
+    public static DateOnly DayOf(DateTimeOffset moment) => DateOnly.FromDateTime(moment.UtcDateTime);
 
     /// <summary>A moment as the answers write it: UTC, to the millisecond.</summary>
     public static string Moment(long unixMs) =>

@@ -33,7 +33,7 @@ internal static class DailyRunEndpoints
         }
 
         DateTimeOffset arrived = clock.GetUtcNow();
-        DateOnly today = DateOnly.FromDateTime(arrived.UtcDateTime);
+        DateOnly today = DailyFields.DayOf(arrived);
         if (day != today && day != today.AddDays(-1))
         {
             return Refusals.Bad($"runs are taken for today and yesterday only ({DailyFields.Text(today)} and {DailyFields.Text(today.AddDays(-1))}, UTC)");

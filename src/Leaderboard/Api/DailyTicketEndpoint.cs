@@ -21,7 +21,7 @@ internal static class DailyTicketEndpoint
         }
 
         DateTimeOffset now = clock.GetUtcNow();
-        DateOnly today = DateOnly.FromDateTime(now.UtcDateTime);
+        DateOnly today = DailyFields.DayOf(now);
         if (day != today)
         {
             return Refusals.Bad($"tickets are handed out for today's run only ({DailyFields.Text(today)}, UTC)");

@@ -24,12 +24,15 @@ internal static class Fields
         return true;
     }
 
-    public static bool TryPlayerId(string text, out long playerId, out string problem)
+    public static bool TryPlayerId(string text, out long playerId, out string problem) => TryId(text, "player id", out playerId, out problem);
+
+    /// <summary>An id from a path (<paramref name="what"/> names it in the problem): a whole number above 0, digits only.</summary>
+    public static bool TryId(string text, string what, out long id, out string problem)
     {
         problem = "";
-        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out playerId) || playerId <= 0)
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out id) || id <= 0)
         {
-            problem = "the player id must be a whole number above 0";
+            problem = $"the {what} must be a whole number above 0";
             return false;
         }
 

@@ -24,7 +24,7 @@ internal static class JsonBody
 
         if (request.ContentLength > cap)
         {
-            return (default, TooLarge(cap));
+            return (default, BoundedBody.TooLarge(cap));
         }
 
         byte[] buffer = ArrayPool<byte>.Shared.Rent(cap + 1);
@@ -33,7 +33,7 @@ internal static class JsonBody
             int length = await BoundedBody.ReadAsync(request, buffer, cap);
             if (length < 0)
             {
-                return (default, TooLarge(cap));
+                return (default, BoundedBody.TooLarge(cap));
             }
 
             using JsonDocument document = JsonDocument.Parse(buffer.AsMemory(0, length), Parsing);
@@ -53,6 +53,4 @@ internal static class JsonBody
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
-
-    private static IResult TooLarge(int cap) => BoundedBody.TooLarge(cap);
 }

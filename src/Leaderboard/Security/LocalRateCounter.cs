@@ -10,5 +10,5 @@ internal sealed class LocalRateCounter(TimeProvider clock) : IRateCounter
     public string Where => "this instance";
 
     public ValueTask<RateDecision> TakeAsync(Allowance allowance, RateKey key, CancellationToken cancel) =>
-        ValueTask.FromResult(windows.GetOrAdd(allowance, a => new WindowCounter(a.Permits, a.Window, clock)).Take(key));
+        ValueTask.FromResult(windows.GetOrAdd(allowance, static (a, clock) => new WindowCounter(a.Permits, a.Window, clock), clock).Take(key));
 }

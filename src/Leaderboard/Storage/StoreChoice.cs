@@ -13,31 +13,40 @@ internal static class StoreChoice
 
     public static ILeaderboardStore Open(IConfiguration configuration, LeaderboardOptions options)
     {
-        string? postgres = configuration[PostgresKey];
-        if (string.IsNullOrWhiteSpace(postgres))
+        string? postgres = Postgres(configuration[PostgresKey]);
+        if (postgres is not null)
         {
-            postgres = Environment.GetEnvironmentVariable(PostgresVariable);
-        }
-
-        if (!string.IsNullOrWhiteSpace(postgres))
-        {
-            try
-            {
-                return new PostgresLeaderboardStore(postgres, options.AutoPrepare);
-            }
-            catch (ArgumentException e)
-            {
-                throw new StartupException($"the PostgreSQL connection string is not valid: {e.Message}", e);
-            }
+            return OpenPostgres(postgres, options.AutoPrepare);
         }
 
         // The writer need not wait on a lock longer than the callers it writes for.
         return new SqliteLeaderboardStore(DataFolder(configuration), options.WriteQueueLength, options.RequestDeadline);
     }
 
-    public static string DataFolder(IConfiguration configuration)
+    /// <summary>The connection string given, else <see cref="PostgresVariable"/>'s; null when neither names one.</summary>
+    public static string? Postgres(string? given)
     {
-        string? folder = configuration[DataFolderKey];
+        string? postgres = string.IsNullOrWhiteSpace(given) ? Environment.GetEnvironmentVariable(PostgresVariable) : given;
+        return string.IsNullOrWhiteSpace(postgres) ? null : postgres;
+    }
+
+    public static PostgresLeaderboardStore OpenPostgres(string connectionString, bool autoPrepare = true)
+    {
+        try
+        {
+            return new PostgresLeaderboardStore(connectionString, autoPrepare);
+        }
+        catch (ArgumentException e)
+        {
+            throw new StartupException($"the PostgreSQL connection string is not valid: {e.Message}", e);
+        }
+    }
+
+    public static string DataFolder(IConfiguration configuration) => DataFolder(configuration[DataFolderKey]);
+
+    /// <summary>The folder given, made absolute, else the user's application-data folder.</summary>
+    public static string DataFolder(string? folder)
+    {
         if (!string.IsNullOrWhiteSpace(folder))
         {
             return Path.GetFullPath(folder);

@@ -11,6 +11,13 @@ internal sealed partial class StoreMigration(ILeaderboardStore store, IRateCount
     public async Task StartAsync(CancellationToken cancellationToken)
     {
         string where = StoreChoice.Describe(store);
+        await MigrateAsync(store, where, cancellationToken);
+        Ready(log, where, Schema.Version, limits.Where);
+    }
+
+    /// <summary>Brings <paramref name="store"/> up to date; a store that cannot be reached stops the start with a <see cref="StartupException"/>.</summary>
+    public static async Task MigrateAsync(ILeaderboardStore store, string where, CancellationToken cancellationToken)
+    {
         try
         {
             await store.MigrateAsync(cancellationToken);
@@ -19,8 +26,6 @@ internal sealed partial class StoreMigration(ILeaderboardStore store, IRateCount
         {
             throw new StartupException($"the store ({where}) cannot be opened: {e.Message}", e);
         }
-
-        Ready(log, where, Schema.Version, limits.Where);
     }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;

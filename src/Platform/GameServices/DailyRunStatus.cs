@@ -1,3 +1,5 @@
+using Countfall.Engine.Timing;
+
 namespace Countfall.Platform.GameServices;
 
 /// <summary>Where a daily run stands on its day's board.</summary>
@@ -34,12 +36,12 @@ public sealed record DailyRunStatus(DateOnly Day, long Run, DailyRunState State,
 
 /// <summary>
 /// A finished daily run as the game hands it to its board: its day, its score (for this machine's
-/// board; a service never takes it), how many steps of 1/60 s it took, and its record's bytes.
+/// board; a service never takes it), how many fixed steps (<see cref="FixedStep"/>) it took, and its record's bytes.
 /// </summary>
 public sealed record DailyRunResult(DateOnly Day, long Score, int Steps, byte[] Record)
 {
     /// <summary>The game time the run took: a record is not posted sooner than this after its ticket.</summary>
-    public TimeSpan Played => TimeSpan.FromSeconds(Steps / 60.0);
+    public TimeSpan Played => TimeSpan.FromSeconds(Steps / (double)FixedStep.StepsPerSecond);
 }
 
 /// <summary>A verified run's record as the board gave it, or why it could not.</summary>

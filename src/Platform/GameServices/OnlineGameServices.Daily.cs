@@ -291,22 +291,8 @@ public sealed partial class OnlineGameServices : IDailyBoards
     }
 
     /// <summary>The service's own one-line reason for a refusal, or its status when it gave none.</summary>
-    private static string RefusalReason(HttpResponseMessage answer)
-    {
-        try
-        {
-            using JsonDocument body = Body(answer);
-            if (body.RootElement.ValueKind == JsonValueKind.Object && body.RootElement.TryGetProperty("error", out JsonElement error) && error.GetString() is { Length: > 0 } said)
-            {
-                return said;
-            }
-        }
-        catch (Exception e) when (IsFailure(e))
-        {
-        }
-
-        return $"the service answered {(int)answer.StatusCode} {answer.ReasonPhrase}";
-    }
+    private static string RefusalReason(HttpResponseMessage answer) =>
+        ServiceError(answer) is { Length: > 0 } said ? said : $"the service answered {(int)answer.StatusCode} {answer.ReasonPhrase}";
 
     /// <summary>
     /// For the end of a run, on the game's thread once the game no longer steps: waits for the

@@ -328,20 +328,26 @@ public sealed partial class OnlineGameServices : IGameServices, IDisposable
     /// <summary>What the service said when it did not do what was asked: its status and its own one-line reason.</summary>
     private static string Refusal(HttpResponseMessage answer)
     {
-        string reason = "";
+        string? said = ServiceError(answer);
+        return $"it answered {(int)answer.StatusCode} {answer.ReasonPhrase}{(said is null ? "" : ": " + said)}";
+    }
+
+    /// <summary>The one-line reason ("error") the service wrote in its answer; null when the body holds none.</summary>
+    private static string? ServiceError(HttpResponseMessage answer)
+    {
         try
         {
             using JsonDocument body = Body(answer);
             if (body.RootElement.ValueKind == JsonValueKind.Object && body.RootElement.TryGetProperty("error", out JsonElement error) && error.ValueKind == JsonValueKind.String)
             {
-                reason = ": " + error.GetString();
+                return error.GetString();
             }
         }
         catch (Exception e) when (IsFailure(e))
         {
         }
 
-        return $"it answered {(int)answer.StatusCode} {answer.ReasonPhrase}{reason}";
+        return null;
     }
 
     /// <summary>The failures a network, a service or the account file can have; anything else is a fault of ours.</summary>

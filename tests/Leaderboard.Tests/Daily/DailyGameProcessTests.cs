@@ -80,7 +80,7 @@ public sealed class DailyGameProcessTests
     /// <summary>The program (Countfall.dll, next to this assembly) run to its end in a folder of its own.</summary>
     private static (int ExitCode, string Output, string Error) RunGame(string dataFolder, params string[] args)
     {
-        var start = new ProcessStartInfo(ServiceProcess.DotnetHost())
+        var start = new ProcessStartInfo(ChildProcess.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
